@@ -1,0 +1,2 @@
+namespace Velquorin.Bench;
+internal static class Program { private static int Main() => 0; }

@@ -1,0 +1,1 @@
+namespace Velquorin.Engine; internal static class Placeholder { }

@@ -1,0 +1,1 @@
+namespace Velquorin.Game; internal static class Placeholder { }
