@@ -1,0 +1,34 @@
+namespace Velquorin.Engine;
+
+/// <summary>
+/// The running game's clocks and time scale, for code that has no component at hand
+/// (shared data objects, static helpers).
+/// </summary>
+public static class GameTime
+{
+    private static Clock Clock => (Runtime.Current ?? throw new InvalidOperationException("No runtime is running.")).Clock;
+
+    public static float TimeScale
+    {
+        get => Clock.TimeScale;
+        set => Clock.TimeScale = value;
+    }
+
+    public static double Time => Clock.Time;
+
+    public static float DeltaTime => Clock.DeltaTime;
+
+    public static double RealTime => Clock.RealTime;
+
+    public static float RealDeltaTime => Clock.RealDeltaTime;
+}
+
+/// <summary>The running game's logger, for code that has no component at hand.</summary>
+public static class Log
+{
+    public static void Info(string message) => Runtime.Current?.Log.Info(message);
+
+    public static void Warning(string message) => Runtime.Current?.Log.Warning(message);
+
+    public static void Error(string message) => Runtime.Current?.Log.Error(message);
+}

@@ -1,0 +1,185 @@
+namespace Velquorin.Engine;
+
+/// <summary>
+/// Keeps components' creation, enabling, starting and destruction in step with their objects'
+/// liveness, and holds the ordered list the frame passes walk.
+/// </summary>
+internal sealed class Lifecycle
+{
+    private readonly Runtime _runtime;
+
+    // Every component that has been created, in creation order: the order of every pass.
+    private readonly List<Component> _components = new();
+    private readonly List<Component> _startQueue = new();
+    private readonly List<SceneObject> _destroyObjects = new();
+    private readonly List<Component> _destroyComponents = new();
+    private bool _needsCompaction;
+
+    public Lifecycle(Runtime runtime) => _runtime = runtime;
+
+    public List<Component> Components => _components;
+
+    public void ObjectCreated(SceneObject obj)
+    {
+        if (obj.IsLive) BecameLive(obj);
+    }
+
+    public void ComponentAdded(Component component)
+    {
+        if (!component.Owner.IsLive) return;
+        Create(component);
+        if (component.Enabled && !component.IsDestroyed) Enable(component);
+    }
+
+    public void RefreshEnabled(Component component)
+    {
+        if (component.IsDestroyed || !component.Owner.IsLive) return;
+        if (component.Enabled && !component.LifeEnabled) Enable(component);
+        else if (!component.Enabled && component.LifeEnabled) Disable(component);
+    }
+
+    /// <summary>Called after an object's active flag, parent or scene changed.</summary>
+    public void RefreshSubtree(SceneObject obj, bool wasLive)
+    {
+        var nowLive = obj.IsLive;
+        if (wasLive == nowLive) return;
+        if (nowLive) BecameLive(obj);
+        else BecameDormant(obj);
+    }
+
+    private void BecameLive(SceneObject obj)
+    {
+        if (!obj.IsLive) return;
+        // Copy: a creation callback may add components or children.
+        foreach (var component in obj.Components.ToArray())
+        {
+            if (component.IsDestroyed || !obj.IsLive) continue;
+            if (!component.LifeCreated) Create(component);
+            if (component.Enabled && !component.LifeEnabled && obj.IsLive && !component.IsDestroyed) Enable(component);
+        }
+        foreach (var child in obj.Children.ToArray())
+        {
+            if (child.ActiveSelf) BecameLive(child);
+        }
+    }
+
+    private void BecameDormant(SceneObject obj)
+    {
+        foreach (var component in obj.Components.ToArray())
+        {
+            if (component.LifeEnabled) Disable(component);
+            // Deactivation ends the routines a component owns (disabling the component alone does not).
+            _runtime.Scheduler.StopOwnedBy(component);
+        }
+        foreach (var child in obj.Children.ToArray())
+        {
+            if (child.ActiveSelf) BecameDormant(child);
+        }
+    }
+
+    private void Create(Component component)
+    {
+        component.LifeCreated = true;
+        _components.Add(component);
+        _runtime.Call(component, static c => c.RaiseCreated(), "created");
+    }
+
+    private void Enable(Component component)
+    {
+        component.LifeEnabled = true;
+        if (!component.LifeStarted && !component.LifeStartQueued)
+        {
+            component.LifeStartQueued = true;
+            _startQueue.Add(component);
+        }
+        _runtime.Call(component, static c => c.RaiseEnabled(), "enabled");
+    }
+
+    private void Disable(Component component)
+    {
+        component.LifeEnabled = false;
+        _runtime.Call(component, static c => c.RaiseDisabled(), "disabled");
+    }
+
+    /// <summary>Runs <see cref="Component.OnStart"/> for every component that has not had it and is live and enabled.</summary>
+    public void RunStarts()
+    {
+        if (_startQueue.Count == 0) return;
+        // Starts may enable further components; those start in this same pass.
+        for (var i = 0; i < _startQueue.Count; i++)
+        {
+            var component = _startQueue[i];
+            component.LifeStartQueued = false;
+            if (component.LifeStarted || !component.LifeEnabled || component.IsDestroyed) continue;
+            component.LifeStarted = true;
+            _runtime.Call(component, static c => c.RaiseStart(), "start");
+        }
+        _startQueue.Clear();
+    }
+
+    public void RequestDestroy(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        foreach (var o in obj.SelfAndDescendants()) o.IsDestroyed = true;
+        _destroyObjects.Add(obj);
+    }
+
+    public void RequestDestroy(Component component)
+    {
+        if (component.IsDestroyed) return;
+        component.LifeDestroyRequested = true;
+        _destroyComponents.Add(component);
+    }
+
+    public bool HasPendingDestruction => _destroyObjects.Count > 0 || _destroyComponents.Count > 0;
+
+    /// <summary>Carries out every destruction requested so far (the frame's destruction point).</summary>
+    public void ProcessDestruction()
+    {
+        // Destruction callbacks may destroy further objects: loop until nothing is pending.
+        while (HasPendingDestruction)
+        {
+            var objects = _destroyObjects.ToArray();
+            var components = _destroyComponents.ToArray();
+            _destroyObjects.Clear();
+            _destroyComponents.Clear();
+
+            foreach (var component in components)
+            {
+                Teardown(component);
+                if (component.Owner is { } owner) owner.RemoveComponent(component);
+            }
+            foreach (var obj in objects)
+            {
+                foreach (var o in obj.SelfAndDescendants().ToArray())
+                {
+                    foreach (var component in o.Components.ToArray()) Teardown(component);
+                }
+                obj.DetachFromParentForDestroy();
+            }
+        }
+    }
+
+    private void Teardown(Component component)
+    {
+        if (component.LifeDestroyed) return;
+        component.LifeDestroyed = true;
+        component.LifeDestroyRequested = true;
+        if (component.LifeEnabled)
+        {
+            component.LifeEnabled = false;
+            _runtime.Call(component, static c => c.RaiseDisabled(), "disabled");
+        }
+        _runtime.Scheduler.StopOwnedBy(component);
+        _runtime.Scheduler.CancelDelayed(component, null);
+        if (component.LifeCreated) _runtime.Call(component, static c => c.RaiseDestroyed(), "destroyed");
+        _needsCompaction = true;
+    }
+
+    public void Compact()
+    {
+        if (!_needsCompaction) return;
+        _needsCompaction = false;
+        _components.RemoveAll(c => c.LifeDestroyed);
+    }
+}

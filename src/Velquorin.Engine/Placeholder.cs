@@ -1,1 +1,0 @@
-namespace Velquorin.Engine; internal static class Placeholder { }

@@ -1,0 +1,108 @@
+using Velquorin.Engine;
+using Velquorin.Engine.Hosting;
+
+namespace Velquorin.Tests.Engine;
+
+public class LifecycleTests
+{
+    [Fact]
+    public void Callbacks_follow_the_documented_order_within_and_across_frames()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        host.Runtime.Scenes.Register("S", scene =>
+        {
+            var obj = scene.CreateObject("A");
+            obj.AddComponent<Probe>(p => { p.Journal = journal; p.Label = "a"; });
+            obj.AddComponent<Probe>(p => { p.Journal = journal; p.Label = "b"; });
+            // Nothing runs while the scene is being assembled.
+            Assert.Empty(journal);
+        });
+        host.Runtime.Scenes.LoadNow("S");
+        Assert.Equal(new[] { "a:created", "a:enabled", "b:created", "b:enabled" }, journal);
+
+        journal.Clear();
+        host.StepFrame();
+        // Frame 1: starts first, then one physics step (1/60 s), then updates, then late updates.
+        Assert.Equal(new[] { "a:start", "b:start", "a:step", "b:step", "a:update", "b:update", "a:late", "b:late" }, journal);
+
+        journal.Clear();
+        var a = host.Runtime.FindObject("A")!;
+        a.SetActive(false);
+        Assert.Equal(new[] { "a:disabled", "b:disabled" }, journal);
+        journal.Clear();
+        host.StepFrame();
+        Assert.Empty(journal);
+
+        a.SetActive(true);
+        host.Runtime.Destroy(a.Components[1]);
+        Assert.Equal(new[] { "a:enabled", "b:enabled", "b:disabled", "b:destroyed" }, journal);
+    }
+
+    [Fact]
+    public void Destroyed_objects_read_as_absent_at_once_and_are_torn_down_at_the_end_of_the_frame()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        var obj = host.Runtime.CreateObject("Victim");
+        var child = host.Runtime.CreateObject("Child", obj);
+        child.AddComponent<Probe>(p => { p.Journal = journal; p.Label = "c"; });
+        var killer = host.Runtime.CreateObject("Killer").AddComponent<Callback>(c => c.Update = () =>
+        {
+            host.Runtime.Destroy(obj);
+            Assert.False(obj.IsPresent());
+            Assert.False(child.IsPresent());
+            Assert.DoesNotContain("c:destroyed", journal);
+        });
+        host.StepFrame();
+        Assert.Contains("c:destroyed", journal);
+        Assert.Null(host.Runtime.FindObject("Victim"));
+        Assert.Null(host.Runtime.FindObject("Child"));
+        Assert.True(killer.IsPresent());
+    }
+
+    [Fact]
+    public void A_component_added_with_configuration_sees_its_fields_in_its_creation_callback()
+    {
+        using var host = new HeadlessHost();
+        string? seen = null;
+        host.Runtime.CreateObject("X").AddComponent<Callback>(c => { c.Text = "wired"; c.OnMade = () => seen = c.Text; });
+        Assert.Equal("wired", seen);
+    }
+
+    [Fact]
+    public void Start_waits_until_the_component_is_first_enabled()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        var probe = host.Runtime.CreateObject("X").AddComponent<Probe>(p => { p.Journal = journal; p.Enabled = false; });
+        host.RunFrames(3);
+        Assert.Equal(new[] { ":created" }, journal);
+        probe.Enabled = true;
+        host.StepFrame();
+        Assert.Equal(new[] { ":created", ":enabled", ":start", ":step", ":update", ":late" }, journal);
+    }
+
+    [Fact]
+    public void A_failing_callback_is_logged_and_the_frame_goes_on()
+    {
+        using var host = new HeadlessHost();
+        var after = 0;
+        host.Runtime.CreateObject("Bad").AddComponent<Callback>(c => c.Update = () => throw new InvalidOperationException("boom"));
+        host.Runtime.CreateObject("Good").AddComponent<Callback>(c => c.Update = () => after++);
+        host.RunFrames(2);
+        Assert.Equal(2, after);
+        Assert.Contains(host.Capture.Lines, l => l.Contains("InvalidOperationException: boom"));
+    }
+}
+
+/// <summary>A component whose callbacks are set by the test.</summary>
+internal sealed class Callback : Component
+{
+    public Action? Update;
+    public Action? OnMade;
+    public string Text = "";
+
+    protected override void OnCreated() => OnMade?.Invoke();
+    protected override void OnUpdate() => Update?.Invoke();
+}
