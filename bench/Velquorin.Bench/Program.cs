@@ -1,2 +1,28 @@
 namespace Velquorin.Bench;
-internal static class Program { private static int Main() => 0; }
+
+/// <summary>
+/// Benchmarks, one name each: <c>dotnet run -c Release --project bench/Velquorin.Bench -- NAME</c>.
+/// Each prints <c>metric: value unit</c> lines. Without a name, lists them.
+/// </summary>
+internal static class Program
+{
+    private static readonly Dictionary<string, (string Description, Func<string[], int> Run)> Benchmarks = new()
+    {
+        ["runtime"] = ("headless loop with 2,000 ticking components, steady-state allocation, durable preference write", RuntimeBenchmark.Run),
+    };
+
+    private static int Main(string[] args)
+    {
+        if (args.Length == 0 || !Benchmarks.TryGetValue(args[0], out var bench))
+        {
+            if (args.Length > 0) Console.Error.WriteLine($"Unknown benchmark '{args[0]}'.");
+            Console.WriteLine("Benchmarks:");
+            foreach (var (name, (description, _)) in Benchmarks) Console.WriteLine($"  {name,-10} {description}");
+            return args.Length == 0 ? 0 : 2;
+        }
+        return bench.Run(args[1..]);
+    }
+
+    internal static void Print(string metric, double value, string unit) =>
+        Console.WriteLine(FormattableString.Invariant($"{metric}: {value:0.###} {unit}"));
+}

@@ -32,3 +32,20 @@ public static class Log
 
     public static void Error(string message) => Runtime.Current?.Log.Error(message);
 }
+
+/// <summary>The running game's preference store, for code that has no component at hand.</summary>
+public static class Preferences
+{
+    private static Storage.IPreferenceStore Store =>
+        (Runtime.Current ?? throw new InvalidOperationException("No runtime is running.")).Prefs;
+
+    public static int GetInt(string key) => Store.GetInt(key);
+
+    public static float GetFloat(string key) => Store.GetFloat(key);
+
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+
+    public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
+
+    public static bool HasKey(string key) => Store.HasKey(key);
+}

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velquorin.Engine.Logging;
+using Velquorin.Engine.Storage;
 using Velquorin.Engine.Threading;
 
 namespace Velquorin.Engine;
@@ -38,9 +39,10 @@ public sealed class Runtime : IDisposable
     private readonly List<IPhysicsSystem> _physicsSystems = new();
     private bool _inFrame;
 
-    public Runtime(Logger? logger = null)
+    public Runtime(Logger? logger = null, IPreferenceStore? preferences = null)
     {
         Log = logger ?? new Logger();
+        Prefs = preferences ?? new MemoryPreferenceStore();
         Clock = new Clock();
         Scheduler = new RoutineScheduler(this);
         Lifecycle = new Lifecycle(this);
@@ -58,6 +60,9 @@ public sealed class Runtime : IDisposable
     public static Runtime? Current { get; private set; }
 
     public Clock Clock { get; }
+
+    /// <summary>The persistent preference store: every lasting value of the player's progress and settings.</summary>
+    public IPreferenceStore Prefs { get; }
 
     public Logger Log { get; }
 
@@ -424,6 +429,7 @@ public sealed class Runtime : IDisposable
         }
         Scheduler.Clear();
         UiThread.Dispose();
+        Prefs.Dispose();
         foreach (var service in _services.Values)
         {
             if (service is IDisposable d) d.Dispose();

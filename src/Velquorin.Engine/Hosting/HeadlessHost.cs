@@ -1,4 +1,5 @@
 using Velquorin.Engine.Logging;
+using Velquorin.Engine.Storage;
 
 namespace Velquorin.Engine.Hosting;
 
@@ -10,14 +11,14 @@ public sealed class HeadlessHost : IDisposable
 {
     public const double DefaultFrameStep = 1.0 / 60.0;
 
-    public HeadlessHost(double frameStep = DefaultFrameStep, bool echoLog = false)
+    public HeadlessHost(double frameStep = DefaultFrameStep, bool echoLog = false, IPreferenceStore? preferences = null)
     {
         FrameStep = frameStep;
         Capture = new CapturingLogSink();
         var logger = new Logger();
         logger.AddSink(Capture);
         if (echoLog) logger.AddSink(new ConsoleLogSink());
-        Runtime = new Runtime(logger);
+        Runtime = new Runtime(logger, preferences);
         Overlay = new RecordingOverlayCanvas(1280, 720);
     }
 
