@@ -1,1 +1,0 @@
-namespace Velquorin.Game; internal static class Placeholder { }

@@ -1,0 +1,84 @@
+using Velquorin.Engine;
+
+namespace Velquorin.Game.Foundation;
+
+/// <summary>
+/// Every key of the player's progress and settings in the preference store. Spellings are
+/// part of the saved data: never rename one.
+/// </summary>
+public static class PrefKeys
+{
+    /// <summary>Coin balance (int). Never made negative.</summary>
+    public const string TotalEarning = "TotalEarning";
+
+    /// <summary>Index of the highest unlocked level (int); levels 0..value are unlocked.</summary>
+    public const string LevelsCompleted = "LevelsCompleted";
+
+    /// <summary>0-based index of the level to play (int).</summary>
+    public const string SelectedLevelNumber = "selectedLevelNumber";
+
+    /// <summary>0-based index of the vehicle to drive (int).</summary>
+    public const string SelectedVehicleIndex = "SelectedVehicleIndex";
+
+    /// <summary>Sound effects (int): 0 on, 1 off.</summary>
+    public const string Sound = "Sound";
+
+    /// <summary>Music (int): 0 on, 1 off.</summary>
+    public const string Music = "Music";
+
+    /// <summary>Music volume (float 0..1).</summary>
+    public const string MusicVolume = "MusicVolume";
+
+    /// <summary>Effects volume (float 0..1).</summary>
+    public const string SfxVolume = "SfxVolume";
+
+    /// <summary>Control scheme (int): 0 touch buttons, 1 tilt, 2 steering wheel.</summary>
+    public const string GameControll = "GameControll";
+
+    /// <summary>Adverts (int): 0 allowed, 1 removed by the player.</summary>
+    public const string IsAdsPlay = "isAdsPlay";
+
+    /// <summary>Which screen came first on the way to a level (int): 1 garage, 0 level selection.</summary>
+    public const string IsFromGarage = "isFromGarage";
+
+    /// <summary>Ownership of vehicle <paramref name="index"/> (int, 1 = owned): "Vehicle0", "Vehicle1", ...</summary>
+    public static string Vehicle(int index) => "Vehicle" + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}
+
+/// <summary>The rules the screens apply to the progress keys.</summary>
+public static class Progress
+{
+    public const int RewardPerLevel = 150;
+
+    /// <summary>Coins for winning level <paramref name="levelIndex"/> (0-based): 150 × its 1-based number.</summary>
+    public static int LevelReward(int levelIndex) => RewardPerLevel * (levelIndex + 1);
+
+    public static bool IsLevelUnlocked(int levelIndex) => levelIndex <= Preferences.GetInt(PrefKeys.LevelsCompleted);
+
+    /// <summary>
+    /// Winning the highest unlocked level unlocks the next one, except after the last level.
+    /// Returns true when a level was unlocked.
+    /// </summary>
+    public static bool UnlockAfterCompleting(int levelIndex, int levelCount)
+    {
+        var completed = Preferences.GetInt(PrefKeys.LevelsCompleted);
+        if (levelIndex != completed || completed > levelCount - 2) return false;
+        Preferences.SetInt(PrefKeys.LevelsCompleted, completed + 1);
+        return true;
+    }
+
+    public static bool IsVehicleOwned(int vehicleIndex) => Preferences.GetInt(PrefKeys.Vehicle(vehicleIndex)) == 1;
+
+    /// <summary>Buys a vehicle when the balance covers the price; false (nothing written) otherwise.</summary>
+    public static bool TryPurchase(int vehicleIndex, int price)
+    {
+        var balance = Preferences.GetInt(PrefKeys.TotalEarning);
+        if (balance < price) return false;
+        Preferences.SetInt(PrefKeys.TotalEarning, balance - price);
+        Preferences.SetInt(PrefKeys.Vehicle(vehicleIndex), 1);
+        return true;
+    }
+
+    public static void AddCoins(int amount) =>
+        Preferences.SetInt(PrefKeys.TotalEarning, Preferences.GetInt(PrefKeys.TotalEarning) + amount);
+}
