@@ -1,0 +1,405 @@
+using System.Collections;
+using Velquorin.Engine;
+using Velquorin.Game.Foundation;
+using Velquorin.Game.Platform;
+
+namespace Velquorin.Game.Ads;
+
+/// <summary>
+/// The one persistent advert orchestrator: decides at every request and show whether a format
+/// may be used, and owns the loading overlays that screens raise in front of full-screen adverts.
+/// Every operation tests its conditions left to right and stops at the first that fails.
+/// </summary>
+public sealed class AdsController : Component
+{
+    public const string TemplateName = "AdsController";
+
+    private static AdsController? _instance;
+
+    // ---- Configuration (assigned on the template) ----
+    public bool _testAd;
+    public bool isUmpUsed = true;
+    public bool isOpenAppAdUsed = true;
+    public IAppOpenUnit? openAdController;
+    public bool isBannerAdUsed = true;
+    public IBannerUnit? banner;
+    public bool isNativeAdUsed = true;
+    public IBannerUnit? nativeBanner;
+    public bool isInterstitialAdUsed_MM = true;
+    public IFullScreenUnit? interstitial;
+    public bool isRewardedAdUsed = true;
+    public IRewardedUnit? rewardedAd;
+
+    /// <summary>True while a panel carrying the open-app guard is enabled: no app-open advert on return to the foreground.</summary>
+    public static bool isAnyAdShowing;
+
+    public SceneObject? _OpenAppLoadingScreen;
+    public SceneObject? _LoadingScreen;
+    public SceneObject? _RewardedLoading;
+    public OnAdsInitializerAdded? AdsInitAddedEvents;
+    public RemoteConfigAdsData? remoteConfigAdsData;
+
+    // ---- Device eligibility ----
+    public bool StopShowingAdsOnLowEndMemoryThreshold = true;
+    public long memoryThresholdLowRam_MB = 200;
+    public long memoryThresholdMB = 300;
+    public bool StopShowingVideoAdsOnLowEndDevices = true;
+    public int minRamSize_GB = 1;
+    public float deviceRam;
+    public bool lowRam;
+    public bool StopShowingAdsOnThisDevices;
+    public string[]? ExculdeDevicesList;
+    public string _deviceModel = "";
+    public bool isDeviceExculded;
+
+    // ---- SDK state ----
+    public bool isAdmobInitialized;
+
+    /// <summary>Absent: not started (or failed); false: in progress; true: done.</summary>
+    public static bool? _isInitialized;
+
+    private readonly Wait adRequestDealy = Wait.Seconds(0.3f);
+    public float pingInterval = 5f;
+
+    public static readonly List<string> TestDeviceIds = new() { "SIMULATOR", "7A3F09C2D4E85B16A9C0F3E2D1B4A587" };
+
+    /// <summary>The ads SDK; a dormant stand-in until the simulated network is installed.</summary>
+    public IMobileAdsSdk Sdk = new DormantAdsSdk();
+
+    /// <summary>Device and network facts.</summary>
+    public IAdDevice Device = new LocalAdDevice();
+
+    /// <summary>The registered orchestrator: the instance, else the first in the loaded scenes, else a copy of the "AdsController" template.</summary>
+    public static AdsController Instance
+    {
+        get
+        {
+            if (_instance.IsPresent()) return _instance!;
+            var runtime = Runtime.Current ?? throw new InvalidOperationException("No runtime is running.");
+            var found = runtime.FindFirst<AdsController>();
+            if (found is not null)
+            {
+                _instance = found;
+                return found;
+            }
+            var copy = runtime.Instantiate(TemplateName);
+            _instance = copy.GetComponent<AdsController>()
+                ?? throw new InvalidOperationException($"The \"{TemplateName}\" template has no {nameof(AdsController)}.");
+            return _instance;
+        }
+    }
+
+    /// <summary>The registered orchestrator if one exists, without creating one (for presence checks of callers).</summary>
+    public static AdsController? Registered => _instance.IsPresent() ? _instance : null;
+
+    protected override void OnCreated()
+    {
+        if (_instance.IsPresent() && !ReferenceEquals(_instance, this))
+        {
+            Destroy(Owner);
+        }
+        else
+        {
+            _instance = this;
+            Runtime.KeepAcrossLoads(Owner);
+        }
+        RamSetup();
+    }
+
+    protected override void OnEnabled() => AdsInitAddedEvents?.AddListener(Initialize);
+
+    protected override void OnDisabled() => AdsInitAddedEvents?.RemoveListener(Initialize);
+
+    protected override void OnStart()
+    {
+        _deviceModel = Device.DeviceModel;
+        isDeviceExculded = CheckExculdeDeviceModel();
+        Device.KeepScreenOn();
+        Sdk.RaiseAdEventsOnMainThread = true;
+        if (!Preferences.HasKey(PrefKeys.IsAdsPlay)) Preferences.SetInt(PrefKeys.IsAdsPlay, 0);
+    }
+
+    // ---- Start-up ----
+
+    public void Initialize()
+    {
+        Log.Error("Ads Trigger");
+        InitializedSDK();
+    }
+
+    private void InitializedSDK()
+    {
+        var status = Sdk.ConsentStatus;
+        if (status is ConsentStatus.Obtained or ConsentStatus.NotRequired) InitializeGoogleMobileAds();
+        else InitializeGoogleMobileAdsConsent();
+        StartRoutine(TestConnection());
+    }
+
+    private void InitializeGoogleMobileAdsConsent()
+    {
+        // The consent dialog comes with the simulated ad network; without it consent stays
+        // undetermined and the game runs without adverts.
+        Log.Info("Google Mobile Ads gathering consent.");
+    }
+
+    private void InitializeGoogleMobileAds()
+    {
+        if (_isInitialized.HasValue) return;
+        _isInitialized = false;
+        Log.Info("Google Mobile Ads Initializing.");
+        Sdk.Initialize(OnInitialized);
+    }
+
+    private void OnInitialized(InitializationStatus? status)
+    {
+        if (status is null)
+        {
+            Log.Error("Google Mobile Ads initialization failed.");
+            _isInitialized = null;
+            return;
+        }
+        foreach (var (adapter, state) in status.Adapters) Log.Info($"Adapter {adapter} is {state}");
+        Log.Info("Google Mobile Ads initialization complete.");
+        _isInitialized = true;
+        isAdmobInitialized = true;
+        StartRoutine(InitializeFullScreenAds());
+    }
+
+    public IEnumerator InitializeFullScreenAds()
+    {
+        yield return Wait.Seconds(0.1f);
+        RequestOpenApp();
+        yield return adRequestDealy;
+        RequestInterstitial();
+        yield return adRequestDealy;
+        RequestBanner();
+        HideBanner();
+        yield return null;
+    }
+
+    // ---- Gates ----
+
+    /// <summary>Adverts not removed, device not excluded, SDK ready, internet reachable.</summary>
+    public bool AdAvailability() =>
+        Preferences.GetInt(PrefKeys.IsAdsPlay) == 0 && !isDeviceExculded && isAdmobInitialized && IsInternetAvailable();
+
+    private bool Switch(RemoteConfigAdsKey_Admob key) =>
+        (remoteConfigAdsData ?? throw new InvalidOperationException("remoteConfigAdsData is not assigned.")).AdmobAdstatus(key);
+
+    private void RequestOpenApp()
+    {
+        if (AdAvailability() && isOpenAppAdUsed) openAdController?.OnAppStateRegister();
+    }
+
+    private void RequestBanner()
+    {
+        if (AdAvailability() && isBannerAdUsed) banner?.LoadAd();
+    }
+
+    private void RequestInterstitial()
+    {
+        if (AdAvailability() && isInterstitialAdUsed_MM) interstitial?.LoadAd();
+    }
+
+    public void RequestBannerNative()
+    {
+        if (AdAvailability() && isNativeAdUsed) nativeBanner?.LoadAd();
+    }
+
+    public void RequestRewardBasedVideo()
+    {
+        if (AdAvailability() && isRewardedAdUsed) rewardedAd?.LoadAd();
+    }
+
+    public void ShowOpenApp()
+    {
+        if (AdAvailability() && isOpenAppAdUsed && Switch(RemoteConfigAdsKey_Admob.OpenApp)) openAdController?.ShowAd();
+        else DeactivateIfActive(_OpenAppLoadingScreen);
+    }
+
+    public void ShowBanner()
+    {
+        if (AdAvailability() && isBannerAdUsed && Switch(RemoteConfigAdsKey_Admob.Banner)) banner?.ShowAd();
+    }
+
+    public void HideBanner()
+    {
+        if (isBannerAdUsed) banner?.HideAd();
+    }
+
+    public void ChangeBannerPosition(BannerPosition adPosition)
+    {
+        if (AdAvailability() && isBannerAdUsed) banner?.ChangeBannerPosition(adPosition);
+    }
+
+    public void ShowBannerNative()
+    {
+        if (AdAvailability() && isNativeAdUsed && Switch(RemoteConfigAdsKey_Admob.BannerNative)) nativeBanner?.ShowAd();
+    }
+
+    public void HideBannerNative()
+    {
+        if (isNativeAdUsed) nativeBanner?.HideAd();
+    }
+
+    public void ChangeNativeBannerPosition(BannerPosition adPosition)
+    {
+        if (AdAvailability() && isNativeAdUsed) nativeBanner?.ChangeBannerPosition(adPosition);
+    }
+
+    public bool IsBannerShow() => isBannerAdUsed && banner is { IsBannerShow: true };
+
+    public bool IsNativeBannerShow() => isNativeAdUsed && nativeBanner is { IsBannerShow: true };
+
+    public void ShowInterstitial()
+    {
+        if (AdAvailability() && isInterstitialAdUsed_MM && Switch(RemoteConfigAdsKey_Admob.Interstitial) && IsMemorySufficient())
+            interstitial?.ShowAd();
+        else DeactivateIfActive(_LoadingScreen);
+    }
+
+    /// <summary>The campaign shares the interstitial unit but not its format switch.</summary>
+    public void ShowInterstitialCampaign()
+    {
+        if (AdAvailability() && Switch(RemoteConfigAdsKey_Admob.Interstitial_Campaign) && IsMemorySufficient())
+            interstitial?.ShowAd();
+        else DeactivateIfActive(_LoadingScreen);
+    }
+
+    public void ShowInterstitialWithLoading()
+    {
+        if (AdAvailability() && Switch(RemoteConfigAdsKey_Admob.Interstitial)) StartRoutine(ShowDelayAd());
+    }
+
+    public void ShowInterstitialCampaignWithLoading()
+    {
+        if (AdAvailability() && Switch(RemoteConfigAdsKey_Admob.Interstitial_Campaign)) StartRoutine(ShowDelayAd());
+    }
+
+    private IEnumerator ShowDelayAd()
+    {
+        _LoadingScreen?.SetActive(true);
+        yield return Wait.RealSeconds(2f);
+        ShowInterstitial();
+    }
+
+    public void ShowRewaredVideo()
+    {
+        if (AdAvailability() && isRewardedAdUsed && Switch(RemoteConfigAdsKey_Admob.Rewarded) && IsMemorySufficient())
+            rewardedAd?.ShowAd();
+        else DeactivateIfActive(_RewardedLoading);
+    }
+
+    public void ShowWatchVideoAD() => StartRoutine(WatchVideo());
+
+    private IEnumerator WatchVideo()
+    {
+        if (!Switch(RemoteConfigAdsKey_Admob.Rewarded)) yield break;
+        _RewardedLoading?.SetActive(true);
+        yield return Wait.RealSeconds(3f);
+        ShowRewaredVideo();
+    }
+
+    public bool IsRewaredVideo() => AdAvailability() && rewardedAd is not null && isRewardedAdUsed && rewardedAd.IsAdLoaded;
+
+    /// <summary>The given event replaces any earlier one and is invoked on every reward from now on.</summary>
+    public void AddRewardEvent(Action rewardevent)
+    {
+        if (rewardedAd is not null) rewardedAd.OnUserEarnedRewardEvent = rewardevent;
+    }
+
+    public void IsUpdateVersionAvailable() => Log.Error("Call Version Update");
+
+    private static void DeactivateIfActive(SceneObject? overlay)
+    {
+        if (overlay.IsPresent() && overlay!.ActiveInHierarchy) overlay.SetActive(false);
+    }
+
+    // ---- Device and network ----
+
+    private bool IsInternetAvailable() => Device.IsInternetReachable;
+
+    /// <summary>
+    /// The free-memory check before a full-screen advert. Off Android there is no activity
+    /// manager to ask, so the check passes with a warning.
+    /// </summary>
+    public bool IsMemorySufficient()
+    {
+        Log.Warning("Estimating available memory for platform: " + Device.PlatformName);
+        return true;
+    }
+
+    private static bool IsWordInString(string mainString, string input)
+    {
+        foreach (var part in mainString.Split(' ', '-'))
+        {
+            if (string.Equals(part, input, StringComparison.OrdinalIgnoreCase)) return true;
+        }
+        return false;
+    }
+
+    private bool CheckExculdeDeviceModel()
+    {
+        if (!StopShowingAdsOnThisDevices) return false;
+        foreach (var word in ExculdeDevicesList ?? Array.Empty<string>())
+        {
+            if (IsWordInString(_deviceModel, word)) return true;
+        }
+        return Device.TotalMemoryMb < 600;
+    }
+
+    private void RamSetup()
+    {
+        if (!StopShowingVideoAdsOnLowEndDevices)
+        {
+            lowRam = false;
+            return;
+        }
+        deviceRam = Device.TotalMemoryMb;
+        lowRam = deviceRam <= minRamSize_GB * 1024f;
+    }
+
+    private IEnumerator TestConnection()
+    {
+        var interval = Wait.Seconds(pingInterval);
+        while (true)
+        {
+            yield return interval;
+            if (remoteConfigAdsData is { isInternetWarningUsed: true } && !IsInternetAvailable()) Clock.TimeScale = 0;
+            if (IsInternetAvailable()) RemoteConfigRefresh.Current?.RetryUntilFetched();
+        }
+    }
+
+    public void TryAgain()
+    {
+        if (!IsInternetAvailable())
+        {
+            _ShowAndroidToastMessage("No Internet Connection");
+            return;
+        }
+        Clock.TimeScale = 1;
+        if (!isAdmobInitialized) InitializedSDK();
+    }
+
+    public void _ShowAndroidToastMessage(string message) => Runtime.UiThread.Post(() => Device.ShowToast(message));
+
+    /// <summary>Forgets the static state of a previous run (tests start many runs in one process).</summary>
+    internal static void ResetStatics()
+    {
+        _instance = null;
+        _isInitialized = null;
+        isAnyAdShowing = false;
+    }
+}
+
+/// <summary>The remote configuration component's retry hook, as the connectivity watch uses it.</summary>
+public interface IRemoteConfigRefresh
+{
+    /// <summary>Starts a fetch when none has succeeded yet.</summary>
+    void RetryUntilFetched();
+}
+
+public static class RemoteConfigRefresh
+{
+    public static IRemoteConfigRefresh? Current { get; set; }
+}
