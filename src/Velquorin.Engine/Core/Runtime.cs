@@ -315,6 +315,7 @@ public sealed class Runtime : IDisposable
             Lifecycle.Compact();
             Scenes.ApplyPendingLoad();
             Scenes.AdvanceAsyncLoads();
+            UiThread.SettleIfAsked();
             RunSystems(FramePhase.FrameEnd);
         }
         finally

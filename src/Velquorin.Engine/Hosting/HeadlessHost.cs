@@ -19,6 +19,7 @@ public sealed class HeadlessHost : IDisposable
         logger.AddSink(Capture);
         if (echoLog) logger.AddSink(new ConsoleLogSink());
         Runtime = new Runtime(logger, preferences);
+        Runtime.UiThread.SettleEachFrame = true;
         Overlay = new RecordingOverlayCanvas(1280, 720);
     }
 

@@ -20,7 +20,16 @@ public sealed class UiThread : IDisposable
         _thread.Start();
     }
 
+    private int _postedSinceSettle;
+
     public int ManagedThreadId => _thread.ManagedThreadId;
+
+    /// <summary>
+    /// When set (the headless host sets it), the runtime waits at the end of every frame until
+    /// the runnables posted during that frame have run, so a scripted run sees their outcome
+    /// in the same frame every time. They still run on this thread, not the main one.
+    /// </summary>
+    public bool SettleEachFrame { get; set; }
 
     public bool IsCurrentThread => Environment.CurrentManagedThreadId == _thread.ManagedThreadId;
 
@@ -31,6 +40,7 @@ public sealed class UiThread : IDisposable
         try
         {
             _queue.Add(runnable);
+            Interlocked.Increment(ref _postedSinceSettle);
             return true;
         }
         catch (InvalidOperationException)
@@ -44,6 +54,12 @@ public sealed class UiThread : IDisposable
     {
         using var done = new ManualResetEventSlim();
         return Post(done.Set) && done.Wait(timeout);
+    }
+
+    internal void SettleIfAsked()
+    {
+        if (!SettleEachFrame || Interlocked.Exchange(ref _postedSinceSettle, 0) == 0) return;
+        if (!Flush(TimeSpan.FromSeconds(5))) _log.Warning("The UI thread did not finish its work within 5 s.");
     }
 
     private void Run()
