@@ -1,0 +1,451 @@
+using System.Diagnostics;
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Velquorin.Engine.Physics;
+
+public sealed record PhysicsSettings
+{
+    /// <summary>Length of one physics step in seconds of scaled time.</summary>
+    public float FixedStep { get; init; } = 1f / 60f;
+
+    /// <summary>Solver sub-steps per step; two keep fast landings from sinking into the ground.</summary>
+    public int Substeps { get; init; } = 2;
+
+    public Vector3 Gravity { get; init; } = new(0, -9.81f, 0);
+
+    /// <summary>
+    /// Repeatable solve order, so a replay or a scripted run gives the same poses in every process.
+    /// Costs a little speed; see the bench figures.
+    /// </summary>
+    public bool Deterministic { get; init; } = true;
+
+    /// <summary>Jitter's worker threads; at the size of a level they gain nothing, so off by default.</summary>
+    public bool Multithreaded { get; init; }
+
+    /// <summary>Let resting bodies sleep. Sleeping props cost nothing, and triggers remember them.</summary>
+    public bool AllowSleeping { get; init; } = true;
+}
+
+/// <summary>Receives a callback around every step; cars and traffic use it to apply their own forces.</summary>
+internal interface IStepHandler
+{
+    PhysicsBody Body { get; }
+
+    /// <summary>Once per step, before the solver.</summary>
+    void BeforeStep(float dt);
+
+    /// <summary>
+    /// At the start of every solver sub-step, inside the Jitter step: apply impulses and cast rays
+    /// only; creating or removing bodies here is refused.
+    /// </summary>
+    void SubStep(float dt);
+
+    /// <summary>Once per step, after the solver and before trigger events.</summary>
+    void AfterStep(float dt);
+}
+
+public readonly record struct RayHit(PhysicsBody Body, Vector3 Point, Vector3 Normal, float Distance);
+
+/// <summary>
+/// The physics world of one loaded level: bodies, triggers, ray casts and the cars' own stepping,
+/// over a Jitter2 world. Everything runs on the calling thread.
+/// </summary>
+public sealed class PhysicsScene : IDisposable
+{
+    private readonly World _world;
+    private readonly TriggerFilter _triggerFilter;
+    private readonly List<PhysicsBody> _bodies = [];
+    private readonly List<PhysicsBody> _pendingAdds = [];
+    private readonly List<PhysicsBody> _pendingRemovals = [];
+    private readonly List<IStepHandler> _handlers = [];
+    private readonly List<IStepHandler> _pendingHandlers = [];
+    private readonly List<RigidBodyShape> _shapeScratch = [];
+
+    private readonly Dictionary<(long Trigger, long Other), (PhysicsBody Trigger, PhysicsBody Other)> _activePairs = [];
+    private readonly List<(PhysicsBody Trigger, PhysicsBody Other)> _entered = [];
+    private readonly List<(PhysicsBody Trigger, PhysicsBody Other)> _exited = [];
+    private readonly List<(long, long)> _pairScratch = [];
+
+    // Ray-cast filter state lives in fields so the delegate is built once; a method group
+    // passed per call would allocate on every wheel of every car each step.
+    private readonly DynamicTree.RayCastFilterPre _rayPreFilter;
+    private PhysicsBody? _rayIgnore;
+    private bool _rayHitTriggers;
+    private Func<PhysicsBody, bool>? _rayAccept;
+
+    private long _nextId = 1;
+    private bool _inWorldStep;
+    private readonly Stopwatch _stepWatch = new();
+
+    public PhysicsScene(PhysicsSettings? settings = null)
+    {
+        Settings = settings ?? new PhysicsSettings();
+        if (Settings.FixedStep <= 0) throw new ArgumentOutOfRangeException(nameof(settings), "the fixed step must be positive");
+        _world = new World
+        {
+            SubstepCount = Math.Max(1, Settings.Substeps),
+            Gravity = Settings.Gravity,
+            SolveMode = Settings.Deterministic ? SolveMode.Deterministic : SolveMode.Regular,
+            AllowDeactivation = Settings.AllowSleeping,
+        };
+        _triggerFilter = new TriggerFilter(_world.NarrowPhaseFilter);
+        _world.NarrowPhaseFilter = _triggerFilter;
+        _world.PreSubStep += OnPreSubStep;
+        _rayPreFilter = RayPreFilter;
+    }
+
+    public PhysicsSettings Settings { get; }
+
+    public float FixedStep => Settings.FixedStep;
+
+    public Vector3 Gravity
+    {
+        get => _world.Gravity;
+        set => _world.Gravity = value;
+    }
+
+    /// <summary>True from the start of <see cref="Step"/> until its events have been delivered.</summary>
+    public bool IsStepping { get; private set; }
+
+    public long StepCount { get; private set; }
+
+    public double SimulatedSeconds { get; private set; }
+
+    /// <summary>Wall-clock cost of the last step, in microseconds, including the cars' work and the events.</summary>
+    public double LastStepMicroseconds { get; private set; }
+
+    /// <summary>Bodies taking part in the simulation, in creation order.</summary>
+    public IReadOnlyList<PhysicsBody> Bodies => _bodies;
+
+    /// <summary>Raised once when a body starts overlapping a trigger, after the step that found it.</summary>
+    public event Action<PhysicsBody, PhysicsBody>? TriggerEntered;
+
+    /// <summary>Raised once when a body stops overlapping a trigger. Removed bodies leave without it.</summary>
+    public event Action<PhysicsBody, PhysicsBody>? TriggerExited;
+
+    internal World World => _world;
+
+    // ---- bodies --------------------------------------------------------------------------
+
+    /// <summary>
+    /// Creates a body. During a step (from a trigger event, say) it joins the scene's lists at the
+    /// end of that step; it is simulated from the next step either way.
+    /// </summary>
+    public PhysicsBody CreateBody(PhysicsShape shape, BodyKind kind, Vector3 position, Quaternion? rotation = null,
+        float mass = 1f, bool isTrigger = false, string? name = null)
+    {
+        ArgumentNullException.ThrowIfNull(shape);
+        ObjectDisposedException.ThrowIf(_world.IsDisposed, this);
+        if (_inWorldStep) throw new InvalidOperationException("bodies cannot be created from inside the solver");
+        if (kind == BodyKind.Dynamic && !shape.SupportsDynamic) throw new ArgumentException("triangle meshes can only be static or kinematic", nameof(shape));
+        if (kind == BodyKind.Dynamic && !(mass > 0)) throw new ArgumentOutOfRangeException(nameof(mass), mass, "a dynamic body needs a positive mass");
+
+        _shapeScratch.Clear();
+        shape.Build(_shapeScratch);
+        RigidBody rigid = _world.CreateRigidBody();
+        bool needsMass = kind == BodyKind.Dynamic;
+        rigid.AddShapes(_shapeScratch, needsMass ? MassInertiaUpdateMode.Update : MassInertiaUpdateMode.Preserve);
+        _shapeScratch.Clear();
+        if (needsMass) rigid.SetMassInertia(mass);
+        rigid.MotionType = PhysicsBody.ToMotionType(kind);
+        rigid.Position = position;
+        rigid.Orientation = Quaternion.Normalize(rotation ?? Quaternion.Identity);
+
+        var body = new PhysicsBody(this, rigid, _nextId++, kind, isTrigger) { Name = name };
+        if (IsStepping) _pendingAdds.Add(body);
+        else _bodies.Add(body);
+        return body;
+    }
+
+    public PhysicsBody AddStaticBox(Vector3 center, Vector3 size, Quaternion? rotation = null, string? name = null) =>
+        CreateBody(PhysicsShape.Box(size), BodyKind.Static, center, rotation, name: name);
+
+    /// <summary>A wedge whose base centre sits at <paramref name="baseCenter"/>, rising along its local +Z.</summary>
+    public PhysicsBody AddRamp(Vector3 baseCenter, float width, float length, float height, Quaternion? rotation = null, string? name = null) =>
+        CreateBody(PhysicsShape.Ramp(width, length, height), BodyKind.Static, baseCenter, rotation, name: name);
+
+    public PhysicsBody AddTerrain(Vector3[] vertices, int[] indices, Vector3 position = default, string? name = null) =>
+        CreateBody(PhysicsShape.Mesh(vertices, indices), BodyKind.Static, position, null, name: name);
+
+    public PhysicsBody AddDynamicBox(Vector3 center, Vector3 size, float mass, Quaternion? rotation = null, string? name = null) =>
+        CreateBody(PhysicsShape.Box(size), BodyKind.Dynamic, center, rotation, mass, name: name);
+
+    public PhysicsBody AddDynamicSphere(Vector3 center, float radius, float mass, string? name = null) =>
+        CreateBody(PhysicsShape.Sphere(radius), BodyKind.Dynamic, center, null, mass, name: name);
+
+    public PhysicsBody AddDynamicCapsule(Vector3 center, float radius, float length, float mass, Quaternion? rotation = null, string? name = null) =>
+        CreateBody(PhysicsShape.Capsule(radius, length), BodyKind.Dynamic, center, rotation, mass, name: name);
+
+    public PhysicsBody AddKinematic(PhysicsShape shape, Vector3 position, Quaternion? rotation = null, string? name = null) =>
+        CreateBody(shape, BodyKind.Kinematic, position, rotation, name: name);
+
+    /// <summary>A fixed trigger volume (checkpoint, hazard, finish line).</summary>
+    public PhysicsBody AddTrigger(PhysicsShape shape, Vector3 position, Quaternion? rotation = null, string? name = null) =>
+        CreateBody(shape, BodyKind.Static, position, rotation, isTrigger: true, name: name);
+
+    public RaycastCar AddCar(CarTuning tuning, Vector3 position, Quaternion? rotation = null) =>
+        new(this, tuning, position, rotation ?? Quaternion.Identity);
+
+    public SimpleVehicle AddSimpleVehicle(Vector3 size, Vector3 position, Quaternion? rotation = null) =>
+        new(this, size, position, rotation ?? Quaternion.Identity);
+
+    /// <summary>
+    /// Takes a body out of the scene. At once it stops taking part in ray casts and trigger reports;
+    /// during a step it leaves the Jitter world at the end of that step.
+    /// </summary>
+    public void Remove(PhysicsBody body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        if (body.Scene != this) throw new ArgumentException("the body belongs to another scene", nameof(body));
+        if (body.IsRemoved) return;
+        body.IsRemoved = true;
+        if (IsStepping) _pendingRemovals.Add(body);
+        else RemoveNow(body);
+    }
+
+    public void Remove(RaycastCar car) => Remove(car.Body);
+
+    public void Remove(SimpleVehicle vehicle) => Remove(vehicle.Body);
+
+    internal void RegisterHandler(IStepHandler handler)
+    {
+        if (IsStepping) _pendingHandlers.Add(handler);
+        else _handlers.Add(handler);
+    }
+
+    private void RemoveNow(PhysicsBody body)
+    {
+        _world.Remove(body.Rigid);
+        _bodies.Remove(body);
+        _pendingAdds.Remove(body);
+        _handlers.RemoveAll(h => h.Body == body);
+        _pendingHandlers.RemoveAll(h => h.Body == body);
+        _pairScratch.Clear();
+        foreach (var (key, pair) in _activePairs)
+            if (pair.Trigger == body || pair.Other == body) _pairScratch.Add(key);
+        foreach (var key in _pairScratch) _activePairs.Remove(key);
+    }
+
+    private void Flush()
+    {
+        if (_pendingRemovals.Count > 0)
+        {
+            foreach (var body in _pendingRemovals) RemoveNow(body);
+            _pendingRemovals.Clear();
+        }
+        if (_pendingAdds.Count > 0)
+        {
+            _bodies.AddRange(_pendingAdds);
+            _pendingAdds.Clear();
+        }
+        if (_pendingHandlers.Count > 0)
+        {
+            _handlers.AddRange(_pendingHandlers);
+            _pendingHandlers.Clear();
+        }
+    }
+
+    // ---- stepping ------------------------------------------------------------------------
+
+    /// <summary>Runs whole steps of <see cref="FixedStep"/> covering <paramref name="seconds"/> (for tools and tests).</summary>
+    public void Simulate(float seconds)
+    {
+        int steps = (int)MathF.Round(seconds / FixedStep);
+        for (int i = 0; i < steps; i++) Step(FixedStep);
+    }
+
+    /// <summary>
+    /// One physics step: queued pushes, the cars' suspension and tyres, the solver, then trigger
+    /// reports. Bodies created or removed by event handlers are applied at the end.
+    /// </summary>
+    public void Step(float dt)
+    {
+        if (IsStepping) throw new InvalidOperationException("Step was called from inside a step");
+        ObjectDisposedException.ThrowIf(_world.IsDisposed, this);
+        if (!(dt > 0)) throw new ArgumentOutOfRangeException(nameof(dt), dt, "a step must move time forward");
+
+        _stepWatch.Restart();
+        IsStepping = true;
+        try
+        {
+            Flush();
+            foreach (var body in _bodies)
+            {
+                body.BeginStep();
+                body.ApplyPending(dt);
+            }
+            foreach (var handler in _handlers) handler.BeforeStep(dt);
+
+            _triggerFilter.Clear();
+            _inWorldStep = true;
+            try
+            {
+                _world.Step(dt, Settings.Multithreaded);
+            }
+            finally
+            {
+                _inWorldStep = false;
+            }
+
+            foreach (var body in _bodies) body.CapturePose();
+            foreach (var handler in _handlers) handler.AfterStep(dt);
+            StepCount++;
+            SimulatedSeconds += dt;
+
+            CollectTriggerChanges();
+            DeliverTriggerEvents();
+        }
+        finally
+        {
+            IsStepping = false;
+            Flush();
+            _stepWatch.Stop();
+            LastStepMicroseconds = _stepWatch.Elapsed.TotalMicroseconds;
+        }
+    }
+
+    // Springs and tyre grip act per sub-step: applied once a step they would fight gravity, which
+    // Jitter adds per sub-step, and a parked car would creep down slopes.
+    private void OnPreSubStep(TimeStep step)
+    {
+        float h = step.SubstepDt;
+        foreach (var handler in _handlers) handler.SubStep(h);
+    }
+
+    private static bool Resting(PhysicsBody body) => body.Kind == BodyKind.Static || !body.Rigid.IsActive;
+
+    private void CollectTriggerChanges()
+    {
+        _entered.Clear();
+        _exited.Clear();
+        var seen = _triggerFilter.Seen;
+
+        // Jitter stops testing pairs whose bodies all sleep; such a pair is still inside.
+        _pairScratch.Clear();
+        foreach (var (key, pair) in _activePairs)
+        {
+            if (seen.Contains(key)) continue;
+            if (!pair.Trigger.IsRemoved && !pair.Other.IsRemoved && Resting(pair.Trigger) && Resting(pair.Other)) continue;
+            _pairScratch.Add(key);
+            _exited.Add(pair);
+        }
+        foreach (var key in _pairScratch) _activePairs.Remove(key);
+
+        foreach (var (key, pair) in _triggerFilter.Bodies)
+        {
+            if (_activePairs.TryAdd(key, pair)) _entered.Add(pair);
+        }
+
+        // Hash-set order is not part of the simulation; sort so handlers run in the same order every run.
+        if (_entered.Count > 1) _entered.Sort(ComparePairs);
+        if (_exited.Count > 1) _exited.Sort(ComparePairs);
+    }
+
+    private static int ComparePairs((PhysicsBody Trigger, PhysicsBody Other) a, (PhysicsBody Trigger, PhysicsBody Other) b)
+    {
+        int c = a.Trigger.Id.CompareTo(b.Trigger.Id);
+        return c != 0 ? c : a.Other.Id.CompareTo(b.Other.Id);
+    }
+
+    private void DeliverTriggerEvents()
+    {
+        foreach (var (trigger, other) in _exited)
+            TriggerExited?.Invoke(trigger, other);
+        foreach (var (trigger, other) in _entered)
+        {
+            // An earlier handler of this step may have removed either side.
+            if (trigger.IsRemoved || other.IsRemoved) continue;
+            TriggerEntered?.Invoke(trigger, other);
+        }
+    }
+
+    /// <summary>True while <paramref name="other"/> is inside <paramref name="trigger"/>.</summary>
+    public bool IsInside(PhysicsBody trigger, PhysicsBody other) => _activePairs.ContainsKey((trigger.Id, other.Id));
+
+    // ---- queries -------------------------------------------------------------------------
+
+    /// <summary>
+    /// Nearest hit along a ray. Triggers are skipped unless asked for, since a suspension ray that
+    /// lands on a checkpoint volume would launch the car.
+    /// </summary>
+    public bool RayCast(Vector3 origin, Vector3 direction, float maxDistance, out RayHit hit,
+        PhysicsBody? ignore = null, bool hitTriggers = false, Func<PhysicsBody, bool>? accept = null)
+    {
+        hit = default;
+        float len = direction.Length();
+        if (!(len > 1e-8f) || !(maxDistance > 0)) return false;
+        Vector3 dir = direction / len;
+
+        _rayIgnore = ignore;
+        _rayHitTriggers = hitTriggers;
+        _rayAccept = accept;
+        bool found;
+        IDynamicTreeProxy? proxy;
+        JVector normal;
+        float lambda;
+        try
+        {
+            found = _world.DynamicTree.RayCast(origin, dir, maxDistance, _rayPreFilter, null, out proxy, out normal, out lambda);
+        }
+        finally
+        {
+            _rayIgnore = null;
+            _rayAccept = null;
+        }
+        if (!found || proxy is not RigidBodyShape { RigidBody.Tag: PhysicsBody body }) return false;
+        hit = new RayHit(body, origin + dir * lambda, normal, lambda);
+        return true;
+    }
+
+    private bool RayPreFilter(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape { RigidBody.Tag: PhysicsBody body }) return false;
+        if (body.IsRemoved || body.IgnoreRaycasts || body == _rayIgnore) return false;
+        if (body.IsTrigger && !_rayHitTriggers) return false;
+        return _rayAccept?.Invoke(body) ?? true;
+    }
+
+    /// <summary>
+    /// A 64-bit digest of every body's pose and velocities, bit for bit; equal digests after the same
+    /// inputs show the run repeated exactly.
+    /// </summary>
+    public ulong ComputeStateHash()
+    {
+        ulong h = 14695981039346656037UL;
+        foreach (var body in _bodies)
+        {
+            Mix(ref h, (ulong)body.Id);
+            Vector3 p = body.Position, v = body.Velocity, w = body.AngularVelocity;
+            Quaternion q = body.Rotation;
+            MixF(ref h, p.X); MixF(ref h, p.Y); MixF(ref h, p.Z);
+            MixF(ref h, q.X); MixF(ref h, q.Y); MixF(ref h, q.Z); MixF(ref h, q.W);
+            MixF(ref h, v.X); MixF(ref h, v.Y); MixF(ref h, v.Z);
+            MixF(ref h, w.X); MixF(ref h, w.Y); MixF(ref h, w.Z);
+        }
+        return h;
+
+        static void MixF(ref ulong hash, float value) => Mix(ref hash, (ulong)BitConverter.SingleToUInt32Bits(value));
+        static void Mix(ref ulong hash, ulong value)
+        {
+            for (int i = 0; i < 8; i++)
+            {
+                hash ^= (value >> (i * 8)) & 0xFF;
+                hash *= 1099511628211UL;
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_world.IsDisposed) return;
+        _world.Dispose();
+        _bodies.Clear();
+        _handlers.Clear();
+        _activePairs.Clear();
+    }
+}
