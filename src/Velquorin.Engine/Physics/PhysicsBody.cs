@@ -56,6 +56,8 @@ public sealed class PhysicsBody
 
     public string? Name { get; set; }
 
+    internal bool HasMesh { get; init; }
+
     /// <summary>Set once removal was requested; the body then takes part in nothing, even before it leaves the world.</summary>
     public bool IsRemoved { get; internal set; }
 
@@ -283,8 +285,12 @@ public sealed class PhysicsBody
         _pendingTorque = Vector3.Zero;
     }
 
+    /// <summary>Asleep when the step began; a body woken during the step is not yet re-tested by Jitter.</summary>
+    internal bool AsleepAtStepStart { get; private set; }
+
     internal void BeginStep()
     {
+        AsleepAtStepStart = _kind == BodyKind.Static || !Rigid.IsActive;
         PreviousPosition = CurrentPosition;
         PreviousRotation = CurrentRotation;
     }

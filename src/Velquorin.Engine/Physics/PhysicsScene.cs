@@ -79,6 +79,7 @@ public sealed class PhysicsScene : IDisposable
     private Func<PhysicsBody, bool>? _rayAccept;
 
     private long _nextId = 1;
+    private int _meshBodies;
     private bool _inWorldStep;
     private readonly Stopwatch _stepWatch = new();
 
@@ -156,7 +157,8 @@ public sealed class PhysicsScene : IDisposable
         rigid.Position = position;
         rigid.Orientation = Quaternion.Normalize(rotation ?? Quaternion.Identity);
 
-        var body = new PhysicsBody(this, rigid, _nextId++, kind, isTrigger) { Name = name };
+        var body = new PhysicsBody(this, rigid, _nextId++, kind, isTrigger) { Name = name, HasMesh = !shape.SupportsDynamic };
+        if (body.HasMesh) _meshBodies++;
         if (IsStepping) _pendingAdds.Add(body);
         else _bodies.Add(body);
         return body;
@@ -221,6 +223,7 @@ public sealed class PhysicsScene : IDisposable
     private void RemoveNow(PhysicsBody body)
     {
         _world.Remove(body.Rigid);
+        if (body.HasMesh) _meshBodies--;
         _bodies.Remove(body);
         _pendingAdds.Remove(body);
         _handlers.RemoveAll(h => h.Body == body);
@@ -317,7 +320,10 @@ public sealed class PhysicsScene : IDisposable
         foreach (var handler in _handlers) handler.SubStep(h);
     }
 
-    private static bool Resting(PhysicsBody body) => body.Kind == BodyKind.Static || !body.Rigid.IsActive;
+    // Jitter stops testing pairs whose bodies all sleep, and a body woken this step is only tested
+    // again from the next one; in both cases the pair is still inside.
+    private static bool Untested(PhysicsBody body) =>
+        body.Kind == BodyKind.Static || !body.Rigid.IsActive || body.AsleepAtStepStart;
 
     private void CollectTriggerChanges()
     {
@@ -325,12 +331,11 @@ public sealed class PhysicsScene : IDisposable
         _exited.Clear();
         var seen = _triggerFilter.Seen;
 
-        // Jitter stops testing pairs whose bodies all sleep; such a pair is still inside.
         _pairScratch.Clear();
         foreach (var (key, pair) in _activePairs)
         {
             if (seen.Contains(key)) continue;
-            if (!pair.Trigger.IsRemoved && !pair.Other.IsRemoved && Resting(pair.Trigger) && Resting(pair.Other)) continue;
+            if (!pair.Trigger.IsRemoved && !pair.Other.IsRemoved && Untested(pair.Trigger) && Untested(pair.Other)) continue;
             _pairScratch.Add(key);
             _exited.Add(pair);
         }
@@ -391,6 +396,14 @@ public sealed class PhysicsScene : IDisposable
         try
         {
             found = _world.DynamicTree.RayCast(origin, dir, maxDistance, _rayPreFilter, null, out proxy, out normal, out lambda);
+            if (!found && _meshBodies > 0)
+            {
+                // Jitter's ray-triangle test lets a ray slip through exactly along a shared edge,
+                // which grid terrain invites (a wheel on a grid line drops through the road).
+                // A second ray a tenth of a millimetre aside closes that gap.
+                Vector3 aside = PhysicsMath.SafeNormalize(Vector3.Cross(dir, new Vector3(0.5773f, 0.3121f, 0.7546f)), Vector3.UnitX) * 1e-4f;
+                found = _world.DynamicTree.RayCast(origin + aside, dir, maxDistance, _rayPreFilter, null, out proxy, out normal, out lambda);
+            }
         }
         finally
         {

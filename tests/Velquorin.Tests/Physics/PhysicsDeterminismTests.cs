@@ -1,0 +1,88 @@
+using System.Diagnostics;
+using System.Numerics;
+using Velquorin.Engine.Physics;
+using static Velquorin.Tests.Physics.PhysicsTestWorlds;
+
+namespace Velquorin.Tests.Physics;
+
+public class PhysicsDeterminismTests
+{
+    /// <summary>
+    /// Twenty seconds of scripted driving through a field of crates and over a ramp; returns the
+    /// scene digest and how far the crates were knocked in total.
+    /// </summary>
+    internal static (ulong Hash, float CrateTravel) DriveThroughCrates()
+    {
+        using var scene = new PhysicsScene();
+        FlatGround(scene, width: 200f, length: 600f);
+        scene.AddRamp(new Vector3(0, 0, 90), 8f, 10f, 2.5f);
+        var crates = new List<(PhysicsBody Body, Vector3 Start)>();
+        for (int i = 0; i < 8; i++)
+        {
+            var start = new Vector3((i % 4 - 1.5f) * 1.1f, 0.5f + (i / 4) * 1.05f, 40f);
+            crates.Add((scene.AddDynamicBox(start, new Vector3(1, 1, 1), 40f), start));
+        }
+        crates.Add((scene.AddDynamicSphere(new Vector3(-1, 0.5f, 60), 0.5f, 15f), new Vector3(-1, 0.5f, 60)));
+        crates.Add((scene.AddDynamicCapsule(new Vector3(1, 0.6f, 70), 0.4f, 1f, 25f), new Vector3(1, 0.6f, 70)));
+        var car = scene.AddCar(new CarTuning(), new Vector3(0, 0.8f, 0));
+
+        for (int i = 0; i < 60 * 20; i++)
+        {
+            float t = i * Dt;
+            car.Throttle = t < 12f ? 1f : -0.5f;
+            car.Steer = t < 5f ? 0f : MathF.Sin(t * 0.7f) * 0.3f;
+            car.Handbrake = t is > 14f and < 15f;
+            scene.Step(Dt);
+        }
+
+        float travel = crates.Sum(c => Vector3.Distance(c.Start, c.Body.Position));
+        return (scene.ComputeStateHash(), travel);
+    }
+
+    [Fact]
+    public void SameInputsGiveTheSameStateBitForBit()
+    {
+        var first = DriveThroughCrates();
+        var second = DriveThroughCrates();
+
+        Assert.True(first.CrateTravel > 5f, $"the car barely touched the crates ({first.CrateTravel:F1} m), so the run proves little");
+        Assert.Equal(first.Hash, second.Hash);
+    }
+
+    [Fact]
+    public void AFreshProcessReachesTheSameState()
+    {
+        var expected = DriveThroughCrates().Hash.ToString("x16");
+        string assembly = typeof(PhysicsDeterminismTests).Assembly.Location;
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add("exec");
+        start.ArgumentList.Add(assembly);
+        start.ArgumentList.Add(ProbeProgram.PhysicsHashCommand);
+        using var child = Process.Start(start)!;
+        string output = child.StandardOutput.ReadToEnd().Trim();
+        string errors = child.StandardError.ReadToEnd();
+        Assert.True(child.WaitForExit(TimeSpan.FromSeconds(60)), "the probe process hung");
+        Assert.True(child.ExitCode == 0, $"probe failed: {errors}");
+
+        Assert.Equal(expected, output);
+    }
+
+    [Fact]
+    public void DifferentInputsGiveADifferentState()
+    {
+        // Guards the digest itself: a hash that ignored the bodies would pass the test above.
+        using var a = new PhysicsScene();
+        using var b = new PhysicsScene();
+        a.AddDynamicBox(new Vector3(0, 5, 0), Vector3.One, 1f);
+        b.AddDynamicBox(new Vector3(0, 5, 0), Vector3.One, 1f);
+        b.Bodies[0].AddVelocityChange(new Vector3(0.001f, 0, 0));
+        a.Simulate(0.5f);
+        b.Simulate(0.5f);
+        Assert.NotEqual(a.ComputeStateHash(), b.ComputeStateHash());
+    }
+}

@@ -1,0 +1,124 @@
+using System.Numerics;
+using Velquorin.Engine.Physics;
+using static Velquorin.Tests.Physics.PhysicsTestWorlds;
+
+namespace Velquorin.Tests.Physics;
+
+public class PhysicsTriggerTests
+{
+    private sealed class Recorder
+    {
+        public readonly List<string> Events = [];
+
+        public Recorder(PhysicsScene scene)
+        {
+            scene.TriggerEntered += (trigger, other) => Events.Add($"enter {trigger.Name} {other.Name}");
+            scene.TriggerExited += (trigger, other) => Events.Add($"exit {trigger.Name} {other.Name}");
+        }
+    }
+
+    [Fact]
+    public void CarDrivingThroughAGateEntersOnceAndLeavesOncePerCrossing()
+    {
+        using var scene = new PhysicsScene();
+        FlatGround(scene);
+        // Ground level to roof height and deep enough that the car spends many steps inside.
+        var gate = scene.AddTrigger(PhysicsShape.Box(new Vector3(10, 3, 6)), new Vector3(0, 1.5f, 30), name: "gate");
+        var car = SettledCar(scene);
+        car.Body.Name = "car";
+        var log = new Recorder(scene);
+
+        car.Throttle = 1f;
+        StepUntil(scene, () => car.Body.Position.Z > 45f, 10f);
+        Assert.Equal(["enter gate car", "exit gate car"], log.Events);
+        Assert.False(scene.IsInside(gate, car.Body));
+
+        // Back through it in reverse: a second, separate entry.
+        car.Throttle = -1f;
+        StepUntil(scene, () => car.Body.Position.Z < 15f, 20f);
+        Assert.Equal(["enter gate car", "exit gate car", "enter gate car", "exit gate car"], log.Events);
+    }
+
+    [Fact]
+    public void TriggerVolumesNeitherPushNorCatchSuspensionRays()
+    {
+        using var scene = new PhysicsScene();
+        FlatGround(scene);
+        var plain = SettledCar(scene, z: 0f);
+        float rideHeight = plain.Body.Position.Y;
+        scene.Remove(plain);
+
+        // The car stands inside a volume that covers the ground around it.
+        var zone = scene.AddTrigger(PhysicsShape.Box(new Vector3(10, 4, 10)), new Vector3(0, 1f, 20), name: "zone");
+        var car = SettledCar(scene, z: 20f);
+        car.Body.Name = "car";
+
+        Assert.Equal(rideHeight, car.Body.Position.Y, 0.01f);
+        Assert.Equal(4, car.GroundedWheelCount);
+        Assert.All(car.Wheels, w => Assert.NotEqual(zone, w.Ground));
+        Assert.True(scene.IsInside(zone, car.Body));
+        Assert.False(scene.RayCast(new Vector3(0, 10, 20), -Vector3.UnitY, 7.5f, out _));
+        Assert.True(scene.RayCast(new Vector3(0, 10, 20), -Vector3.UnitY, 7.5f, out var hit, hitTriggers: true));
+        Assert.Equal(zone, hit.Body);
+    }
+
+    [Fact]
+    public void BodyAsleepInsideATriggerStaysInsideWithoutNewEntries()
+    {
+        using var scene = new PhysicsScene();
+        FlatGround(scene);
+        var pit = scene.AddTrigger(PhysicsShape.Box(new Vector3(4, 2, 4)), new Vector3(0, 1, 0), name: "pit");
+        var crate = scene.AddDynamicBox(new Vector3(0, 3, 0), new Vector3(1, 1, 1), 20f, name: "crate");
+        var log = new Recorder(scene);
+
+        scene.Simulate(6f);
+
+        Assert.False(crate.IsAwake, "the crate should have fallen asleep by now");
+        Assert.Equal(["enter pit crate"], log.Events);
+        Assert.True(scene.IsInside(pit, crate));
+
+        // Knocked out of the volume it leaves exactly once.
+        crate.Velocity = new Vector3(8, 2, 0);
+        scene.Simulate(2f);
+        Assert.Equal(["enter pit crate", "exit pit crate"], log.Events);
+    }
+
+    [Fact]
+    public void HandlersMayRemoveAndCreateBodiesWhileEventsAreDelivered()
+    {
+        using var scene = new PhysicsScene();
+        FlatGround(scene);
+        var pickup = scene.AddTrigger(PhysicsShape.Sphere(1f), new Vector3(0, 0.5f, 0), name: "pickup");
+        var second = scene.AddTrigger(PhysicsShape.Sphere(1f), new Vector3(0.5f, 0.5f, 0), name: "second");
+        var ball = scene.AddDynamicSphere(new Vector3(0.2f, 3, 0), 0.4f, 5f, name: "ball");
+        PhysicsBody? spawned = null;
+        var entered = new List<string>();
+        int bodiesDuringEvent = -1;
+
+        scene.TriggerEntered += (trigger, other) =>
+        {
+            entered.Add(trigger.Name!);
+            if (trigger == pickup)
+            {
+                scene.Remove(pickup);
+                scene.Remove(second);
+                spawned = scene.AddDynamicBox(new Vector3(5, 1, 0), Vector3.One, 1f, name: "spawned");
+                bodiesDuringEvent = scene.Bodies.Count;
+                Assert.True(pickup.IsRemoved);
+                Assert.DoesNotContain(spawned, scene.Bodies);
+            }
+        };
+
+        StepUntil(scene, () => entered.Count > 0, 3f);
+        scene.Step(Dt);
+
+        // Both triggers were entered in the same step; the second was removed by the first
+        // handler, so it must not report.
+        Assert.Equal(["pickup"], entered);
+        Assert.Equal(4, bodiesDuringEvent);
+        Assert.DoesNotContain(pickup, scene.Bodies);
+        Assert.DoesNotContain(second, scene.Bodies);
+        Assert.Contains(spawned!, scene.Bodies);
+        Assert.False(scene.RayCast(new Vector3(0, 5, 0), -Vector3.UnitY, 4.4f, out var hit, hitTriggers: true) && hit.Body.IsTrigger);
+    }
+}

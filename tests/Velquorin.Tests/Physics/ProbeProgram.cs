@@ -1,0 +1,21 @@
+namespace Velquorin.Tests.Physics;
+
+/// <summary>
+/// Entry point of the test assembly. The test host never calls it; tests start it with
+/// <c>dotnet exec</c> to repeat a scenario in a fresh process (new JIT, new hash seeds, new heap).
+/// With no known command it does nothing, like the generated entry point it replaces.
+/// </summary>
+public static class ProbeProgram
+{
+    public const string PhysicsHashCommand = "physics-hash";
+
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == PhysicsHashCommand)
+        {
+            Console.WriteLine(PhysicsDeterminismTests.DriveThroughCrates().Hash.ToString("x16"));
+            return 0;
+        }
+        return 0;
+    }
+}
