@@ -65,6 +65,7 @@ public sealed class PhysicsScene : IDisposable
     private readonly List<IStepHandler> _handlers = [];
     private readonly List<IStepHandler> _pendingHandlers = [];
     private readonly List<RigidBodyShape> _shapeScratch = [];
+    private readonly List<IDynamicTreeProxy> _proxyScratch = [];
 
     private readonly Dictionary<(long Trigger, long Other), (PhysicsBody Trigger, PhysicsBody Other)> _activePairs = [];
     private readonly List<(PhysicsBody Trigger, PhysicsBody Other)> _entered = [];
@@ -325,10 +326,40 @@ public sealed class PhysicsScene : IDisposable
     private static bool Untested(PhysicsBody body) =>
         body.Kind == BodyKind.Static || !body.Rigid.IsActive || body.AsleepAtStepStart;
 
+    // Jitter never tests pairs in which neither body is dynamic, so a scripted vehicle would drive
+    // through a checkpoint unseen; those pairs are tested here, after the solver has moved them.
+    private void FindKinematicTriggerOverlaps()
+    {
+        foreach (var body in _bodies)
+        {
+            if (body.Kind != BodyKind.Kinematic || body.IsRemoved) continue;
+            foreach (var shape in body.Rigid.Shapes)
+            {
+                _proxyScratch.Clear();
+                JBoundingBox box = shape.WorldBoundingBox;
+                _world.DynamicTree.Query(_proxyScratch, in box);
+                foreach (var proxy in _proxyScratch)
+                {
+                    if (proxy is not RigidBodyShape { RigidBody.Tag: PhysicsBody other } otherShape) continue;
+                    if (other == body || other.IsRemoved || other.Kind == BodyKind.Dynamic || body.IsTrigger == other.IsTrigger) continue;
+                    var (trigger, visitor) = body.IsTrigger ? (body, other) : (other, body);
+                    if (_triggerFilter.Seen.Contains((trigger.Id, visitor.Id))) continue;
+                    RigidBodyShape a = shape, b = otherShape;
+                    JQuaternion qa = body.Rigid.Orientation, qb = other.Rigid.Orientation;
+                    JVector pa = body.Rigid.Position, pb = other.Rigid.Position;
+                    if (NarrowPhase.Overlap(in a, in b, in qa, in qb, in pa, in pb))
+                        _triggerFilter.Record(trigger, visitor);
+                }
+            }
+        }
+        _proxyScratch.Clear();
+    }
+
     private void CollectTriggerChanges()
     {
         _entered.Clear();
         _exited.Clear();
+        FindKinematicTriggerOverlaps();
         var seen = _triggerFilter.Seen;
 
         _pairScratch.Clear();

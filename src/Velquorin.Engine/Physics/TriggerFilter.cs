@@ -34,12 +34,17 @@ internal sealed class TriggerFilter(INarrowPhaseFilter? next) : INarrowPhaseFilt
         if (a.IsRemoved || b.IsRemoved) return false;
 
         var (trigger, other) = aTrigger ? (a, b) : (b, a);
+        Record(trigger, other);
+        return false;
+    }
+
+    public void Record(PhysicsBody trigger, PhysicsBody other)
+    {
         var key = (trigger.Id, other.Id);
         lock (_gate)
         {
             if (Seen.Add(key)) Bodies[key] = (trigger, other);
         }
-        return false;
     }
 
     public void Clear()

@@ -63,6 +63,33 @@ public class PhysicsTriggerTests
     }
 
     [Fact]
+    public void ScriptedVehiclesAndMovingTriggersAreSeenThoughNeitherSideIsDynamic()
+    {
+        // Jitter skips pairs without a dynamic body; the scene has to test them itself.
+        using var scene = new PhysicsScene();
+        FlatGround(scene);
+        scene.AddTrigger(PhysicsShape.Box(new Vector3(6, 4, 4)), new Vector3(0, 2.5f, 20), name: "gate");
+        var vehicle = scene.AddSimpleVehicle(new Vector3(2, 1.4f, 4.5f), new Vector3(0, 0.7f, 0));
+        vehicle.Body.Name = "vehicle";
+        vehicle.ThrottleInput = 1f;
+        // A kinematic trigger sliding high above the road, over a fixed post.
+        var sweep = scene.CreateBody(PhysicsShape.Box(new Vector3(2, 2, 2)), BodyKind.Kinematic, new Vector3(30, 8, -10), isTrigger: true, name: "sweep");
+        scene.AddStaticBox(new Vector3(30, 8, 10), new Vector3(1, 1, 1), name: "post");
+        var log = new Recorder(scene);
+
+        for (int i = 1; i <= 60 * 6; i++)
+        {
+            sweep.MoveKinematic(new Vector3(30, 8, -10 + i * 0.1f), Quaternion.Identity);
+            scene.Step(Dt);
+        }
+
+        Assert.True(vehicle.Body.Position.Z > 30f);
+        Assert.Equal(["enter gate vehicle", "exit gate vehicle"], log.Events.Where(e => e.Contains("gate")));
+        Assert.Equal(["enter sweep post", "exit sweep post"], log.Events.Where(e => e.Contains("sweep")));
+        Assert.Equal(4, log.Events.Count);
+    }
+
+    [Fact]
     public void BodyAsleepInsideATriggerStaysInsideWithoutNewEntries()
     {
         using var scene = new PhysicsScene();
