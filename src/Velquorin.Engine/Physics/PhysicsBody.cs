@@ -82,16 +82,34 @@ public sealed class PhysicsBody
 
     public float Mass => Rigid.Mass;
 
+    /// <summary>New mass with the inertia of the body's shapes scaled to it (bodies made static get mass 1).</summary>
+    public void SetMass(float mass)
+    {
+        if (!(mass > 0) || !float.IsFinite(mass)) throw new ArgumentOutOfRangeException(nameof(mass), mass, "mass must be positive");
+        Rigid.SetMassInertia(mass);
+    }
+
+    /// <summary>Setting it places the body there outright, drawn pose included; use <see cref="MoveKinematic"/> to sweep.</summary>
     public Vector3 Position
     {
         get => Rigid.Position;
-        set => Rigid.Position = value;
+        set
+        {
+            Rigid.Position = value;
+            PreviousPosition = CurrentPosition = value;
+        }
     }
 
+    /// <summary>Setting it turns the body outright, drawn pose included.</summary>
     public Quaternion Rotation
     {
         get => Rigid.Orientation;
-        set => Rigid.Orientation = Quaternion.Normalize(value);
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            Rigid.Orientation = q;
+            PreviousRotation = CurrentRotation = q;
+        }
     }
 
     public Vector3 Velocity

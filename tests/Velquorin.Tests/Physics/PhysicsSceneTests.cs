@@ -66,6 +66,10 @@ public class PhysicsSceneTests
         Assert.Equal(0.2f, puck.CurrentPosition.X, 4);
         Assert.Equal(0.15f, puck.GetInterpolatedPose(0.5f).Position.X, 4);
         Assert.Equal(0.2f, puck.GetInterpolatedPose(3f).Position.X, 4);
+
+        // Placing a body by hand is a jump, not a motion to blend.
+        puck.Position = new Vector3(0, 10, 0);
+        Assert.Equal(new Vector3(0, 10, 0), puck.GetInterpolatedPose(0f).Position);
     }
 
     [Fact]
