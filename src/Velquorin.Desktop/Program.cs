@@ -1,2 +1,9 @@
 namespace Velquorin.Desktop;
-internal static class Program { private static int Main() => 0; }
+internal static class Program
+{
+    private static int Main(string[] args)
+    {
+        if (Rendering.Demo.RenderDemoOptions.IsRequested(args)) return Rendering.Demo.RenderDemo.Run(args);
+        return 0;
+    }
+}

@@ -1,0 +1,83 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Velquorin.Desktop.Rendering;
+
+/// <summary>A camera pose and lens, in world units and degrees.</summary>
+public readonly record struct CameraView(Vector3 Position, Vector3 Target, Vector3 Up, float FovYDegrees, float Near, float Far)
+{
+    public static CameraView LookAt(Vector3 position, Vector3 target, float fovYDegrees = 60f, float near = 0.1f, float far = 800f)
+        => new(position, target, Vector3.UnitY, fovYDegrees, near, far);
+
+    /// <summary>Right-handed view matrix: a camera looking along +Z sees world -X on its right.</summary>
+    public Matrix4x4 ViewMatrix()
+    {
+        var up = Up.LengthSquared() < 1e-12f ? Vector3.UnitY : Up;
+        var forward = Target - Position;
+        if (forward.LengthSquared() < 1e-12f) forward = Vector3.UnitZ;
+        // A view direction parallel to up would make the basis degenerate.
+        if (Vector3.Cross(Vector3.Normalize(forward), Vector3.Normalize(up)).LengthSquared() < 1e-8f)
+            up = MathF.Abs(forward.Z) < 0.9f * forward.Length() ? Vector3.UnitZ : Vector3.UnitX;
+        return Matrix4x4.CreateLookAt(Position, Position + forward, up);
+    }
+
+    public Matrix4x4 ProjectionMatrix(float aspect) => GlMath.PerspectiveGl(FovYDegrees, aspect, Near, Far);
+}
+
+/// <summary>
+/// One thing to draw this frame. Plain data so the engine's render model can fill a list of
+/// these without knowing Raylib. <see cref="Color"/> tints the parts of the mesh whose vertex
+/// colour alpha is 1 (paint); parts with vertex alpha 0 (glass, tyres, lamps) keep their colour.
+/// An alpha below 1 in <see cref="Color"/> draws the item blended, after all opaque items.
+/// </summary>
+public struct DrawItem
+{
+    public RenderMesh Mesh;
+    public Matrix4x4 World;
+    public Color Color;
+    public Texture2D? Texture;
+    public Vector2 TextureOffset;
+    public Vector2 TextureScale;
+    /// <summary>0 = fully lit, 1 = shows its colour unlit (lamps, flames).</summary>
+    public float Emission;
+    /// <summary>Strength of a sun highlight, 0 for matte.</summary>
+    public float Specular;
+    public bool CastsShadow;
+
+    public DrawItem(RenderMesh mesh, Matrix4x4 world, Color color)
+    {
+        Mesh = mesh;
+        World = world;
+        Color = color;
+        Texture = null;
+        TextureOffset = Vector2.Zero;
+        TextureScale = Vector2.One;
+        Emission = 0f;
+        Specular = 0f;
+        CastsShadow = true;
+    }
+
+    public static Matrix4x4 Trs(Vector3 position, Quaternion rotation, Vector3 scale)
+        => Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+}
+
+/// <summary>Look of the world: sun, ambient, sky, fog and shadows. Colours are sRGB.</summary>
+public sealed class RenderSettings
+{
+    /// <summary>Direction the sunlight travels (from the sun towards the ground).</summary>
+    public Vector3 SunDirection = Vector3.Normalize(new Vector3(-0.5f, -0.68f, 0.54f));
+    public Color SunColor = new(255, 238, 212, 255);
+    public float SunIntensity = 1.7f;
+    public Color AmbientSky = new(146, 176, 224, 255);
+    public Color AmbientGround = new(128, 116, 98, 255);
+    public float AmbientIntensity = 0.72f;
+    public Color SkyZenith = new(44, 112, 214, 255);
+    public Color SkyHorizon = new(178, 212, 240, 255);
+    public Color GroundHaze = new(160, 184, 204, 255);
+    /// <summary>Exponential fog density per world unit; 0 switches fog off.</summary>
+    public float FogDensity = 0.002f;
+    public bool ShadowsEnabled = true;
+    /// <summary>Side of the square region around the view that receives shadows, in world units.</summary>
+    public float ShadowDistance = 90f;
+    public float Exposure = 1.0f;
+}

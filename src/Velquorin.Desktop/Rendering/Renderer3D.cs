@@ -1,0 +1,348 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Velquorin.Desktop.Rendering;
+
+/// <summary>What the last frame cost, for overlays and benchmarks.</summary>
+public readonly record struct RenderStats(int Drawn, int Culled, int ShadowCasters, int Triangles);
+
+/// <summary>
+/// Draws a list of <see cref="DrawItem"/>s from a <see cref="CameraView"/>: sun shadow map,
+/// lit and fogged flat-shaded geometry, sky, blended items, and motion blur when enabled.
+/// Needs an open window. Call <see cref="Render"/> once a frame between BeginDrawing and
+/// EndDrawing, before any 2D overlay: it clears the screen.
+/// </summary>
+public sealed class Renderer3D : IDisposable
+{
+    private const int ShadowSlot = 4;
+
+    private readonly ShaderProgram _lit;
+    private readonly ShaderProgram _depth;
+    private readonly ShaderProgram _sky;
+    private readonly ShadowMap _shadow;
+    private readonly RenderMesh _skyQuad;
+    private readonly Texture2D _white;
+    private Material _litMaterial;
+    private Material _depthMaterial;
+    private Material _skyMaterial;
+    private RenderTexture2D _scene;
+    private bool _disposed;
+
+    private int[] _order = Array.Empty<int>();
+    private float[] _keys = Array.Empty<float>();
+
+    public RenderSettings Settings { get; }
+    public MotionBlur MotionBlur { get; }
+    public RenderStats LastStats { get; private set; }
+    /// <summary>Strength of the darkening towards the screen corners.</summary>
+    public float Vignette { get; set; } = 0.35f;
+
+    public Renderer3D(RenderSettings? settings = null, int shadowMapSize = 2048)
+    {
+        Settings = settings ?? new RenderSettings();
+        _lit = ShaderProgram.Load("lit", ShaderSources.LitVertex, ShaderSources.LitFragment);
+        _depth = ShaderProgram.Load("shadow depth", ShaderSources.DepthVertex, ShaderSources.DepthFragment);
+        _sky = ShaderProgram.Load("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment);
+        _shadow = new ShadowMap(shadowMapSize);
+        MotionBlur = new MotionBlur();
+
+        var quad = new MeshBuilder();
+        quad.AddQuad(new Vector3(-1, -1, 0), new Vector3(1, -1, 0), new Vector3(1, 1, 0), new Vector3(-1, 1, 0), MeshBuilder.Paint);
+        _skyQuad = RenderMesh.Upload("sky quad", quad.Build());
+
+        _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        _litMaterial = NewMaterial(_lit);
+        _depthMaterial = NewMaterial(_depth);
+        _skyMaterial = NewMaterial(_sky);
+    }
+
+    private static Material NewMaterial(ShaderProgram program)
+    {
+        var m = Raylib.LoadMaterialDefault();
+        m.Shader = program.Shader;
+        return m;
+    }
+
+    /// <summary>Renders the frame to the screen.</summary>
+    /// <param name="frameSeconds">Duration of this frame, for frame-rate independent blur.</param>
+    public void Render(in CameraView camera, ReadOnlySpan<DrawItem> items, float frameSeconds = 1f / 60f)
+    {
+        int width = Math.Max(1, Raylib.GetRenderWidth());
+        int height = Math.Max(1, Raylib.GetRenderHeight());
+        bool blur = MotionBlur.Enabled;
+        if (blur) EnsureSceneTarget(width, height);
+        else MotionBlur.Reset();
+
+        var s = Settings;
+        var sunTravel = s.SunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(s.SunDirection) : -Vector3.UnitY;
+        var view = camera.ViewMatrix();
+        var proj = camera.ProjectionMatrix(width / (float)height);
+        var viewProj = view * proj;
+
+        // Shadows cover a square reaching ahead of the camera, where the eye looks.
+        var forward = camera.Target - camera.Position;
+        forward.Y = 0;
+        forward = forward.LengthSquared() > 1e-8f ? Vector3.Normalize(forward) : Vector3.UnitZ;
+        var focus = camera.Position + forward * (s.ShadowDistance * 0.35f);
+        var lightViewProj = ShadowMap.FitLight(sunTravel, focus, s.ShadowDistance, _shadow.Size, out float texelWorld);
+
+        PrepareOrder(items.Length);
+        int shadowCasters = s.ShadowsEnabled ? RenderShadowPass(items, lightViewProj) : 0;
+
+        // Without blur the frame goes straight to the screen; blur needs it in a texture.
+        if (blur) Raylib.BeginTextureMode(_scene);
+        Raylib.ClearBackground(s.SkyHorizon);
+        BeginCamera(view, proj);
+        SetLitUniforms(camera, sunTravel, lightViewProj, texelWorld, width, height);
+
+        var frustum = new Frustum(viewProj);
+        int opaque = 0, blended = 0, culled = 0, triangles = 0;
+        for (int i = 0; i < items.Length; i++)
+        {
+            ref readonly var item = ref items[i];
+            if (item.Mesh is null) continue;
+            if (!frustum.Intersects(WorldSphere(item, out float r), r)) { culled++; continue; }
+            float d = Vector3.Distance(camera.Position, Vector3.Transform(item.Mesh.BoundsCenter, item.World));
+            if (item.Color.A >= 255)
+            {
+                _order[opaque] = i;
+                // Near first, big last: terrain and roads then fail the depth test under
+                // everything already drawn, and llvmpipe skips shading those pixels.
+                _keys[opaque] = d + r;
+                opaque++;
+            }
+            else
+            {
+                // Blended items fill the array from the back.
+                int slot = items.Length - 1 - blended;
+                _order[slot] = i;
+                _keys[slot] = -d;
+                blended++;
+            }
+        }
+        Array.Sort(_keys, _order, 0, opaque);
+        for (int k = 0; k < opaque; k++) triangles += DrawLit(items[_order[k]]);
+
+        DrawSky(camera, viewProj, width, height);
+
+        if (blended > 0)
+        {
+            int start = items.Length - blended;
+            Array.Sort(_keys, _order, start, blended);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            for (int k = start; k < items.Length; k++) triangles += DrawLit(items[_order[k]]);
+            Rlgl.EnableDepthMask();
+        }
+
+        Rlgl.ActiveTextureSlot(ShadowSlot);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+        Raylib.EndMode3D();
+        if (blur)
+        {
+            Raylib.EndTextureMode();
+            BlitToScreen(MotionBlur.Apply(_scene, frameSeconds), width, height);
+        }
+        LastStats = new RenderStats(opaque + blended, culled, shadowCasters, triangles);
+    }
+
+    private int RenderShadowPass(ReadOnlySpan<DrawItem> items, in Matrix4x4 lightViewProj)
+    {
+        int casters = 0;
+        var frustum = new Frustum(lightViewProj);
+        Raylib.BeginTextureMode(_shadow.Target);
+        Raylib.ClearBackground(Color.White);
+        BeginCamera(Matrix4x4.Identity, lightViewProj);
+        // Both faces cast: single-sided decks and planes must still throw shadows.
+        Rlgl.DisableBackfaceCulling();
+        for (int i = 0; i < items.Length; i++)
+        {
+            ref readonly var item = ref items[i];
+            if (item.Mesh is null || !item.CastsShadow || item.Color.A < 255 || item.Emission >= 1f) continue;
+            if (!frustum.Intersects(WorldSphere(item, out float r), r)) continue;
+            Raylib.DrawMesh(item.Mesh.Mesh, _depthMaterial, GlMath.ToRaylib(item.World));
+            casters++;
+        }
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+        return casters;
+    }
+
+    private void SetLitUniforms(in CameraView camera, Vector3 sunTravel, in Matrix4x4 lightViewProj, float texelWorld, int width, int height)
+    {
+        var s = Settings;
+        var l = _lit;
+        SetSkyUniforms(l, sunTravel, width, height);
+        l.Set("viewPos", camera.Position);
+        l.Set("lightViewProj", lightViewProj);
+        l.Set("shadowsOn", s.ShadowsEnabled ? 1 : 0);
+        l.Set("shadowTexel", 1f / _shadow.Size);
+        l.Set("shadowNormalOffset", texelWorld * 1.5f);
+        l.Set("ambientSky", Linear(s.AmbientSky) * s.AmbientIntensity);
+        l.Set("ambientGround", Linear(s.AmbientGround) * s.AmbientIntensity);
+        l.Set("fogDensity", MathF.Max(0f, s.FogDensity));
+        l.Set("exposure", s.Exposure);
+        Rlgl.ActiveTextureSlot(ShadowSlot);
+        Rlgl.EnableTexture(_shadow.DepthTextureId);
+        l.Set("shadowMap", ShadowSlot);
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    private void SetSkyUniforms(ShaderProgram p, Vector3 sunTravel, int width, int height)
+    {
+        var s = Settings;
+        p.Set("screenSize", new Vector2(width, height));
+        p.Set("vignette", Vignette);
+        p.Set("skyZenith", Linear(s.SkyZenith));
+        p.Set("skyHorizon", Linear(s.SkyHorizon));
+        p.Set("groundHaze", Linear(s.GroundHaze));
+        p.Set("sunDir", -sunTravel);
+        p.Set("sunColor", Linear(s.SunColor) * s.SunIntensity);
+    }
+
+    private unsafe int DrawLit(in DrawItem item)
+    {
+        _litMaterial.Maps[0].Color = item.Color;
+        _litMaterial.Maps[0].Texture = item.Texture is { Id: > 0 } t ? t : _white;
+        _lit.Set("texOffset", item.TextureOffset);
+        _lit.Set("texScale", item.TextureScale == Vector2.Zero ? Vector2.One : item.TextureScale);
+        _lit.Set("emission", Math.Clamp(item.Emission, 0f, 1f));
+        _lit.Set("specular", MathF.Max(0f, item.Specular));
+        Raylib.DrawMesh(item.Mesh.Mesh, _litMaterial, GlMath.ToRaylib(item.World));
+        return item.Mesh.TriangleCount;
+    }
+
+    private void DrawSky(in CameraView camera, in Matrix4x4 viewProj, int width, int height)
+    {
+        Matrix4x4.Invert(viewProj, out var inv);
+        var sunTravel = Settings.SunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(Settings.SunDirection) : -Vector3.UnitY;
+        SetSkyUniforms(_sky, sunTravel, width, height);
+        _sky.Set("invViewProj", inv);
+        _sky.Set("viewPos", camera.Position);
+        _sky.Set("exposure", Settings.Exposure);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Raylib.DrawMesh(_skyQuad.Mesh, _skyMaterial, Matrix4x4.Identity);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    // A framebuffer blit copies without a shader pass; both framebuffers share OpenGL's
+    // bottom-up row order, so nothing is flipped here.
+    private static void BlitToScreen(RenderTexture2D source, int width, int height)
+    {
+        const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
+        const int ColorBufferBit = 0x4000;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, source.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        NativeBlit(0, 0, source.Texture.Width, source.Texture.Height, 0, 0, width, height, ColorBufferBit);
+        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+    }
+
+    // Raylib-cs 7.0.2 binds rlBlitFramebuffer without its parameters; call it as raylib 5.5 declares it.
+    [DllImport("raylib", EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
+    private static extern void NativeBlit(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+
+    /// <summary>Like BeginMode3D, but from engine-convention matrices.</summary>
+    private static void BeginCamera(in Matrix4x4 view, in Matrix4x4 projection)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixProjection(GlMath.ToRaylib(projection));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(GlMath.ToRaylib(view));
+        Rlgl.EnableDepthTest();
+    }
+
+    private static Vector3 WorldSphere(in DrawItem item, out float radius)
+    {
+        var w = item.World;
+        float sx = new Vector3(w.M11, w.M12, w.M13).Length();
+        float sy = new Vector3(w.M21, w.M22, w.M23).Length();
+        float sz = new Vector3(w.M31, w.M32, w.M33).Length();
+        radius = item.Mesh.BoundsRadius * MathF.Max(sx, MathF.Max(sy, sz));
+        return Vector3.Transform(item.Mesh.BoundsCenter, w);
+    }
+
+    // Gamma 2, matching the shaders.
+    private static Vector3 Linear(Color c)
+    {
+        var v = new Vector3(c.R, c.G, c.B) / 255f;
+        return v * v;
+    }
+
+    private void PrepareOrder(int count)
+    {
+        if (_order.Length < count)
+        {
+            _order = new int[count];
+            _keys = new float[count];
+        }
+    }
+
+    private void EnsureSceneTarget(int width, int height)
+    {
+        if (_scene.Id != 0 && _scene.Texture.Width == width && _scene.Texture.Height == height) return;
+        if (_scene.Id != 0) Raylib.UnloadRenderTexture(_scene);
+        _scene = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(_scene.Texture, TextureFilter.Bilinear);
+    }
+
+    public unsafe void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (_scene.Id != 0) Raylib.UnloadRenderTexture(_scene);
+        MotionBlur.Dispose();
+        _skyQuad.Dispose();
+        _shadow.Dispose();
+        // The materials only borrow shaders and textures; free just their map arrays.
+        Raylib.MemFree(_litMaterial.Maps);
+        Raylib.MemFree(_depthMaterial.Maps);
+        Raylib.MemFree(_skyMaterial.Maps);
+        _lit.Dispose();
+        _depth.Dispose();
+        _sky.Dispose();
+    }
+}
+
+/// <summary>View frustum planes, for sphere tests.</summary>
+internal readonly struct Frustum
+{
+    private readonly Vector4 _p0, _p1, _p2, _p3, _p4, _p5;
+
+    /// <summary>Planes of clip space pulled back through <paramref name="m"/> (row-vector convention).</summary>
+    public Frustum(in Matrix4x4 m)
+    {
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        _p0 = Normalize(c4 + c1);
+        _p1 = Normalize(c4 - c1);
+        _p2 = Normalize(c4 + c2);
+        _p3 = Normalize(c4 - c2);
+        _p4 = Normalize(c4 + c3);
+        _p5 = Normalize(c4 - c3);
+    }
+
+    private static Vector4 Normalize(Vector4 p)
+    {
+        float len = new Vector3(p.X, p.Y, p.Z).Length();
+        return len > 0f ? p / len : p;
+    }
+
+    public bool Intersects(Vector3 c, float r)
+    {
+        var v = new Vector4(c, 1f);
+        return Vector4.Dot(_p0, v) >= -r && Vector4.Dot(_p1, v) >= -r && Vector4.Dot(_p2, v) >= -r
+            && Vector4.Dot(_p3, v) >= -r && Vector4.Dot(_p4, v) >= -r && Vector4.Dot(_p5, v) >= -r;
+    }
+}

@@ -1,0 +1,237 @@
+namespace Velquorin.Desktop.Rendering;
+
+/// <summary>GLSL 330 sources. Attribute and uniform names are Raylib's defaults where Raylib fills them.</summary>
+internal static class ShaderSources
+{
+    // Shared by the lit and the sky shader so that fog fades geometry into exactly the sky behind it.
+    private const string SkyFunctions = """
+        uniform vec3 skyZenith;
+        uniform vec3 skyHorizon;
+        uniform vec3 groundHaze;
+        uniform vec3 sunDir;      // towards the sun
+        uniform vec3 sunColor;    // linear, times intensity
+
+        vec3 skyColor(vec3 d, float sunDisc)
+        {
+            float h = d.y;
+            vec3 c = mix(skyHorizon, skyZenith, sqrt(clamp(h, 0.0, 1.0)));
+            c = mix(c, groundHaze, clamp(-h * 6.0, 0.0, 1.0));
+            float s = max(dot(d, sunDir), 0.0);
+            float s2 = s * s;
+            float s6 = s2 * s2 * s2;
+            float s48 = s6 * s6; s48 *= s48; s48 *= s48;
+            // Wide warm glow around the sun, a tighter halo, then the disc itself.
+            c += sunColor * (0.10 * s6 + 0.22 * s48);
+            if (sunDisc > 0.0)
+                c += sunColor * (smoothstep(0.99935, 0.99965, s) * 3.0 + pow(s, 900.0) * 0.8);
+            return c;
+        }
+
+        uniform vec2 screenSize;
+        uniform float vignette;
+
+        // Colour work is done with gamma 2 (squares and square roots): close to sRGB and
+        // much cheaper than pow() on a software rasteriser.
+        vec3 toneMap(vec3 c)
+        {
+            // Filmic shoulder so the sunlit side of bright paint does not clip flat.
+            c = max(c, vec3(0.0));
+            vec3 a = c * (2.51 * c + 0.03);
+            vec3 b = c * (2.43 * c + 0.59) + 0.14;
+            vec2 d = gl_FragCoord.xy / screenSize - 0.5;
+            return sqrt(clamp(a / b, 0.0, 1.0)) * (1.0 - vignette * dot(d, d) * 1.6);
+        }
+        """;
+
+    // Kept minimal: llvmpipe shades vertices on one thread, so every varying and matrix here
+    // costs more than the same work per pixel. Normals come from screen derivatives instead.
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform vec2 texOffset;
+        uniform vec2 texScale;
+
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+
+        void main()
+        {
+            fragPosition = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            fragTexCoord = vertexTexCoord * texScale + texOffset;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform sampler2D shadowMap;
+        uniform int shadowsOn;
+        uniform float shadowTexel;
+        uniform mat4 lightViewProj;
+        uniform float shadowNormalOffset;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec3 viewPos;
+        uniform float fogDensity;
+        uniform float emission;
+        uniform float specular;
+        uniform float exposure;
+
+        out vec4 finalColor;
+        """ + "\n" + SkyFunctions + "\n" + """
+        float shadowAt(vec2 uv, float depth)
+        {
+            return depth > texture(shadowMap, uv).r ? 0.0 : 1.0;
+        }
+
+        float sunShadow(vec3 n, float ndotl)
+        {
+            if (shadowsOn == 0) return 1.0;
+            // Looking the shadow up a little off the surface removes acne without peter-panning.
+            vec4 sp = lightViewProj * vec4(fragPosition + n * shadowNormalOffset, 1.0);
+            vec3 p = sp.xyz * 0.5 + 0.5; // orthographic: w is 1
+            vec2 edge = abs(p.xy * 2.0 - 1.0);
+            float fade = smoothstep(0.85, 1.0, max(edge.x, edge.y));
+            if (fade >= 1.0 || p.z >= 1.0) return 1.0;
+            float depth = p.z - 0.0005 - 0.001 * (1.0 - ndotl);
+            // 3x3 taps weighted as a two-texel box: soft, stable edges from a nearest-filtered map.
+            vec2 texel = p.xy / shadowTexel - 0.5;
+            vec2 f = fract(texel);
+            vec2 base = (floor(texel) + 0.5) * shadowTexel;
+            vec3 wx = vec3(1.0 - f.x, 1.0, f.x);
+            vec3 wy = vec3(1.0 - f.y, 1.0, f.y);
+            float s = 0.0;
+            for (int y = 0; y < 3; y++)
+            {
+                vec3 row = vec3(
+                    shadowAt(base + vec2(-1.0, y - 1) * shadowTexel, depth),
+                    shadowAt(base + vec2(0.0, y - 1) * shadowTexel, depth),
+                    shadowAt(base + vec2(1.0, y - 1) * shadowTexel, depth));
+                s += dot(row, wx) * wy[y];
+            }
+            return mix(s * 0.25, 1.0, fade);
+        }
+
+        void main()
+        {
+            vec4 tex = texture(texture0, fragTexCoord);
+            vec3 paint = mix(vec3(1.0), colDiffuse.rgb, fragColor.a);
+            vec3 base = fragColor.rgb * paint * tex.rgb;
+            vec3 albedo = base * base;
+            // Face normal of the triangle under this pixel: the flat low-poly look on any mesh.
+            vec3 n = normalize(cross(dFdx(fragPosition), dFdy(fragPosition)));
+            vec3 l = sunDir;
+            float lit = max(dot(n, l), 0.0);
+            float shadow = lit > 0.0 ? sunShadow(n, lit) : 0.0;
+
+            vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            vec3 color = albedo * (ambient + sunColor * (lit * shadow));
+
+            vec3 toEye = viewPos - fragPosition;
+            float dist = length(toEye);
+            vec3 v = toEye / max(dist, 1e-4);
+            if (specular > 0.0)
+            {
+                vec3 h = normalize(l + v);
+                float nh = max(dot(n, h), 0.0);
+                float nh4 = nh * nh; nh4 *= nh4;
+                float nh16 = nh4 * nh4; nh16 *= nh16;
+                color += sunColor * (specular * nh16 * nh16 * shadow);
+                // A faint sky reflection at grazing angles reads as clear coat on car paint.
+                float rim = 1.0 - max(dot(n, v), 0.0);
+                rim *= rim; rim *= rim;
+                color += skyColor(reflect(-v, n), 0.0) * (rim * specular * 0.35);
+            }
+            if (emission > 0.0) color = mix(color, albedo * 1.6, emission);
+
+            float fog = 1.0 - exp(-fogDensity * dist);
+            color = mix(color, skyColor(-v, 0.0), fog);
+            finalColor = vec4(toneMap(color * exposure), colDiffuse.a * tex.a);
+        }
+        """;
+
+    // Full-screen quad at the far plane: drawn after opaque geometry it only shades the empty pixels.
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 invViewProj;
+        uniform vec3 viewPos;
+        out vec3 rayDir;
+        void main()
+        {
+            vec4 far = invViewProj * vec4(vertexPosition.xy, 1.0, 1.0);
+            rayDir = far.xyz / far.w - viewPos;
+            gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec3 rayDir;
+        uniform float exposure;
+        out vec4 finalColor;
+        """ + "\n" + SkyFunctions + "\n" + """
+        void main()
+        {
+            vec3 d = normalize(rayDir);
+            finalColor = vec4(toneMap(skyColor(d, 1.0) * exposure), 1.0);
+        }
+        """;
+
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+
+    // Raylib's 2D batch feeds these names; texture0 is the frame being drawn.
+    public const string PostVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>Blends the new frame into the accumulated history.</summary>
+    public const string BlurFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform sampler2D historyTex;
+        uniform float amount;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 cur = texture(texture0, fragTexCoord).rgb;
+            vec3 hist = texture(historyTex, fragTexCoord).rgb;
+            finalColor = vec4(mix(cur, hist, amount), 1.0);
+        }
+        """;
+}

@@ -1,0 +1,77 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Velquorin.Desktop.Rendering;
+
+/// <summary>
+/// Depth-only render target for the sun. Built by hand: Raylib's LoadRenderTexture gives a
+/// depth renderbuffer, which cannot be sampled.
+/// </summary>
+internal sealed class ShadowMap : IDisposable
+{
+    private bool _disposed;
+
+    public RenderTexture2D Target { get; }
+    public int Size { get; }
+    public uint DepthTextureId => Target.Depth.Id;
+
+    public ShadowMap(int size)
+    {
+        Size = size;
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        if (target.Id == 0) throw new InvalidOperationException("could not create the shadow framebuffer");
+        Rlgl.EnableFramebuffer(target.Id);
+        target.Depth = new Texture2D
+        {
+            Id = Rlgl.LoadTextureDepth(size, size, false),
+            Width = size,
+            Height = size,
+            Mipmaps = 1,
+            Format = (PixelFormat)19, // DEPTH_COMPONENT_24BIT; informational only
+        };
+        // BeginTextureMode takes its viewport from the colour texture's size, even when absent.
+        target.Texture = new Texture2D { Id = 0, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Rlgl.FramebufferAttach(target.Id, target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(target.Id);
+        Rlgl.DisableFramebuffer();
+        if (!complete)
+        {
+            Rlgl.UnloadFramebuffer(target.Id);
+            throw new InvalidOperationException("the shadow framebuffer is incomplete");
+        }
+        Target = target;
+    }
+
+    /// <summary>
+    /// Light view and orthographic projection covering a square of <paramref name="extent"/>
+    /// around <paramref name="focus"/>. The centre snaps to whole texels so shadow edges do not
+    /// crawl while the camera moves.
+    /// </summary>
+    public static Matrix4x4 FitLight(Vector3 sunDirection, Vector3 focus, float extent, int size, out float texelWorld)
+    {
+        var dir = Vector3.Normalize(sunDirection);
+        var up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        float half = extent * 0.5f;
+        texelWorld = extent / size;
+        // Snap in light space: build the view around the origin, move the focus in whole texels.
+        var rot = Matrix4x4.CreateLookAt(Vector3.Zero, dir, up);
+        var fl = Vector3.Transform(focus, rot);
+        fl.X = MathF.Floor(fl.X / texelWorld) * texelWorld;
+        fl.Y = MathF.Floor(fl.Y / texelWorld) * texelWorld;
+        Matrix4x4.Invert(rot, out var inv);
+        var snapped = Vector3.Transform(fl, inv);
+        float depthRange = extent * 2.5f;
+        var eye = snapped - dir * depthRange * 0.5f;
+        var view = Matrix4x4.CreateLookAt(eye, eye + dir, up);
+        var proj = GlMath.OrthoGl(-half, half, -half, half, 0.1f, depthRange);
+        return view * proj;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        // UnloadFramebuffer also deletes the attached depth texture.
+        Rlgl.UnloadFramebuffer(Target.Id);
+    }
+}
