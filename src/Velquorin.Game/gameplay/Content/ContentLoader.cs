@@ -1,0 +1,474 @@
+using System.Numerics;
+using System.Text.Json;
+using Velquorin.Engine;
+
+namespace Velquorin.Game.Gameplay.Content;
+
+/// <summary>Texture names a piece may ask for; the renderer draws each procedurally.</summary>
+public static class TextureNames
+{
+    public const string None = "none";
+    public const string Asphalt = "asphalt";
+    public const string Grass = "grass";
+    public const string Checker = "checker";
+    public const string Water = "water";
+    public const string Concrete = "concrete";
+    public const string Dirt = "dirt";
+    public const string Sand = "sand";
+    public const string Planks = "planks";
+    public const string Stripes = "stripes";
+    public const string Snow = "snow";
+
+    public static readonly IReadOnlyList<string> All = [None, Asphalt, Grass, Checker, Water, Concrete, Dirt, Sand, Planks, Stripes, Snow];
+}
+
+/// <summary>
+/// Reads and checks the game's data files: <c>levels/levelNN.json</c> (one per level, numbered
+/// from 01 without gaps, so a missing file cannot silently shift every later level's index and
+/// with it the player's unlocked progress) and <c>vehicles.json</c>. Every problem is reported
+/// with the file, the entry and the field.
+/// </summary>
+public sealed class ContentLoader
+{
+    public const string LevelsFolder = "levels";
+    public const string VehiclesFile = "vehicles.json";
+
+    private static readonly JsonDocumentOptions JsonOptions = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    private static readonly Lazy<GameContent> Shipped = new(() => FromAppFolder().LoadAll(), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    public ContentLoader(string root)
+    {
+        Root = root;
+        DisplayRoot = Path.GetFileName(Path.TrimEndingDirectorySeparator(root));
+    }
+
+    /// <summary>The content folder beside the game's assemblies.</summary>
+    public static ContentLoader FromAppFolder() => new(Path.Combine(AppContext.BaseDirectory, "content"));
+
+    /// <summary>The shipped content, loaded once per process on first use.</summary>
+    public static GameContent Default => Shipped.Value;
+
+    public string Root { get; }
+
+    private string DisplayRoot { get; }
+
+    public GameContent LoadAll()
+    {
+        var problems = new List<string>();
+        IReadOnlyList<LevelData> levels = Array.Empty<LevelData>();
+        IReadOnlyList<VehicleData> vehicles = Array.Empty<VehicleData>();
+        try { levels = LoadLevels(); } catch (ContentException e) { problems.AddRange(e.Problems); }
+        try { vehicles = LoadVehicles(); } catch (ContentException e) { problems.AddRange(e.Problems); }
+        if (problems.Count > 0) throw new ContentException(problems);
+        return new GameContent(levels, vehicles);
+    }
+
+    /// <summary>Every level in index order (level01.json is index 0).</summary>
+    public IReadOnlyList<LevelData> LoadLevels()
+    {
+        var folder = Path.Combine(Root, LevelsFolder);
+        var display = $"{DisplayRoot}/{LevelsFolder}";
+        if (!Directory.Exists(folder)) throw new ContentException([$"{display}: folder not found"]);
+
+        var files = Directory.GetFiles(folder, "*.json").Select(Path.GetFileName).OfType<string>()
+            .OrderBy(f => f, StringComparer.Ordinal).ToList();
+        var problems = new List<string>();
+        var levels = new List<LevelData>();
+        for (var i = 0; i < files.Count; i++)
+        {
+            var expected = LevelFileName(i);
+            if (files[i] != expected)
+            {
+                problems.Add($"{display}: expected {expected} as level {i + 1}, found {files[i]} (levels are numbered level01.json, level02.json, ... without gaps)");
+                break;
+            }
+            try { levels.Add(LoadLevelFile(Path.Combine(folder, files[i]))); }
+            catch (ContentException e) { problems.AddRange(e.Problems); }
+        }
+        if (files.Count == 0) problems.Add($"{display}: no level files");
+        if (problems.Count > 0) throw new ContentException(problems);
+        return levels;
+    }
+
+    public static string LevelFileName(int index) => $"level{index + 1:00}.json";
+
+    public LevelData LoadLevel(int index) => LoadLevelFile(Path.Combine(Root, LevelsFolder, LevelFileName(index)));
+
+    public IReadOnlyList<VehicleData> LoadVehicles()
+    {
+        var path = Path.Combine(Root, VehiclesFile);
+        return ParseVehicles(ReadFile(path), Display(path));
+    }
+
+    private LevelData LoadLevelFile(string path) => ParseLevel(ReadFile(path), Display(path));
+
+    private string Display(string path) => $"{DisplayRoot}/{Path.GetRelativePath(Root, path).Replace('\\', '/')}";
+
+    private string ReadFile(string path)
+    {
+        try { return File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException([$"{Display(path)}: cannot be read ({e.Message})"]);
+        }
+    }
+
+    private static JsonDocument ParseJson(string json, ContentErrors errors)
+    {
+        try { return JsonDocument.Parse(json, JsonOptions); }
+        catch (JsonException e)
+        {
+            var where = e.LineNumber is { } line ? $" at line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}" : "";
+            errors.AddEntry("", $"is not valid JSON{where}");
+            errors.ThrowIfAny();
+            throw;
+        }
+    }
+
+    // ---- Levels ----
+
+    public static LevelData ParseLevel(string json, string source)
+    {
+        var errors = new ContentErrors(source);
+        using var doc = ParseJson(json, errors);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            errors.AddEntry("", "must hold one level object");
+            errors.ThrowIfAny();
+        }
+        var level = new FieldReader(errors, "", doc.RootElement);
+        var name = level.String("name");
+        if (level.Has("name") && string.IsNullOrWhiteSpace(name)) level.Fail("name", "must not be empty");
+        var environment = ReadEnvironment(level.Object("environment", required: false));
+        var carStart = ReadPose(level.Object("carStart", required: true));
+        var cameraStart = ReadPose(level.Object("cameraStart", required: true));
+
+        var pieces = new List<PieceData>();
+        var list = level.List("pieces", required: true);
+        for (var i = 0; i < list.Count; i++)
+        {
+            var piece = ReadPiece(errors, i, list[i]);
+            if (piece is not null) pieces.Add(piece);
+        }
+        level.RejectUnknown();
+
+        var finishes = pieces.OfType<FinishPiece>().Count();
+        if (list.Count > 0 && finishes != 1) errors.AddEntry("pieces", $"must hold exactly one finish, found {finishes}");
+        errors.ThrowIfAny();
+
+        return new LevelData
+        {
+            Source = source,
+            Name = name,
+            Environment = environment,
+            CarStart = carStart,
+            CameraStart = cameraStart,
+            Pieces = pieces,
+        };
+    }
+
+    private static EnvironmentData ReadEnvironment(FieldReader? r)
+    {
+        var d = new EnvironmentData();
+        if (r is null) return d;
+        var sun = r.VectorOr("sunDirection", d.SunDirection, NumberRule.Any);
+        if (sun.LengthSquared() < 1e-6f || sun.Y >= 0)
+        {
+            r.Fail("sunDirection", "must point downwards (negative y)");
+            sun = d.SunDirection;
+        }
+        var result = new EnvironmentData
+        {
+            SkyZenith = r.ColorOr("skyZenith", d.SkyZenith),
+            SkyHorizon = r.ColorOr("skyHorizon", d.SkyHorizon),
+            FogColor = r.ColorOr("fogColor", d.FogColor),
+            FogDensity = r.FloatOr("fogDensity", d.FogDensity, NumberRule.Between(0, 0.1)),
+            SunDirection = Vector3.Normalize(sun),
+            SunColor = r.ColorOr("sunColor", d.SunColor),
+            SunIntensity = r.FloatOr("sunIntensity", d.SunIntensity, NumberRule.NonNegative),
+            AmbientColor = r.ColorOr("ambientColor", d.AmbientColor),
+            AmbientIntensity = r.FloatOr("ambientIntensity", d.AmbientIntensity, NumberRule.NonNegative),
+        };
+        r.RejectUnknown();
+        return result;
+    }
+
+    private static Pose ReadPose(FieldReader? r)
+    {
+        if (r is null) return default;
+        var pose = new Pose(r.Vector("position", NumberRule.Any), r.VectorOr("rotation", Vector3.Zero, NumberRule.Any));
+        r.RejectUnknown();
+        return pose;
+    }
+
+    public static readonly IReadOnlyList<string> PieceTypes =
+        ["road", "ground", "platform", "wall", "bridge", "ramp", "water", "hazard", "checkpoint", "finish", "decor", "aircraft", "gatling", "door", "sound"];
+
+    public static readonly IReadOnlyList<string> HazardTags = ["plane", "Crash"];
+
+    private static PieceData? ReadPiece(ContentErrors errors, int index, JsonElement element)
+    {
+        var entry = $"pieces[{index}]";
+        if (element.ValueKind != JsonValueKind.Object)
+        {
+            errors.AddEntry(entry, $"must be an object, not {FieldReader.Describe(element)}");
+            return null;
+        }
+        var type = element.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString()! : null;
+        var r = new FieldReader(errors, type is null ? entry : $"{entry} ({type})", element);
+        type = r.OneOf("type", PieceTypes);
+        if (!PieceTypes.Contains(type)) return null;
+
+        var name = r.StringOr("name", "") ?? "";
+        var position = r.Vector("position", NumberRule.Any);
+        var rotation = r.VectorOr("rotation", Vector3.Zero, NumberRule.Any);
+
+        PieceData piece = type switch
+        {
+            "road" => ReadBlock(r, BlockKind.Road, TextureNames.Asphalt, "#ffffff", markings: true),
+            "ground" => ReadBlock(r, BlockKind.Ground, TextureNames.Grass, "#ffffff", markings: false),
+            "platform" => ReadBlock(r, BlockKind.Platform, TextureNames.Concrete, "#d9d2c5", markings: false),
+            "wall" => ReadBlock(r, BlockKind.Wall, TextureNames.Stripes, "#ffffff", markings: false),
+            "bridge" => ReadBlock(r, BlockKind.Bridge, TextureNames.Asphalt, "#ffffff", markings: true),
+            "ramp" => new RampPiece
+            {
+                Index = index, Type = type, Position = position,
+                Size = r.Vector("size", NumberRule.Positive),
+                Texture = r.OneOf("texture", TextureNames.All, TextureNames.Stripes),
+                Color = r.ColorOr("color", Color4.White),
+            },
+            "water" => new WaterPiece
+            {
+                Index = index, Type = type, Position = position,
+                Size = r.Vector("size", NumberRule.Positive),
+                ScrollSpeed1 = r.FloatOr("scrollSpeed1", -0.07f, NumberRule.Any),
+                ScrollSpeed2 = r.FloatOr("scrollSpeed2", -0.07f, NumberRule.Any),
+            },
+            "hazard" => new HazardPiece
+            {
+                Index = index, Type = type, Position = position,
+                Size = r.Vector("size", NumberRule.Positive),
+                ZoneTag = r.OneOf("tag", HazardTags, "Crash"),
+            },
+            "checkpoint" => new CheckpointPiece
+            {
+                Index = index, Type = type, Position = position,
+                Width = r.FloatOr("width", 14f, NumberRule.Positive),
+                Height = r.FloatOr("height", 6f, NumberRule.Positive),
+                Respawn = r.Has("respawn") ? ReadPose(r.Object("respawn", required: false)) : null,
+            },
+            "finish" => new FinishPiece
+            {
+                Index = index, Type = type, Position = position,
+                Width = r.FloatOr("width", 14f, NumberRule.Positive),
+                Height = r.FloatOr("height", 7f, NumberRule.Positive),
+            },
+            "decor" => ReadDecor(r),
+            "aircraft" => ReadAircraft(r),
+            "gatling" => new GatlingPiece
+            {
+                Index = index, Type = type, Position = position,
+                TowerHeight = r.FloatOr("towerHeight", 8f, NumberRule.NonNegative),
+                Firing = r.BoolOr("firing", true),
+                SpinSpeed = r.FloatOr("spinSpeed", 720f, NumberRule.Any),
+                FireSpeed = r.FloatOr("fireSpeed", 0.08f, NumberRule.NonNegative),
+            },
+            "door" => new DoorPiece
+            {
+                Index = index, Type = type, Position = position,
+                Width = r.Float("width", NumberRule.Positive),
+                Height = r.Float("height", NumberRule.Positive),
+                TriggerLength = r.FloatOr("triggerLength", 35f, NumberRule.Positive),
+            },
+            "sound" => ReadSound(r),
+            _ => throw new InvalidOperationException(type),
+        };
+        r.RejectUnknown();
+        return piece with
+        {
+            Index = index,
+            Type = type,
+            Name = name.Length == 0 ? null : name,
+            Position = position,
+            Rotation = rotation,
+        };
+    }
+
+    private static BlockPiece ReadBlock(FieldReader r, BlockKind kind, string texture, string color, bool markings)
+    {
+        FieldReader.TryParseColor(color, out var defaultColor);
+        return new BlockPiece
+        {
+            Index = 0, Type = "", Position = Vector3.Zero,
+            Kind = kind,
+            Size = r.Vector("size", NumberRule.Positive),
+            Texture = r.OneOf("texture", TextureNames.All, texture),
+            Color = r.ColorOr("color", defaultColor),
+            Markings = kind is BlockKind.Road or BlockKind.Bridge && r.BoolOr("markings", markings),
+            Spin = kind is BlockKind.Platform ? ReadSpin(r) : null,
+            PillarDepth = kind is BlockKind.Bridge ? r.FloatOr("pillarDepth", 12f, NumberRule.NonNegative) : 0f,
+            Railings = kind is BlockKind.Bridge && r.BoolOr("railings", true),
+        };
+    }
+
+    private static SpinSetting? ReadSpin(FieldReader r)
+    {
+        var spin = r.Object("spin", required: false);
+        if (spin is null) return null;
+        var setting = new SpinSetting(spin.IntOr("checkDirection", 0, NumberRule.Any), spin.FloatOr("speed", 40f, NumberRule.Any));
+        spin.RejectUnknown();
+        return setting;
+    }
+
+    private static DecorPiece ReadDecor(FieldReader r)
+    {
+        var kind = r.Enum<DecorKind>("kind");
+        return new DecorPiece
+        {
+            Index = 0, Type = "", Position = Vector3.Zero,
+            Kind = kind,
+            Scale = ReadScale(r),
+            Color = r.OptionalColor("color"),
+            Solid = r.BoolOr("solid", kind is not (DecorKind.Cone or DecorKind.Flag)),
+            Seed = r.IntOr("seed", 0, NumberRule.Any),
+            Spin = ReadSpin(r),
+        };
+    }
+
+    /// <summary>"scale" is one number for all three axes or an [x, y, z] list.</summary>
+    private static Vector3 ReadScale(FieldReader r)
+    {
+        if (!r.Has("scale")) return r.VectorOr("scale", Vector3.One, NumberRule.Positive);
+        var uniform = r.ProbeKind("scale") == JsonValueKind.Number;
+        return uniform ? new Vector3(r.FloatOr("scale", 1f, NumberRule.Positive)) : r.VectorOr("scale", Vector3.One, NumberRule.Positive);
+    }
+
+    private static AircraftPiece ReadAircraft(FieldReader r)
+    {
+        var path = r.VectorList("path");
+        var speed = r.FloatOr("speed", path.Count > 0 ? 20f : 0f, NumberRule.NonNegative);
+        if (path.Count == 1) r.Fail("path", "needs at least two points (or none)");
+        if (path.Count > 1 && speed <= 0) r.Fail("speed", "must be > 0 when the aircraft has a path");
+        return new AircraftPiece
+        {
+            Index = 0, Type = "", Position = Vector3.Zero,
+            Model = r.Enum<AircraftModel>("model"),
+            EngineOn = r.BoolOr("engineOn", true),
+            Path = path,
+            Speed = speed,
+            Scale = r.FloatOr("scale", 1f, NumberRule.Positive),
+        };
+    }
+
+    private static SoundPiece ReadSound(FieldReader r)
+    {
+        var clip = r.String("clip");
+        if (r.Has("clip") && clip.Trim().Length == 0) r.Fail("clip", "must not be empty");
+        var loop = r.BoolOr("loopCheck", false);
+        var loopWait = r.FloatOr("loopWaitTime", 0f, NumberRule.NonNegative);
+        // A looping sound with no pause would restart every frame.
+        if (loop && loopWait <= 0) r.Fail("loopWaitTime", "must be > 0 when loopCheck is true");
+        return new SoundPiece
+        {
+            Index = 0, Type = "", Position = Vector3.Zero,
+            Clip = clip,
+            PlayOnAwake = r.BoolOr("playOnAwake", false),
+            LoopCheck = loop,
+            WaitTime = r.FloatOr("waitTime", 1f, NumberRule.NonNegative),
+            LoopWaitTime = loopWait,
+        };
+    }
+
+    // ---- Vehicles ----
+
+    public static IReadOnlyList<VehicleData> ParseVehicles(string json, string source)
+    {
+        var errors = new ContentErrors(source);
+        using var doc = ParseJson(json, errors);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            errors.AddEntry("", "must hold an object with a \"vehicles\" list");
+            errors.ThrowIfAny();
+        }
+        var root = new FieldReader(errors, "", doc.RootElement);
+        var list = root.List("vehicles", required: true);
+        root.RejectUnknown();
+        if (doc.RootElement.TryGetProperty("vehicles", out var v) && v.ValueKind == JsonValueKind.Array && list.Count == 0)
+        {
+            root.Fail("vehicles", "must hold at least one vehicle");
+        }
+
+        var vehicles = new List<VehicleData>();
+        var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        for (var i = 0; i < list.Count; i++)
+        {
+            var element = list[i];
+            var entry = $"vehicles[{i}]";
+            if (element.ValueKind != JsonValueKind.Object)
+            {
+                errors.AddEntry(entry, $"must be an object, not {FieldReader.Describe(element)}");
+                continue;
+            }
+            var name = element.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : null;
+            var r = new FieldReader(errors, name is null ? entry : $"{entry} ({name})", element);
+            var vehicle = ReadVehicle(r, i);
+            if (vehicle.Name.Length > 0 && !names.Add(vehicle.Name)) r.Fail("name", "is used by an earlier vehicle");
+            vehicles.Add(vehicle);
+        }
+        errors.ThrowIfAny();
+        return vehicles;
+    }
+
+    private static VehicleData ReadVehicle(FieldReader r, int index)
+    {
+        var name = r.String("name");
+        if (r.Has("name") && string.IsNullOrWhiteSpace(name)) r.Fail("name", "must not be empty");
+        var price = r.Int("price", NumberRule.NonNegative);
+        // The player owns vehicle 0 from the start, so it cannot cost anything.
+        if (index == 0 && price != 0) r.Fail("price", "must be 0 for the first vehicle (every player starts with it)");
+
+        var handling = new VehicleHandling { Mass = 1, EngineForce = 1, TopSpeedKmh = 1, Grip = 1, SuspensionStiffness = 1, SuspensionDamping = 1, MaxSteerAngle = 1 };
+        if (r.Object("handling", required: true) is { } h)
+        {
+            handling = new VehicleHandling
+            {
+                Mass = h.Float("mass", NumberRule.Between(200, 20000)),
+                EngineForce = h.Float("engineForce", NumberRule.Positive),
+                TopSpeedKmh = h.Float("topSpeedKmh", NumberRule.Between(20, 400)),
+                Grip = h.Float("grip", NumberRule.Positive),
+                SuspensionStiffness = h.Float("suspensionStiffness", NumberRule.Positive),
+                SuspensionDamping = h.Float("suspensionDamping", NumberRule.Positive),
+                MaxSteerAngle = h.Float("maxSteerAngle", NumberRule.Between(5, 60)),
+                BrakeForce = h.FloatOr("brakeForce", 16000f, NumberRule.Positive),
+            };
+            h.RejectUnknown();
+        }
+
+        var stats = default(VehicleStats);
+        if (r.Object("stats", required: true) is { } s)
+        {
+            var range = NumberRule.Between(0, 10);
+            stats = new VehicleStats(s.Int("speed", range), s.Int("handling", range), s.Int("acceleration", range));
+            s.RejectUnknown();
+        }
+
+        var vehicle = new VehicleData
+        {
+            Index = index,
+            Name = name,
+            BodyStyle = r.Enum<VehicleBodyStyle>("bodyStyle"),
+            Color = r.Color("color"),
+            AccentColor = r.ColorOr("accentColor", Color4.FromBytes(30, 30, 34)),
+            Price = price,
+            Handling = handling,
+            Stats = stats,
+        };
+        r.RejectUnknown();
+        return vehicle;
+    }
+}

@@ -1,0 +1,135 @@
+using System.Numerics;
+using Velquorin.Engine;
+using Velquorin.Game.Gameplay.Content;
+
+namespace Velquorin.Tests.Content;
+
+/// <summary>Checks the data files that ship with the game, as copied beside the test assembly.</summary>
+public class ShippedContentTests
+{
+    private static readonly GameContent Shipped = ContentLoader.FromAppFolder().LoadAll();
+
+    public static TheoryData<int> LevelIndices()
+    {
+        var data = new TheoryData<int>();
+        for (var i = 0; i < Shipped.Levels.Count; i++) data.Add(i);
+        return data;
+    }
+
+    [Fact]
+    public void Every_shipped_file_loads()
+    {
+        Assert.True(Shipped.Levels.Count >= 8, $"{Shipped.Levels.Count} levels");
+        Assert.True(Shipped.Vehicles.Count >= 5, $"{Shipped.Vehicles.Count} vehicles");
+        Assert.Equal(Shipped.Levels.Count, Shipped.Levels.Select(l => l.Name).Distinct().Count());
+        Assert.Same(ContentLoader.Default, ContentLoader.Default);
+    }
+
+    [Fact]
+    public void Vehicles_start_free_then_cost_more_each_and_differ_in_look_and_handling()
+    {
+        var v = Shipped.Vehicles;
+        Assert.Equal(0, v[0].Price);
+        for (var i = 1; i < v.Count; i++) Assert.True(v[i].Price > v[i - 1].Price, $"{v[i].Name} should cost more than {v[i - 1].Name}");
+        Assert.Equal(v.Count, v.Select(x => (x.BodyStyle, x.Color)).Distinct().Count());
+        Assert.Equal(v.Count, v.Select(x => x.Handling with { }).Distinct().Count());
+        Assert.True(v.Select(x => x.BodyStyle).Distinct().Count() >= 4, "at least four body styles");
+        // The dearest car should be the best on paper.
+        var best = v[^1].Stats;
+        Assert.All(v, x => Assert.True(x.Stats.Speed <= best.Speed && x.Stats.Handling <= best.Handling));
+    }
+
+    /// <summary>Driving route of a level: the car start, then each checkpoint in file order, then the finish.</summary>
+    private static List<Vector3> Route(LevelData level) =>
+        new[] { level.CarStart.Position }
+            .Concat(level.PiecesOf<CheckpointPiece>().Select(c => c.Position))
+            .Append(level.PiecesOf<FinishPiece>().Single().Position)
+            .ToList();
+
+    private static float RouteLength(LevelData level)
+    {
+        var route = Route(level);
+        var length = 0f;
+        for (var i = 1; i < route.Count; i++) length += Vector2.Distance(new(route[i - 1].X, route[i - 1].Z), new(route[i].X, route[i].Z));
+        return length;
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelIndices))]
+    public void Checkpoints_come_every_150_to_250_metres_or_so(int index)
+    {
+        var level = Shipped.Levels[index];
+        var route = Route(level);
+        Assert.True(route.Count >= 3, "at least one checkpoint");
+        for (var i = 1; i < route.Count - 1; i++)
+        {
+            var leg = Vector2.Distance(new(route[i - 1].X, route[i - 1].Z), new(route[i].X, route[i].Z));
+            Assert.InRange(leg, 100f, 270f);
+        }
+        var last = Vector2.Distance(new(route[^2].X, route[^2].Z), new(route[^1].X, route[^1].Z));
+        Assert.InRange(last, 60f, 270f);
+    }
+
+    [Fact]
+    public void Levels_grow_from_about_300_to_about_900_metres()
+    {
+        var lengths = Shipped.Levels.Select(RouteLength).ToList();
+        Assert.InRange(lengths[0], 250f, 350f);
+        Assert.InRange(lengths[^1], 800f, 1000f);
+        for (var i = 1; i < lengths.Count; i++) Assert.True(lengths[i] >= lengths[i - 1] - 20f, $"level {i + 1} is shorter than level {i}");
+    }
+
+    /// <summary>Highest drivable top under a point, ignoring pieces that turn (their footprint moves).</summary>
+    private static float? SurfaceUnder(LevelData level, Vector3 point)
+    {
+        float? best = null;
+        foreach (var piece in level.Pieces)
+        {
+            var (size, top) = piece switch
+            {
+                BlockPiece { Kind: not BlockKind.Wall, Spin: null } b => (b.Size, b.Position.Y),
+                _ => (Vector3.Zero, 0f),
+            };
+            if (size == Vector3.Zero) continue;
+            var local = Vector3.Transform(point - piece.Position, Quaternion.Inverse(EulerMath.FromEulerDegrees(piece.Rotation)));
+            if (MathF.Abs(local.X) <= size.X / 2 && MathF.Abs(local.Z) <= size.Z / 2 && top <= point.Y + 0.5f && (best is null || top > best))
+            {
+                best = top;
+            }
+        }
+        return best;
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelIndices))]
+    public void The_car_starts_on_a_road_and_every_gate_stands_on_one(int index)
+    {
+        var level = Shipped.Levels[index];
+        var start = level.CarStart.Position;
+        var under = SurfaceUnder(level, start);
+        Assert.NotNull(under);
+        Assert.InRange(start.Y - under!.Value, 0.3f, 2f);
+        Assert.Contains(level.PiecesOf<BlockPiece>(), b => b.Kind is BlockKind.Road && MathF.Abs(b.Position.Y - under.Value) < 0.01f);
+
+        foreach (var gate in level.PiecesOf<CheckpointPiece>().Cast<PieceData>().Concat(level.PiecesOf<FinishPiece>()))
+        {
+            var top = SurfaceUnder(level, gate.Position + new Vector3(0, 0.1f, 0));
+            Assert.True(top is not null && MathF.Abs(top.Value - gate.Position.Y) < 0.05f, $"pieces[{gate.Index}] ({gate.Type}) is not standing on the road");
+        }
+
+        // The camera starts behind the car, looking the way the car faces.
+        var carForward = Vector3.Transform(Vector3.UnitZ, level.CarStart.Orientation);
+        Assert.True(Vector3.Dot(start - level.CameraStart.Position, carForward) > 2f);
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelIndices))]
+    public void Ramps_stay_gentle_enough_for_a_raycast_car(int index)
+    {
+        foreach (var ramp in Shipped.Levels[index].PiecesOf<RampPiece>())
+        {
+            Assert.InRange(ramp.SlopeDegrees, 2f, 15f);
+            Assert.True(ramp.Size.X >= 8f, $"pieces[{ramp.Index}] (ramp) is narrower than 8 m");
+        }
+    }
+}
