@@ -57,6 +57,34 @@ public static class ProceduralMeshes
         return b.Build();
     }
 
+    /// <summary>Sphere of diameter 1 from <paramref name="segments"/> around and <paramref name="rings"/> from pole to pole.</summary>
+    public static MeshData Sphere(int segments = 16, int rings = 10)
+    {
+        segments = Math.Max(3, segments);
+        rings = Math.Max(2, rings);
+        var b = new MeshBuilder();
+        Vector3 P(int i, int j)
+        {
+            // Poles exactly on the axis and the seam on angle 0, so the surface closes.
+            if (j == 0) return new Vector3(0, -0.5f, 0);
+            if (j == rings) return new Vector3(0, 0.5f, 0);
+            float phi = MathF.PI * j / rings - MathF.PI / 2f;
+            float theta = MathF.PI * 2f * (i % segments) / segments;
+            return new Vector3(MathF.Cos(phi) * MathF.Cos(theta), MathF.Sin(phi), MathF.Cos(phi) * MathF.Sin(theta)) * 0.5f;
+        }
+        for (int j = 0; j < rings; j++)
+        {
+            for (int i = 0; i < segments; i++)
+            {
+                Vector3 a = P(i, j), c = P(i + 1, j), d = P(i + 1, j + 1), e = P(i, j + 1);
+                // At the poles one of the two collapses to a line and is dropped.
+                b.AddTriangle(a, e, d, MeshBuilder.Paint);
+                b.AddTriangle(a, d, c, MeshBuilder.Paint);
+            }
+        }
+        return b.Build();
+    }
+
     /// <summary>
     /// Plane in XZ facing +Y, <paramref name="width"/> by <paramref name="depth"/>, split into
     /// quads. <paramref name="height"/> (of local x, z) lifts the grid into low-poly terrain;

@@ -43,6 +43,7 @@ public struct DrawItem
     /// <summary>Strength of a sun highlight, 0 for matte.</summary>
     public float Specular;
     public bool CastsShadow;
+    public bool ReceivesShadow;
 
     public DrawItem(RenderMesh mesh, Matrix4x4 world, Color color)
     {
@@ -55,6 +56,7 @@ public struct DrawItem
         Emission = 0f;
         Specular = 0f;
         CastsShadow = true;
+        ReceivesShadow = true;
     }
 
     public static Matrix4x4 Trs(Vector3 position, Quaternion rotation, Vector3 scale)
@@ -76,7 +78,11 @@ public sealed class RenderSettings
     public Color GroundHaze = new(160, 184, 204, 255);
     /// <summary>Exponential fog density per world unit; 0 switches fog off.</summary>
     public float FogDensity = 0.002f;
+    /// <summary>Fog colour; null fades into the sky behind each pixel, which hides the far edge of the world best.</summary>
+    public Color? FogColor;
     public bool ShadowsEnabled = true;
+    /// <summary>0 = shadows invisible, 1 = only ambient light in shadow.</summary>
+    public float ShadowStrength = 0.85f;
     /// <summary>Side of the square region around the view that receives shadows, in world units.</summary>
     public float ShadowDistance = 90f;
     public float Exposure = 1.0f;

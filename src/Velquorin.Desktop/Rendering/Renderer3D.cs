@@ -183,7 +183,9 @@ public sealed class Renderer3D : IDisposable
         l.Set("shadowNormalOffset", texelWorld * 1.5f);
         l.Set("ambientSky", Linear(s.AmbientSky) * s.AmbientIntensity);
         l.Set("ambientGround", Linear(s.AmbientGround) * s.AmbientIntensity);
-        l.Set("fogDensity", MathF.Max(0f, s.FogDensity));
+        l.Set("fogDensity", float.IsFinite(s.FogDensity) ? MathF.Max(0f, s.FogDensity) : 0f);
+        l.Set("fogColor", s.FogColor is { } fc ? new Vector4(Linear(fc), 1f) : Vector4.Zero);
+        l.Set("shadowStrength", float.IsFinite(s.ShadowStrength) ? Math.Clamp(s.ShadowStrength, 0f, 1f) : 1f);
         l.Set("exposure", s.Exposure);
         Rlgl.ActiveTextureSlot(ShadowSlot);
         Rlgl.EnableTexture(_shadow.DepthTextureId);
@@ -211,6 +213,7 @@ public sealed class Renderer3D : IDisposable
         _lit.Set("texScale", item.TextureScale == Vector2.Zero ? Vector2.One : item.TextureScale);
         _lit.Set("emission", Math.Clamp(item.Emission, 0f, 1f));
         _lit.Set("specular", MathF.Max(0f, item.Specular));
+        _lit.Set("receiveShadows", item.ReceivesShadow ? 1 : 0);
         Raylib.DrawMesh(item.Mesh.Mesh, _litMaterial, GlMath.ToRaylib(item.World));
         return item.Mesh.TriangleCount;
     }

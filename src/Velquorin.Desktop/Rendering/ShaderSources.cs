@@ -86,6 +86,9 @@ internal static class ShaderSources
         uniform vec3 ambientGround;
         uniform vec3 viewPos;
         uniform float fogDensity;
+        uniform vec4 fogColor;     // rgb linear; a = 1 uses it instead of the sky
+        uniform float shadowStrength;
+        uniform int receiveShadows;
         uniform float emission;
         uniform float specular;
         uniform float exposure;
@@ -135,7 +138,8 @@ internal static class ShaderSources
             vec3 n = normalize(cross(dFdx(fragPosition), dFdy(fragPosition)));
             vec3 l = sunDir;
             float lit = max(dot(n, l), 0.0);
-            float shadow = lit > 0.0 ? sunShadow(n, lit) : 0.0;
+            float shadow = (lit > 0.0 && receiveShadows != 0) ? sunShadow(n, lit) : 1.0;
+            shadow = 1.0 - shadowStrength * (1.0 - shadow);
 
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             vec3 color = albedo * (ambient + sunColor * (lit * shadow));
@@ -158,7 +162,8 @@ internal static class ShaderSources
             if (emission > 0.0) color = mix(color, albedo * 1.6, emission);
 
             float fog = 1.0 - exp(-fogDensity * dist);
-            color = mix(color, skyColor(-v, 0.0), fog);
+            vec3 haze = fogColor.a > 0.5 ? fogColor.rgb : skyColor(-v, 0.0);
+            color = mix(color, haze, fog);
             finalColor = vec4(toneMap(color * exposure), colDiffuse.a * tex.a);
         }
         """;

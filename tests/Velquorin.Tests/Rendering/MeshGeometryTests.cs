@@ -6,7 +6,7 @@ namespace Velquorin.Tests.Rendering;
 public class MeshGeometryTests
 {
     public static TheoryData<string> ClosedMeshes() => new(
-        "box", "wedge", "cylinder", "cone", "wheel", "pine", "round tree", "rock", "traffic cone", "gate", "cloud",
+        "box", "wedge", "cylinder", "cone", "sphere", "wheel", "pine", "round tree", "rock", "traffic cone", "gate", "cloud",
         "Sedan", "Pickup", "Sports", "Buggy", "Truck");
 
     private static MeshData Make(string name) => name switch
@@ -15,6 +15,7 @@ public class MeshGeometryTests
         "wedge" => ProceduralMeshes.Wedge(),
         "cylinder" => ProceduralMeshes.Cylinder(),
         "cone" => ProceduralMeshes.Cone(),
+        "sphere" => ProceduralMeshes.Sphere(),
         "wheel" => ProceduralMeshes.Wheel(),
         "pine" => ProceduralMeshes.PineTree(1),
         "round tree" => ProceduralMeshes.RoundTree(1),
@@ -49,6 +50,7 @@ public class MeshGeometryTests
     [InlineData("wedge")]
     [InlineData("cylinder")]
     [InlineData("cone")]
+    [InlineData("sphere")]
     public void Convex_primitives_face_outwards_and_fit_the_unit_box(string name)
     {
         var mesh = Make(name);
