@@ -19,6 +19,9 @@ public readonly record struct Color4(float R, float G, float B, float A = 1f)
     public static Color4 FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
 
     public Color4 WithAlpha(float a) => this with { A = a };
+
+    /// <summary>Channel-wise product (a tint applied to a colour).</summary>
+    public static Color4 operator *(Color4 a, Color4 b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 }
 
 public enum TextAlign
@@ -49,6 +52,10 @@ public interface IOverlayCanvas
     void Label(ScreenRect rect, string text, OverlayTextStyle style);
 
     void Rectangle(ScreenRect rect, Color4 color);
+
+    /// <summary>Draws the <paramref name="source"/> part of a texture stretched over <paramref name="rect"/>, multiplied by <paramref name="tint"/>.</summary>
+    /// <remarks>Canvases that cannot draw textures show a rectangle of the tint instead.</remarks>
+    void Texture(ScreenRect rect, Texture2D texture, TextureRect source, Color4 tint) => Rectangle(rect, tint);
 }
 
 /// <summary>Keeps what was drawn, for the headless host and tests.</summary>
@@ -56,7 +63,13 @@ public sealed class RecordingOverlayCanvas : IOverlayCanvas
 {
     public readonly record struct LabelCall(ScreenRect Rect, string Text, OverlayTextStyle Style);
 
+    public readonly record struct RectangleCall(ScreenRect Rect, Color4 Color);
+
+    public readonly record struct TextureCall(ScreenRect Rect, Texture2D Texture, TextureRect Source, Color4 Tint);
+
     private readonly List<LabelCall> _labels = new();
+    private readonly List<RectangleCall> _rectangles = new();
+    private readonly List<TextureCall> _textures = new();
 
     public RecordingOverlayCanvas(float width, float height)
     {
@@ -70,9 +83,21 @@ public sealed class RecordingOverlayCanvas : IOverlayCanvas
 
     public IReadOnlyList<LabelCall> Labels => _labels;
 
+    public IReadOnlyList<RectangleCall> Rectangles => _rectangles;
+
+    public IReadOnlyList<TextureCall> Textures => _textures;
+
     public void Label(ScreenRect rect, string text, OverlayTextStyle style) => _labels.Add(new LabelCall(rect, text, style));
 
-    public void Rectangle(ScreenRect rect, Color4 color) { }
+    public void Rectangle(ScreenRect rect, Color4 color) => _rectangles.Add(new RectangleCall(rect, color));
 
-    public void Clear() => _labels.Clear();
+    public void Texture(ScreenRect rect, Texture2D texture, TextureRect source, Color4 tint) =>
+        _textures.Add(new TextureCall(rect, texture, source, tint));
+
+    public void Clear()
+    {
+        _labels.Clear();
+        _rectangles.Clear();
+        _textures.Clear();
+    }
 }

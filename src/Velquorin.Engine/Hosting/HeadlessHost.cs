@@ -20,6 +20,7 @@ public sealed class HeadlessHost : IDisposable
         if (echoLog) logger.AddSink(new ConsoleLogSink());
         Runtime = new Runtime(logger, preferences);
         Runtime.UiThread.SettleEachFrame = true;
+        InteractionServices.Install(Runtime, headless: true);
         Overlay = new RecordingOverlayCanvas(1280, 720);
     }
 

@@ -1,0 +1,422 @@
+using System.Numerics;
+using Velquorin.Engine.Input;
+
+namespace Velquorin.Engine.UI;
+
+/// <summary>
+/// The UI event dispatcher and the UI's drawing order. At each frame start it sends pointer
+/// presses, drags, releases and clicks to the elements under the pointer, moves the keyboard
+/// selection (arrows, Tab, Shift+Tab), presses the selected control (Enter), and raises the
+/// platform's back action (Escape).
+/// </summary>
+/// <remarks>
+/// <para>Draw order: canvases by sorting order (then the order they appeared), and within a canvas
+/// the scene order, depth-first: later siblings and children are drawn over earlier ones.</para>
+/// <para>A pointer press goes to the topmost graphic under it that catches the pointer and that every
+/// hit-test filter on its object and its ancestors lets through; the nearest handler on that object
+/// or above it receives the event. A panel that catches the pointer therefore shields the controls
+/// beneath it, and a non-interactable button swallows the press without acting.</para>
+/// <para>The click goes out when the pointer comes up over the element that it went down on.
+/// The release goes to that element wherever the pointer comes up.</para>
+/// </remarks>
+public sealed class UiSystem : IFrameSystem
+{
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<(Graphic Graphic, Canvas Canvas)> _drawList = new();
+    private readonly List<(Button Button, SyntheticKind Kind)> _synthetic = new();
+    private long _canvasCounter;
+    private Runtime? _runtime;
+    private PointerState? _press;
+
+    private enum SyntheticKind
+    {
+        Click,
+        Press,
+        Release,
+    }
+
+    private sealed class PointerState
+    {
+        public SceneObject? Hit;
+        public object? DownHandler;
+        public object? PressTarget;
+        public IDragHandler? DragHandler;
+        public Vector2 PressPosition;
+    }
+
+    /// <summary>The control that keyboard navigation is on (also the last one pressed with the pointer).</summary>
+    public Selectable? Selected { get; private set; }
+
+    /// <summary>The selection is shown only once the keyboard has been used, until the pointer is used again.</summary>
+    public bool SelectionVisible { get; private set; }
+
+    /// <summary>The platform's back action (Escape, a gamepad's back): raised at frame start, before components update.</summary>
+    public event Action? BackRequested;
+
+    /// <summary>What the last pointer press hit (the drawn element), for inspection.</summary>
+    public SceneObject? LastPressHit { get; private set; }
+
+    public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    public void Select(Selectable? selectable)
+    {
+        Selected = selectable;
+    }
+
+    // ---- Canvases ----
+
+    internal void AddCanvas(Canvas canvas)
+    {
+        if (_canvases.Contains(canvas)) return;
+        canvas.Order = _canvasCounter++;
+        _canvases.Add(canvas);
+    }
+
+    internal void RemoveCanvas(Canvas canvas) => _canvases.Remove(canvas);
+
+    private IEnumerable<Canvas> OrderedCanvases()
+    {
+        _canvases.RemoveAll(c => c.IsDestroyed || !c.IsActiveAndEnabled);
+        // Only root canvases draw: a canvas inside another is part of its tree.
+        return _canvases.Where(c => ReferenceEquals(RectTransform.FindCanvas(c.Owner), c))
+            .OrderBy(c => c.SortingOrder).ThenBy(c => c.Order).ToArray();
+    }
+
+    /// <summary>Every drawn graphic in drawing order (bottom first), with its canvas.</summary>
+    public IReadOnlyList<(Graphic Graphic, Canvas Canvas)> DrawList()
+    {
+        _drawList.Clear();
+        foreach (var canvas in OrderedCanvases()) Collect(canvas.Owner, canvas);
+        return _drawList.ToArray();
+    }
+
+    private void Collect(SceneObject obj, Canvas canvas)
+    {
+        if (!obj.ActiveInHierarchy || obj.IsDestroyed) return;
+        foreach (var c in obj.Components)
+        {
+            if (c is Graphic g && g.IsActiveAndEnabled) _drawList.Add((g, canvas));
+        }
+        foreach (var child in obj.Children) Collect(child, canvas);
+    }
+
+    // ---- Hit testing ----
+
+    /// <summary>The graphics under <paramref name="screenPoint"/> that catch the pointer, topmost first.</summary>
+    public IReadOnlyList<Graphic> RaycastAll(Vector2 screenPoint, bool useFilters = true)
+    {
+        var hits = new List<Graphic>();
+        var list = DrawList();
+        for (var i = list.Count - 1; i >= 0; i--)
+        {
+            var g = list[i].Graphic;
+            if (!g.RaycastTarget) continue;
+            if (g.RectTransform.ScreenRect is not { } rect || !rect.Contains(screenPoint)) continue;
+            if (useFilters && !PassesFilters(g.Owner, screenPoint)) continue;
+            hits.Add(g);
+        }
+        return hits;
+    }
+
+    /// <summary>The topmost graphic under the point that catches the pointer, or null.</summary>
+    public Graphic? Raycast(Vector2 screenPoint, bool useFilters = true)
+    {
+        var hits = RaycastAll(screenPoint, useFilters);
+        return hits.Count > 0 ? hits[0] : null;
+    }
+
+    private bool PassesFilters(SceneObject obj, Vector2 point)
+    {
+        for (var o = obj; o is not null; o = o.Parent)
+        {
+            foreach (var c in o.Components)
+            {
+                if (c is IHitTestFilter filter && c.IsActiveAndEnabled)
+                {
+                    bool ok;
+                    try
+                    {
+                        ok = filter.IsRaycastLocationValid(point, null);
+                    }
+                    catch (Exception e)
+                    {
+                        _runtime?.ReportFailure(e, c, "hit-test filter");
+                        ok = false;
+                    }
+                    if (!ok) return false;
+                }
+            }
+        }
+        return true;
+    }
+
+    /// <summary>The nearest component on <paramref name="obj"/> or above it that handles events of type T.</summary>
+    public static T? HandlerFor<T>(SceneObject? obj) where T : class
+    {
+        for (var o = obj; o is not null; o = o.Parent)
+        {
+            foreach (var c in o.Components)
+            {
+                if (c is T t && c.IsActiveAndEnabled) return t;
+            }
+        }
+        return null;
+    }
+
+    // ---- Scripted and programmatic events ----
+
+    /// <summary>Delivers a click (press, release, click) to the button at the next frame start, past any hit test.</summary>
+    public void QueueClick(Button button) => _synthetic.Add((button, SyntheticKind.Click));
+
+    /// <summary>Delivers a press to the button at the next frame start.</summary>
+    public void QueuePress(Button button) => _synthetic.Add((button, SyntheticKind.Press));
+
+    /// <summary>Delivers a release to the button at the next frame start.</summary>
+    public void QueueRelease(Button button) => _synthetic.Add((button, SyntheticKind.Release));
+
+    // ---- The frame ----
+
+    public void OnFrame(Runtime runtime, FramePhase phase)
+    {
+        if (phase != FramePhase.FrameStart) return;
+        if (_runtime is null)
+        {
+            // Canvases enabled before this service was registered announced themselves to no one.
+            foreach (var c in runtime.FindAll<Canvas>()) AddCanvas(c);
+        }
+        _runtime = runtime;
+        var input = runtime.Find<InputSystem>();
+        if (input is not null)
+        {
+            input.EnsureLatched(runtime.Clock.FrameCount);
+            DispatchPointer(runtime, input);
+            Navigate(runtime, input);
+        }
+        DeliverSynthetic(runtime);
+    }
+
+    private void DispatchPointer(Runtime runtime, InputSystem input)
+    {
+        var down = input.GetPointerButtonDown(0);
+        var up = input.GetPointerButtonUp(0);
+        var held = input.GetPointerButton(0);
+        // A press in progress ends first: with a release and a new press between two frames,
+        // the release belongs to the old press.
+        if (_press is not null && (up || !held)) PointerUp(runtime, input.PointerPosition);
+        if (down)
+        {
+            PointerDown(runtime, input);
+        }
+        else if (_press is { DragHandler: { } drag } && held && input.PointerDelta != Vector2.Zero)
+        {
+            var e = Event(input, _press.Hit);
+            Deliver(runtime, drag, "drag", () => drag.OnDrag(e));
+        }
+    }
+
+    private void PointerDown(Runtime runtime, InputSystem input)
+    {
+        var at = input.PressPosition(0);
+        var hit = Raycast(at)?.Owner;
+        LastPressHit = hit;
+        SelectionVisible = false;
+        var down = HandlerFor<IPointerDownHandler>(hit);
+        _press = new PointerState
+        {
+            Hit = hit,
+            DownHandler = down,
+            PressTarget = (object?)down ?? HandlerFor<IPointerClickHandler>(hit),
+            DragHandler = HandlerFor<IDragHandler>(hit),
+            PressPosition = at,
+        };
+        var selectable = HandlerFor<Selectable>(hit);
+        if (selectable is not null && selectable.IsInteractable()) Selected = selectable;
+        if (down is not null)
+        {
+            var e = new PointerEvent { Button = 0, Position = at, PressPosition = at, Hit = hit };
+            Deliver(runtime, down, "pointer press", () => down.OnPointerDown(e));
+        }
+    }
+
+    private void PointerUp(Runtime runtime, Vector2 at)
+    {
+        var press = _press!;
+        _press = null;
+        var e = new PointerEvent { Button = 0, Position = at, PressPosition = press.PressPosition, Hit = press.Hit };
+        if (press.PressTarget is IPointerUpHandler up)
+            Deliver(runtime, up, "pointer release", () => up.OnPointerUp(e));
+        else if (press.DownHandler is IPointerUpHandler up2)
+            Deliver(runtime, up2, "pointer release", () => up2.OnPointerUp(e));
+        if (press.PressTarget is null) return;
+        var hitNow = Raycast(at)?.Owner;
+        var clickHandler = HandlerFor<IPointerClickHandler>(hitNow);
+        if (clickHandler is not null && ReferenceEquals(clickHandler, press.PressTarget))
+            Deliver(runtime, clickHandler, "click", () => clickHandler.OnPointerClick(e));
+    }
+
+    private static PointerEvent Event(InputSystem input, SceneObject? hit) => new()
+    {
+        Button = 0,
+        Position = input.PointerPosition,
+        PressPosition = input.PressPosition(0),
+        Delta = input.PointerDelta,
+        Hit = hit,
+    };
+
+    private static void Deliver(Runtime runtime, object handler, string what, Action action) =>
+        runtime.Invoke(action, handler as Component, what);
+
+    private void DeliverSynthetic(Runtime runtime)
+    {
+        if (_synthetic.Count == 0) return;
+        var batch = _synthetic.ToArray();
+        _synthetic.Clear();
+        foreach (var (button, kind) in batch)
+        {
+            if (button.IsDestroyed) continue;
+            var at = button.Owner.GetComponent<RectTransform>()?.ScreenRect is { } sr ? new Vector2(sr.X + sr.Width / 2, sr.Y + sr.Height / 2) : Vector2.Zero;
+            var e = new PointerEvent { Button = 0, Position = at, PressPosition = at, Hit = button.Owner };
+            switch (kind)
+            {
+                case SyntheticKind.Press:
+                    Deliver(runtime, button, "pointer press", () => button.OnPointerDown(e));
+                    break;
+                case SyntheticKind.Release:
+                    Deliver(runtime, button, "pointer release", () => button.OnPointerUp(e));
+                    break;
+                default:
+                    Deliver(runtime, button, "pointer press", () => button.OnPointerDown(e));
+                    Deliver(runtime, button, "pointer release", () => button.OnPointerUp(e));
+                    Deliver(runtime, button, "click", () => button.OnPointerClick(e));
+                    break;
+            }
+        }
+    }
+
+    // ---- Keyboard navigation ----
+
+    private void Navigate(Runtime runtime, InputSystem input)
+    {
+        if (input.GetButtonDown(InputSystem.CancelButton))
+            runtime.Invoke(() => BackRequested?.Invoke(), null, "back action");
+
+        var shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
+        Vector2? direction = null;
+        if (input.GetKeyDown(Key.Up) || input.GetGamepadButtonDown(GamepadButton.DPadUp)) direction = new Vector2(0, -1);
+        else if (input.GetKeyDown(Key.Down) || input.GetGamepadButtonDown(GamepadButton.DPadDown)) direction = new Vector2(0, 1);
+        else if (input.GetKeyDown(Key.Left) || input.GetGamepadButtonDown(GamepadButton.DPadLeft)) direction = new Vector2(-1, 0);
+        else if (input.GetKeyDown(Key.Right) || input.GetGamepadButtonDown(GamepadButton.DPadRight)) direction = new Vector2(1, 0);
+        var tab = input.GetKeyDown(Key.Tab);
+
+        if (direction is not null || tab)
+        {
+            var candidates = NavigableControls();
+            if (Selected is not null && !candidates.Contains(Selected)) Selected = null;
+            var wasVisible = SelectionVisible;
+            SelectionVisible = candidates.Count > 0;
+            if (Selected is null)
+            {
+                Selected = candidates.Count > 0 ? candidates[0] : null;
+            }
+            else if (tab)
+            {
+                var i = candidates.IndexOf(Selected);
+                Selected = candidates[(i + (shift ? candidates.Count - 1 : 1)) % candidates.Count];
+            }
+            else if (wasVisible && !Selected.Move(direction!.Value))
+            {
+                Selected = Nearest(Selected, direction.Value, candidates) ?? Selected;
+            }
+        }
+
+        if (Selected is null) return;
+        if (!Selected.IsInteractable() && !Selected.IsHeldByKeyboard) return;
+        var target = Selected;
+        if (input.GetButtonDown(InputSystem.SubmitButton) && SelectionVisible)
+            runtime.Invoke(target.SubmitDown, target, "submit");
+        if (input.GetButtonUp(InputSystem.SubmitButton))
+            runtime.Invoke(target.SubmitUp, target, "submit");
+    }
+
+    /// <summary>
+    /// Controls the keyboard can reach, in drawing order: interactable, navigable, on a canvas that
+    /// allows navigation, and not covered at their centre by something drawn over them.
+    /// </summary>
+    public List<Selectable> NavigableControls()
+    {
+        var result = new List<Selectable>();
+        var list = DrawList();
+        foreach (var (g, canvas) in list)
+        {
+            if (!canvas.KeyboardNavigation) continue;
+            var s = HandlerFor<Selectable>(g.Owner);
+            if (s is null || result.Contains(s) || !s.Navigable || !s.IsInteractable()) continue;
+            if (s.Owner.GetComponent<RectTransform>()?.ScreenRect is not { } rect) continue;
+            var centre = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+            if (!ReferenceEquals(HandlerFor<Selectable>(Raycast(centre, useFilters: false)?.Owner), s)) continue;
+            result.Add(s);
+        }
+        return result;
+    }
+
+    private static Selectable? Nearest(Selectable from, Vector2 direction, List<Selectable> candidates)
+    {
+        var origin = Centre(from);
+        Selectable? best = null;
+        var bestScore = float.NegativeInfinity;
+        foreach (var c in candidates)
+        {
+            if (ReferenceEquals(c, from)) continue;
+            var offset = Centre(c) - origin;
+            var along = Vector2.Dot(offset, direction);
+            if (along <= 0) continue;
+            // Prefer what lies straight ahead, then what is close.
+            var score = along / offset.LengthSquared();
+            if (score > bestScore)
+            {
+                bestScore = score;
+                best = c;
+            }
+        }
+        return best;
+    }
+
+    private static Vector2 Centre(Selectable s) =>
+        s.Owner.GetComponent<RectTransform>()?.ScreenRect is { } r ? new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2) : Vector2.Zero;
+
+    // ---- Drawing ----
+
+    /// <summary>
+    /// Draws every canvas onto <paramref name="canvas"/>, bottom first: images (as textures or
+    /// rectangles), labels, and a frame around the keyboard selection. Hosts call it after the 3D
+    /// scene and before the overlay pass.
+    /// </summary>
+    public void Draw(IOverlayCanvas canvas)
+    {
+        var tints = new Dictionary<Graphic, Color4>(ReferenceEqualityComparer.Instance);
+        var list = DrawList();
+        foreach (var (g, _) in list)
+        {
+            var s = HandlerFor<Selectable>(g.Owner);
+            if (s is not null && ReferenceEquals(s.TargetGraphic, g)) tints[g] = s.StateTint(SelectionVisible);
+        }
+        foreach (var (g, c) in list)
+        {
+            if (g.RectTransform.ScreenRect is not { } rect) continue;
+            var tint = tints.TryGetValue(g, out var t) ? t : Color4.White;
+            g.Draw(canvas, rect, c.ScaleFactor, tint);
+            if (SelectionVisible && Selected is not null && ReferenceEquals(Selected.TargetGraphic, g))
+                DrawFrame(canvas, rect, Math.Max(2f, 3f * c.ScaleFactor));
+        }
+    }
+
+    private static readonly Color4 FrameColor = new(1f, 0.85f, 0.1f);
+
+    private static void DrawFrame(IOverlayCanvas canvas, ScreenRect r, float w)
+    {
+        canvas.Rectangle(new ScreenRect(r.X - w, r.Y - w, r.Width + 2 * w, w), FrameColor);
+        canvas.Rectangle(new ScreenRect(r.X - w, r.Y + r.Height, r.Width + 2 * w, w), FrameColor);
+        canvas.Rectangle(new ScreenRect(r.X - w, r.Y, w, r.Height), FrameColor);
+        canvas.Rectangle(new ScreenRect(r.X + r.Width, r.Y, w, r.Height), FrameColor);
+    }
+}
