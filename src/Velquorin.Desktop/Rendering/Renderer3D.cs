@@ -155,8 +155,8 @@ public sealed class Renderer3D : IDisposable
         Raylib.BeginTextureMode(_shadow.Target);
         Raylib.ClearBackground(Color.White);
         BeginCamera(Matrix4x4.Identity, lightViewProj);
-        // Both faces cast: single-sided decks and planes must still throw shadows.
-        Rlgl.DisableBackfaceCulling();
+        // Only faces turned to the sun cast: every procedural solid is closed, and a plane
+        // facing up still casts under a sun from above. It halves the depth fill.
         for (int i = 0; i < items.Length; i++)
         {
             ref readonly var item = ref items[i];
@@ -165,7 +165,6 @@ public sealed class Renderer3D : IDisposable
             Raylib.DrawMesh(item.Mesh.Mesh, _depthMaterial, GlMath.ToRaylib(item.World));
             casters++;
         }
-        Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
         return casters;
