@@ -1,0 +1,73 @@
+using Velquorin.Engine;
+using Velquorin.Engine.Audio;
+
+namespace Velquorin.Game.Foundation;
+
+/// <summary>The game's effect names (vocabulary only: no operation takes one).</summary>
+public enum sfxSounds
+{
+    clickSfx = 0,
+    coinscoreSfx = 1,
+    coincollectSfx = 2,
+    hornSfx = 3,
+    winSfx = 4,
+    failsfx = 5,
+}
+
+/// <summary>
+/// The persistent player of the background music and the interface effects. The first one
+/// created registers itself and survives every scene load, so the music runs on across screens
+/// until a screen changes the clip; copies that later scenes bring along remove themselves.
+/// </summary>
+public sealed class SoundController : Component
+{
+    public AudioSource? musicSource;
+    public AudioSource? sfxSource;
+    public AudioClip? clicksfx;
+    public AudioClip? mainmenuclip;
+    public AudioClip? gameplayclip;
+
+    public static SoundController? Instance;
+
+    protected override void OnCreated()
+    {
+        if (Instance.IsPresent() && !ReferenceEquals(Instance, this))
+        {
+            Destroy(Owner);
+            return;
+        }
+        Instance = this;
+        Runtime.KeepAcrossLoads(Owner);
+    }
+
+    public void mutemusicSource() => Music.Mute = true;
+
+    public void unmutemusicSource() => Music.Mute = false;
+
+    public void mutesfxSource() => Sfx.Mute = true;
+
+    public void unmutesfxSource() => Sfx.Mute = false;
+
+    public void changemusicVolume(float vol) => Music.Volume = vol;
+
+    public void changesfxVolume(float vol) => Sfx.Volume = vol;
+
+    public void PlaySfxOneShot(AudioClip sfxclip) => Sfx.PlayOneShot(sfxclip ?? throw new ArgumentNullException(nameof(sfxclip)));
+
+    public void ClickSfx() => Sfx.PlayOneShot(clicksfx ?? throw Missing(nameof(clicksfx)));
+
+    /// <summary>Makes <paramref name="clip"/> the music and starts it from the beginning, even when it is already playing.</summary>
+    public void ChangeBgClip(AudioClip clip)
+    {
+        var source = Music;
+        source.Clip = clip ?? throw new ArgumentNullException(nameof(clip));
+        source.Play();
+    }
+
+    // An unassigned source or clip is a broken scene: fail at the call, naming what is missing.
+    private AudioSource Music => musicSource ?? throw Missing(nameof(musicSource));
+
+    private AudioSource Sfx => sfxSource ?? throw Missing(nameof(sfxSource));
+
+    private InvalidOperationException Missing(string field) => new($"{nameof(SoundController)} on '{Owner.Path}' has no {field} assigned.");
+}
