@@ -67,7 +67,7 @@ public sealed class AdsController : Component
     public IMobileAdsSdk Sdk = new DormantAdsSdk();
 
     /// <summary>Device and network facts.</summary>
-    public IAdDevice Device = new LocalAdDevice();
+    public IAdDevice Device = new EngineAdDevice();
 
     /// <summary>The registered orchestrator: the instance, else the first in the loaded scenes, else a copy of the "AdsController" template.</summary>
     public static AdsController Instance

@@ -1,3 +1,6 @@
+using Velquorin.Engine;
+using Velquorin.Engine.Device;
+
 namespace Velquorin.Game.Platform;
 
 /// <summary>What the consent module reports about the player's consent.</summary>
@@ -67,18 +70,28 @@ public interface IAdDevice
     void ShowToast(string message);
 }
 
-/// <summary>Facts of this machine, for runs that registered no device service of their own.</summary>
-public sealed class LocalAdDevice : IAdDevice
+/// <summary>
+/// The engine's device facts as the advert rules see them. Reads the runtime's
+/// <see cref="DeviceInfo"/> at every call, so a script's <c>offline true</c> is seen at once.
+/// </summary>
+public sealed class EngineAdDevice : IAdDevice
 {
-    public string DeviceModel => Environment.MachineName;
+    private static DeviceInfo? Info => Runtime.Current?.Find<DeviceInfo>();
 
-    public int TotalMemoryMb => (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
+    public string DeviceModel => Info?.DeviceModel ?? Environment.MachineName;
 
-    public bool IsInternetReachable => System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable();
+    public int TotalMemoryMb => Info?.SystemMemoryMB ?? (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
 
-    public string PlatformName => OperatingSystem.IsLinux() ? "Linux" : OperatingSystem.IsWindows() ? "Windows" : "OSX";
+    public bool IsInternetReachable => (Info?.InternetReachability ?? NetworkReachability.ReachableViaLocalAreaNetwork) != NetworkReachability.NotReachable;
 
-    public void KeepScreenOn() { }
+    public string PlatformName => Info?.PlatformName ?? Environment.OSVersion.Platform.ToString();
 
-    public void ShowToast(string message) => Engine.Log.Info(message);
+    public void KeepScreenOn()
+    {
+        if (Info is { } info) info.SleepTimeout = SleepTimeout.NeverSleep;
+    }
+
+    // The desktop has no system toast; the notice goes to the log, where the player's support
+    // request will find it.
+    public void ShowToast(string message) => Log.Info(message);
 }
