@@ -133,3 +133,22 @@ public class ShippedContentTests
         }
     }
 }
+
+public class AmbientClipTests
+{
+    [Fact]
+    public void Every_named_clip_is_audible_within_range_and_made_once()
+    {
+        foreach (var name in AmbientClips.Names)
+        {
+            var clip = AmbientClips.Get(name)!;
+            Assert.Same(clip, AmbientClips.Get(name));
+            Assert.Equal(name, clip.Name);
+            Assert.InRange(clip.Length, 0.3, 4.0);
+            var peak = 0f;
+            foreach (var v in clip.Samples) peak = MathF.Max(peak, MathF.Abs(v));
+            Assert.InRange(peak, 0.4f, 1f);
+        }
+        Assert.Null(AmbientClips.Get("kazoo"));
+    }
+}

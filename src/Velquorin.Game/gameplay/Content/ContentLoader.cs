@@ -211,6 +211,8 @@ public sealed class ContentLoader
 
     public static readonly IReadOnlyList<string> HazardTags = ["plane", "Crash"];
 
+    private static readonly IReadOnlyList<string> ClipNames = AmbientClips.Names.ToList();
+
     private static PieceData? ReadPiece(ContentErrors errors, int index, JsonElement element)
     {
         var entry = $"pieces[{index}]";
@@ -367,8 +369,7 @@ public sealed class ContentLoader
 
     private static SoundPiece ReadSound(FieldReader r)
     {
-        var clip = r.String("clip");
-        if (r.Has("clip") && clip.Trim().Length == 0) r.Fail("clip", "must not be empty");
+        var clip = r.OneOf("clip", ClipNames);
         var loop = r.BoolOr("loopCheck", false);
         var loopWait = r.FloatOr("loopWaitTime", 0f, NumberRule.NonNegative);
         // A looping sound with no pause would restart every frame.
