@@ -23,7 +23,7 @@ public sealed class UiSystem : IFrameSystem
 {
     private readonly List<Canvas> _canvases = new();
     private readonly List<(Graphic Graphic, Canvas Canvas)> _drawList = new();
-    private readonly List<(Button Button, SyntheticKind Kind)> _synthetic = new();
+    private readonly List<(Selectable Control, SyntheticKind Kind)> _synthetic = new();
     private long _canvasCounter;
     private Runtime? _runtime;
     private PointerState? _press;
@@ -165,8 +165,8 @@ public sealed class UiSystem : IFrameSystem
 
     // ---- Scripted and programmatic events ----
 
-    /// <summary>Delivers a click (press, release, click) to the button at the next frame start, past any hit test.</summary>
-    public void QueueClick(Button button) => _synthetic.Add((button, SyntheticKind.Click));
+    /// <summary>Delivers a click (press, release, click) to a button or toggle at the next frame start, past any hit test.</summary>
+    public void QueueClick(Selectable control) => _synthetic.Add((control, SyntheticKind.Click));
 
     /// <summary>Delivers a press to the button at the next frame start.</summary>
     public void QueuePress(Button button) => _synthetic.Add((button, SyntheticKind.Press));
@@ -273,7 +273,7 @@ public sealed class UiSystem : IFrameSystem
         _synthetic.Clear();
         foreach (var (button, kind) in batch)
         {
-            if (button.IsDestroyed) continue;
+            if (button.IsDestroyed || !button.Enabled) continue;
             var at = button.Owner.GetComponent<RectTransform>()?.ScreenRect is { } sr ? new Vector2(sr.X + sr.Width / 2, sr.Y + sr.Height / 2) : Vector2.Zero;
             var e = new PointerEvent { Button = 0, Position = at, PressPosition = at, Hit = button.Owner };
             switch (kind)

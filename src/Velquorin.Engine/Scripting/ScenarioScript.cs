@@ -1,0 +1,469 @@
+using System.Globalization;
+using System.Text;
+using Velquorin.Engine.Input;
+
+namespace Velquorin.Engine.Scripting;
+
+/// <summary>A script that cannot be run: the line and why.</summary>
+public sealed class ScenarioSyntaxException(int line, string reason) : Exception($"line {line}: {reason}")
+{
+    public int Line { get; } = line;
+
+    public string Reason { get; } = reason;
+}
+
+/// <summary>A literal of a script: an integer, a float, a boolean, a double-quoted string or null.</summary>
+public readonly record struct ScriptValue(ScriptValueKind Kind, long Integer, double Float, string Text)
+{
+    public static ScriptValue Null => new(ScriptValueKind.Null, 0, 0, "null");
+
+    public override string ToString() => Kind == ScriptValueKind.String ? $"\"{Text}\"" : Text;
+}
+
+public enum ScriptValueKind
+{
+    Integer,
+    Float,
+    Boolean,
+    String,
+    Null,
+}
+
+/// <summary>A member path: <c>Component.member</c> followed by more <c>.member</c> steps, each optionally indexed (<c>items[2]</c>).</summary>
+public sealed record MemberPath(IReadOnlyList<PathStep> Steps, string Text)
+{
+    public string Root => Steps[0].Name;
+
+    public override string ToString() => Text;
+}
+
+public readonly record struct PathStep(string Name, int? Index);
+
+/// <summary><c>Target.Operation(ARGS)</c>: the path to the target (a type, then members) and the operation.</summary>
+public sealed record CallExpression(MemberPath Target, string Operation, IReadOnlyList<ScriptValue> Arguments, bool HasParentheses, string Text)
+{
+    public override string ToString() => Text;
+}
+
+/// <summary>One parsed line of a scenario script.</summary>
+public sealed record ScenarioCommand(int Line, string Source, string Verb)
+{
+    /// <summary>An object name or path, a member path, a key name, a preference key.</summary>
+    public string Name { get; init; } = "";
+
+    /// <summary>Free text: a log line, a label's text, a value.</summary>
+    public string Text { get; init; } = "";
+
+    public double Number { get; init; }
+
+    public long Count { get; init; }
+
+    public bool Flag { get; init; }
+
+    public Key Key { get; init; }
+
+    public MemberPath? Path { get; init; }
+
+    public CallExpression? Call { get; init; }
+}
+
+/// <summary>
+/// A scenario script: one command a line; a line whose first visible character is <c>#</c> is a
+/// comment. The command reference is in README.md ("Scenario scripts").
+/// </summary>
+public sealed class ScenarioScript
+{
+    public const string Extension = ".vqs";
+
+    private ScenarioScript(string name, IReadOnlyList<ScenarioCommand> commands)
+    {
+        Name = name;
+        Commands = commands;
+    }
+
+    public string Name { get; }
+
+    public IReadOnlyList<ScenarioCommand> Commands { get; }
+
+    public static readonly IReadOnlyList<string> Verbs = new[]
+    {
+        "run", "frames", "timescale",
+        "click", "press-button", "release-button", "press", "hold", "key-down", "key-up",
+        "offline", "focus", "pref-set",
+        "call", "set-field",
+        "expect-scene", "expect-pref", "expect-timescale", "expect-volume", "expect-active", "expect-text",
+        "expect-field", "expect-log", "expect-log-start", "expect-log-count",
+    };
+
+    public static ScenarioScript Load(string path) => Parse(File.ReadAllText(path), System.IO.Path.GetFileName(path));
+
+    /// <exception cref="ScenarioSyntaxException">At the first malformed line.</exception>
+    public static ScenarioScript Parse(string text, string name = "script")
+    {
+        var commands = new List<ScenarioCommand>();
+        var lines = text.Replace("\r\n", "\n").Split('\n');
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var source = lines[i].Trim();
+            if (source.Length == 0 || source[0] == '#') continue;
+            commands.Add(ParseLine(i + 1, source));
+        }
+        return new ScenarioScript(name, commands);
+    }
+
+    private static ScenarioCommand ParseLine(int line, string source)
+    {
+        var space = source.IndexOfAny(new[] { ' ', '\t' });
+        var verb = space < 0 ? source : source[..space];
+        var rest = space < 0 ? "" : source[(space + 1)..].Trim();
+        var c = new ScenarioCommand(line, source, verb);
+        var a = new Args(line, verb, rest);
+
+        switch (verb)
+        {
+            case "run":
+                return a.End(c with { Number = a.Seconds("SECONDS") });
+            case "frames":
+                return a.End(c with { Count = a.Whole("N") });
+            case "timescale":
+            case "expect-timescale":
+            case "expect-volume":
+            {
+                var v = a.Number("VALUE");
+                if (v < 0) throw a.Error($"VALUE must be 0 or more, not {v.ToString(CultureInfo.InvariantCulture)}");
+                return a.End(c with { Number = v });
+            }
+            case "click":
+            case "press-button":
+            case "release-button":
+                return c with { Name = a.RestText("NAME", allowEmpty: false) };
+            case "press":
+            case "key-down":
+            case "key-up":
+                return a.End(c with { Key = a.KeyName() });
+            case "hold":
+            {
+                var key = a.KeyName();
+                return a.End(c with { Key = key, Number = a.Seconds("SECONDS") });
+            }
+            case "offline":
+            case "focus":
+                return a.End(c with { Flag = a.Bool() });
+            case "pref-set":
+            {
+                var key = a.Token("KEY");
+                var type = a.Token("int|float");
+                if (type is not ("int" or "float")) throw a.Error($"the type must be int or float, not '{type}'");
+                var value = a.Token("VALUE");
+                var number = type == "int" ? a.IntegerOf(value) : a.NumberOf(value);
+                return a.End(c with { Name = key, Text = type, Number = number });
+            }
+            case "call":
+                return c with { Call = ParseCall(line, a.RestText("Component.Operation(ARGS)", allowEmpty: false)) };
+            case "set-field":
+            case "expect-field":
+            {
+                var path = ParsePath(line, a.Token("PATH"));
+                return c with { Path = path, Name = path.Text, Text = a.RestText("VALUE", allowEmpty: verb == "expect-field") };
+            }
+            case "expect-scene":
+                return c with { Name = a.RestText("NAME", allowEmpty: false) };
+            case "expect-pref":
+            {
+                var key = a.Token("KEY");
+                var value = a.Token("VALUE");
+                if (value != "absent") a.NumberOf(value);
+                return a.End(c with { Name = key, Text = value });
+            }
+            case "expect-active":
+            {
+                var (name, last) = a.TextThenToken("NAME", "true|false");
+                return c with { Name = name, Flag = a.BoolOf(last) };
+            }
+            case "expect-text":
+                return c with { Name = a.Token("NAME"), Text = a.RestText("TEXT", allowEmpty: true) };
+            case "expect-log":
+            case "expect-log-start":
+                return c with { Text = a.RestText("TEXT", allowEmpty: verb == "expect-log") };
+            case "expect-log-count":
+            {
+                var (text, last) = a.TextThenToken("TEXT", "N");
+                return c with { Text = text, Count = a.WholeOf(last, "N") };
+            }
+            default:
+                throw new ScenarioSyntaxException(line, $"unknown command '{verb}'");
+        }
+    }
+
+    // ---- Paths and calls ----
+
+    internal static MemberPath ParsePath(int line, string text)
+    {
+        var steps = new List<PathStep>();
+        foreach (var part in text.Split('.'))
+        {
+            var name = part;
+            int? index = null;
+            var bracket = part.IndexOf('[');
+            if (bracket >= 0)
+            {
+                if (!part.EndsWith(']') || !int.TryParse(part[(bracket + 1)..^1], NumberStyles.None, CultureInfo.InvariantCulture, out var i))
+                    throw new ScenarioSyntaxException(line, $"'{part}' in '{text}': an index is written [N] with N a whole number");
+                name = part[..bracket];
+                index = i;
+            }
+            if (!IsIdentifier(name)) throw new ScenarioSyntaxException(line, $"'{text}' is not a member path (Component.member.member...)");
+            steps.Add(new PathStep(name, index));
+        }
+        if (steps.Count < 2) throw new ScenarioSyntaxException(line, $"'{text}' is not a member path: write Component.member");
+        return new MemberPath(steps, text);
+    }
+
+    internal static CallExpression ParseCall(int line, string text)
+    {
+        var open = text.IndexOf('(');
+        string head;
+        var args = new List<ScriptValue>();
+        if (open < 0)
+        {
+            head = text;
+        }
+        else
+        {
+            if (!text.EndsWith(')')) throw new ScenarioSyntaxException(line, $"'{text}': the argument list must end with ')'");
+            head = text[..open].Trim();
+            args.AddRange(ParseArguments(line, text[(open + 1)..^1]));
+        }
+        var path = ParsePath(line, head);
+        if (path.Steps[^1].Index is not null) throw new ScenarioSyntaxException(line, $"'{head}': an operation cannot be indexed");
+        var target = new MemberPath(path.Steps.Take(path.Steps.Count - 1).ToArray(), string.Join('.', head.Split('.')[..^1]));
+        return new CallExpression(target, path.Steps[^1].Name, args, open >= 0, text);
+    }
+
+    internal static List<ScriptValue> ParseArguments(int line, string text)
+    {
+        var result = new List<ScriptValue>();
+        if (text.Trim().Length == 0) return result;
+        var current = new StringBuilder();
+        var inString = false;
+        var parts = new List<string>();
+        for (var i = 0; i < text.Length; i++)
+        {
+            var ch = text[i];
+            if (inString)
+            {
+                current.Append(ch);
+                if (ch == '\\' && i + 1 < text.Length) current.Append(text[++i]);
+                else if (ch == '"') inString = false;
+            }
+            else if (ch == '"')
+            {
+                inString = true;
+                current.Append(ch);
+            }
+            else if (ch == ',')
+            {
+                parts.Add(current.ToString());
+                current.Clear();
+            }
+            else
+            {
+                current.Append(ch);
+            }
+        }
+        if (inString) throw new ScenarioSyntaxException(line, "a string argument is missing its closing '\"'");
+        parts.Add(current.ToString());
+        for (var i = 0; i < parts.Count; i++) result.Add(ParseLiteral(line, parts[i].Trim(), i + 1));
+        return result;
+    }
+
+    internal static ScriptValue ParseLiteral(int line, string s, int position)
+    {
+        if (s.Length >= 2 && s[0] == '"' && s[^1] == '"')
+            return new ScriptValue(ScriptValueKind.String, 0, 0, Unescape(line, s[1..^1]));
+        if (s is "true" or "false") return new ScriptValue(ScriptValueKind.Boolean, s == "true" ? 1 : 0, 0, s);
+        if (s == "null") return ScriptValue.Null;
+        if (long.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var l))
+            return new ScriptValue(ScriptValueKind.Integer, l, l, s);
+        var f = s.EndsWith('f') || s.EndsWith('F') || s.EndsWith('d') || s.EndsWith('D') ? s[..^1] : s;
+        if (f.Length > 0 && (char.IsDigit(f[^1]) || f[^1] == '.') &&
+            double.TryParse(f, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d))
+            return new ScriptValue(ScriptValueKind.Float, 0, d, f);
+        throw new ScenarioSyntaxException(line,
+            s.Length == 0 ? $"argument {position} is empty" : $"argument {position} '{s}' is not an integer, float, boolean or double-quoted string");
+    }
+
+    private static string Unescape(int line, string s)
+    {
+        var sb = new StringBuilder(s.Length);
+        for (var i = 0; i < s.Length; i++)
+        {
+            if (s[i] == '\\')
+            {
+                if (++i >= s.Length) throw new ScenarioSyntaxException(line, "a '\\' ends the string");
+                sb.Append(s[i] switch
+                {
+                    'n' => '\n',
+                    't' => '\t',
+                    _ => s[i],
+                });
+            }
+            else if (s[i] == '"')
+            {
+                throw new ScenarioSyntaxException(line, "a '\"' inside a string must be written \\\"");
+            }
+            else
+            {
+                sb.Append(s[i]);
+            }
+        }
+        return sb.ToString();
+    }
+
+    private static bool IsIdentifier(string s) =>
+        s.Length > 0 && (char.IsLetter(s[0]) || s[0] == '_') && s.All(ch => char.IsLetterOrDigit(ch) || ch == '_');
+
+    /// <summary>Reads one line's arguments, failing with the line number and a reason.</summary>
+    private sealed class Args(int line, string verb, string rest)
+    {
+        private int _pos;
+
+        public ScenarioSyntaxException Error(string reason) => new(line, $"{verb}: {reason}");
+
+        private void SkipSpace()
+        {
+            while (_pos < rest.Length && char.IsWhiteSpace(rest[_pos])) _pos++;
+        }
+
+        private bool AtEnd()
+        {
+            SkipSpace();
+            return _pos >= rest.Length || rest[_pos] == '#';
+        }
+
+        /// <summary>The line must end here (a <c># comment</c> may follow).</summary>
+        public ScenarioCommand End(ScenarioCommand c)
+        {
+            if (!AtEnd()) throw Error($"unexpected '{rest[_pos..]}' after the arguments");
+            return c;
+        }
+
+        public string Token(string what)
+        {
+            if (AtEnd()) throw Error($"{what} is missing");
+            if (rest[_pos] == '"') return Quoted();
+            var start = _pos;
+            while (_pos < rest.Length && !char.IsWhiteSpace(rest[_pos])) _pos++;
+            return rest[start.._pos];
+        }
+
+        private string Quoted()
+        {
+            var sb = new StringBuilder();
+            _pos++;
+            while (_pos < rest.Length)
+            {
+                var ch = rest[_pos++];
+                if (ch == '"') return sb.ToString();
+                if (ch == '\\' && _pos < rest.Length)
+                {
+                    var next = rest[_pos++];
+                    sb.Append(next switch
+                    {
+                        'n' => '\n',
+                        't' => '\t',
+                        _ => next,
+                    });
+                    continue;
+                }
+                sb.Append(ch);
+            }
+            throw Error("a quoted text is missing its closing '\"'");
+        }
+
+        /// <summary>Everything to the end of the line; in double quotes to keep spaces at either end (a comment may follow the closing quote).</summary>
+        public string RestText(string what, bool allowEmpty)
+        {
+            SkipSpace();
+            string text;
+            if (_pos < rest.Length && rest[_pos] == '"')
+            {
+                text = Quoted();
+                if (!AtEnd()) throw Error($"unexpected '{rest[_pos..]}' after the closing quote");
+            }
+            else
+            {
+                text = rest[_pos..].TrimEnd();
+                _pos = rest.Length;
+            }
+            if (!allowEmpty && text.Length == 0) throw Error($"{what} is missing");
+            return text;
+        }
+
+        /// <summary>Free text followed by one last token ("TEXT N", "NAME true").</summary>
+        public (string Text, string Last) TextThenToken(string what, string lastWhat)
+        {
+            SkipSpace();
+            if (_pos < rest.Length && rest[_pos] == '"')
+            {
+                var text = Quoted();
+                var last = Token(lastWhat);
+                End(new ScenarioCommand(line, rest, verb));
+                return (text, last);
+            }
+            var body = rest[_pos..].TrimEnd();
+            var cut = body.LastIndexOfAny(new[] { ' ', '\t' });
+            if (cut < 0) throw Error(body.Length == 0 ? $"{what} is missing" : $"{what} and {lastWhat} are both needed");
+            return (body[..cut].TrimEnd(), body[(cut + 1)..]);
+        }
+
+        public double Number(string what) => NumberOf(Token(what));
+
+        public double NumberOf(string s)
+        {
+            if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !double.IsFinite(v))
+                throw Error($"'{s}' is not a number");
+            return v;
+        }
+
+        public double IntegerOf(string s)
+        {
+            if (!int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v))
+                throw Error($"'{s}' is not a whole number (32-bit)");
+            return v;
+        }
+
+        public double Seconds(string what)
+        {
+            var v = Number(what);
+            if (v < 0) throw Error($"{what} must be 0 or more, not {v.ToString(CultureInfo.InvariantCulture)}");
+            if (v > 24 * 3600) throw Error($"{what} is more than a day of game time");
+            return v;
+        }
+
+        public long Whole(string what) => WholeOf(Token(what), what);
+
+        public long WholeOf(string s, string what)
+        {
+            if (!long.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var v))
+                throw Error($"{what} must be a whole number 0 or more, not '{s}'");
+            return v;
+        }
+
+        public bool Bool() => BoolOf(Token("true|false"));
+
+        public bool BoolOf(string s) => s switch
+        {
+            "true" => true,
+            "false" => false,
+            _ => throw Error($"expected true or false, not '{s}'"),
+        };
+
+        public Key KeyName()
+        {
+            var name = Token("KEY");
+            if (!KeyNames.TryParse(name, out var key)) throw Error($"'{name}' is not a key name (Up, W, Space, Escape, ...)");
+            return key;
+        }
+    }
+}
