@@ -159,6 +159,21 @@ public sealed class PhysicsBody
     /// <summary>Asleep bodies are skipped by the solver until something touches or moves them.</summary>
     public bool IsAwake => Rigid.IsActive;
 
+    /// <summary>Wakes the body at the start of the next step (static bodies never sleep or wake).</summary>
+    public void WakeUp()
+    {
+        if (_kind != BodyKind.Static && !IsRemoved) Rigid.SetActivationState(true);
+    }
+
+    /// <summary>Puts the body to sleep at the start of the next step; a touch or a push wakes it.</summary>
+    public void Sleep()
+    {
+        if (_kind != BodyKind.Static && !IsRemoved) Rigid.SetActivationState(false);
+    }
+
+    /// <summary>The component-layer record of this body (see <see cref="PhysicsWorld"/>); never read by the scene.</summary>
+    internal object? Link { get; set; }
+
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 

@@ -31,6 +31,20 @@ public abstract record PhysicsShape
     /// <summary>Several convex parts on one body, for colliders spread over child objects.</summary>
     public static PhysicsShape Compound(params PhysicsShape[] parts) => new CompoundDesc(parts);
 
+    /// <summary>
+    /// The shape moved, turned and stretched within its body: <paramref name="scale"/> applies along the
+    /// shape's own axes first, then <paramref name="rotation"/>, then <paramref name="offset"/>.
+    /// Colliders on child objects and scaled objects are built this way.
+    /// </summary>
+    public static PhysicsShape Placed(PhysicsShape shape, Vector3 offset, Quaternion rotation, Vector3? scale = null)
+    {
+        ArgumentNullException.ThrowIfNull(shape);
+        Vector3 s = scale ?? Vector3.One;
+        if (!(MathF.Abs(s.X) > 1e-6f && MathF.Abs(s.Y) > 1e-6f && MathF.Abs(s.Z) > 1e-6f))
+            throw new ArgumentOutOfRangeException(nameof(scale), s, "a shape cannot be scaled to nothing");
+        return new PlacedDesc(shape, offset, Quaternion.Normalize(rotation), s);
+    }
+
     /// <summary>Whether the shape may belong to a dynamic body (triangle meshes may not).</summary>
     public virtual bool SupportsDynamic => true;
 
@@ -68,16 +82,21 @@ public abstract record PhysicsShape
 
     private sealed record RampDesc(float Width, float Length, float Height) : PhysicsShape
     {
-        internal override void Build(List<RigidBodyShape> into)
+        internal override void Build(List<RigidBodyShape> into) => BuildPlaced(into, Matrix4x4.Identity);
+
+        internal void BuildPlaced(List<RigidBodyShape> into, Matrix4x4 placement)
         {
             if (Width <= 0 || Length <= 0 || Height <= 0) throw new ArgumentOutOfRangeException(nameof(Height), "ramp dimensions must be positive");
             float hw = Width / 2, hl = Length / 2;
-            JVector[] points =
+            Vector3[] corners =
             [
                 new(-hw, 0, -hl), new(hw, 0, -hl),
                 new(-hw, 0, hl), new(hw, 0, hl),
                 new(-hw, Height, hl), new(hw, Height, hl),
             ];
+            // The corners themselves move, so the wedge stays one exact convex hull.
+            var points = new JVector[corners.Length];
+            for (int i = 0; i < corners.Length; i++) points[i] = Vector3.Transform(corners[i], placement);
             into.Add(new PointCloudShape(points));
         }
     }
@@ -86,11 +105,21 @@ public abstract record PhysicsShape
     {
         public override bool SupportsDynamic => false;
 
-        internal override void Build(List<RigidBodyShape> into)
+        internal override void Build(List<RigidBodyShape> into) => BuildPlaced(into, Matrix4x4.Identity);
+
+        internal void BuildPlaced(List<RigidBodyShape> into, Matrix4x4 placement)
         {
             var verts = new JVector[Vertices.Length];
-            for (int i = 0; i < verts.Length; i++) verts[i] = Vertices[i];
-            var mesh = new TriangleMesh(verts, Indices, ignoreDegenerated: true);
+            for (int i = 0; i < verts.Length; i++) verts[i] = Vector3.Transform(Vertices[i], placement);
+            // A mirroring scale turns every triangle inside out; swap the winding back.
+            bool mirrored = placement.GetDeterminant() < 0;
+            int[] indices = Indices;
+            if (mirrored)
+            {
+                indices = (int[])Indices.Clone();
+                for (int i = 0; i + 2 < indices.Length; i += 3) (indices[i + 1], indices[i + 2]) = (indices[i + 2], indices[i + 1]);
+            }
+            var mesh = new TriangleMesh(verts, indices, ignoreDegenerated: true);
             into.AddRange(TriangleShape.CreateAllShapes(mesh));
         }
     }
@@ -103,6 +132,49 @@ public abstract record PhysicsShape
         {
             if (Parts.Length == 0) throw new ArgumentException("a compound shape needs at least one part", nameof(Parts));
             foreach (var part in Parts) part.Build(into);
+        }
+    }
+
+    private sealed record PlacedDesc(PhysicsShape Inner, Vector3 Offset, Quaternion Rotation, Vector3 Scale) : PhysicsShape
+    {
+        public override bool SupportsDynamic => Inner.SupportsDynamic;
+
+        internal override void Build(List<RigidBodyShape> into) => BuildPlaced(into, Matrix4x4.Identity);
+
+        internal void BuildPlaced(List<RigidBodyShape> into, Matrix4x4 outer)
+        {
+            Matrix4x4 placement = Matrix4x4.CreateScale(Scale) * Matrix4x4.CreateFromQuaternion(Rotation) * Matrix4x4.CreateTranslation(Offset) * outer;
+            BuildWith(Inner, into, placement);
+        }
+
+        private static void BuildWith(PhysicsShape shape, List<RigidBodyShape> into, Matrix4x4 placement)
+        {
+            switch (shape)
+            {
+                case PlacedDesc placed:
+                    placed.BuildPlaced(into, placement);
+                    return;
+                case MeshDesc mesh:
+                    mesh.BuildPlaced(into, placement);
+                    return;
+                case RampDesc ramp:
+                    ramp.BuildPlaced(into, placement);
+                    return;
+                case CompoundDesc compound:
+                    if (compound.Parts.Length == 0) throw new ArgumentException("a compound shape needs at least one part", nameof(shape));
+                    foreach (var part in compound.Parts) BuildWith(part, into, placement);
+                    return;
+            }
+            int first = into.Count;
+            shape.Build(into);
+            if (placement.IsIdentity) return;
+            // Jitter's matrices act on column vectors; System.Numerics' on row vectors, hence the transpose.
+            var m = new JMatrix(
+                placement.M11, placement.M21, placement.M31,
+                placement.M12, placement.M22, placement.M32,
+                placement.M13, placement.M23, placement.M33);
+            JVector t = placement.Translation;
+            for (int i = first; i < into.Count; i++) into[i] = new TransformedShape(into[i], t, m);
         }
     }
 

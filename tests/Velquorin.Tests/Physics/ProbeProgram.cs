@@ -8,12 +8,18 @@ namespace Velquorin.Tests.Physics;
 public static class ProbeProgram
 {
     public const string PhysicsHashCommand = "physics-hash";
+    public const string ComponentHashCommand = "physics-component-hash";
 
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == PhysicsHashCommand)
         {
             Console.WriteLine(PhysicsDeterminismTests.DriveThroughCrates().Hash.ToString("x16"));
+            return 0;
+        }
+        if (args.Length > 0 && args[0] == ComponentHashCommand)
+        {
+            Console.WriteLine(ComponentDeterminismTests.DriveIntoProps().Hash.ToString("x16"));
             return 0;
         }
         return 0;

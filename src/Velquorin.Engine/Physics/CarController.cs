@@ -1,0 +1,284 @@
+using System.Numerics;
+using Velquorin.Engine.Input;
+
+namespace Velquorin.Engine.Physics;
+
+/// <summary>
+/// Input channels of a car that on-screen controls and scripts write. Held buttons stay held until
+/// written again, so a HUD sets them when a button goes down and clears them when it comes up (or
+/// writes them every frame).
+/// </summary>
+public sealed class CarInputs
+{
+    /// <summary>On-screen pedals and steering buttons; read in <see cref="CarController.MobileControllerMode"/> 0.</summary>
+    public bool Gas, Brake, Left, Right;
+
+    /// <summary>On-screen steering wheel, -1 full left .. 1 full right; read in mode 2.</summary>
+    public float SteeringWheel;
+
+    /// <summary>On-screen handbrake button; read in every mode.</summary>
+    public bool Handbrake;
+
+    /// <summary>
+    /// Direct axes for scripts, replays and tests, read in every mode and added to the rest:
+    /// throttle -1 reverse/brake .. 1 full, steer -1 left .. 1 right.
+    /// </summary>
+    public float Throttle, Steer;
+
+    public void SetButtons(bool gas, bool brake, bool left, bool right)
+    {
+        Gas = gas;
+        Brake = brake;
+        Left = left;
+        Right = right;
+    }
+
+    public void Clear()
+    {
+        Gas = Brake = Left = Right = Handbrake = false;
+        SteeringWheel = Throttle = Steer = 0f;
+    }
+}
+
+/// <summary>One wheel of a <see cref="CarController"/> as the game sees it, with its optional visual.</summary>
+public sealed class CarControllerWheel
+{
+    private SceneObject? _visual;
+    private Quaternion _visualBase = Quaternion.Identity;
+
+    internal CarControllerWheel(int index) => Index = index;
+
+    /// <summary>0 front left, 1 front right, 2 rear left, 3 rear right.</summary>
+    public int Index { get; }
+
+    public bool IsFront => Index < 2;
+
+    public bool IsLeft => Index % 2 == 0;
+
+    /// <summary>The tyre touches something. False while the car has no body (inactive).</summary>
+    public bool IsGrounded => Physics?.IsGrounded ?? false;
+
+    /// <summary>Steering angle in degrees, positive to the right.</summary>
+    public float SteerAngle => Physics?.SteerAngle ?? 0f;
+
+    /// <summary>Rolling angle in radians, 0 .. 2π, growing while rolling forward.</summary>
+    public float SpinAngle => Physics?.SpinAngle ?? 0f;
+
+    /// <summary>Rolling speed, rad/s.</summary>
+    public float SpinVelocity => Physics?.SpinVelocity ?? 0f;
+
+    /// <summary>How far the spring is squeezed, metres.</summary>
+    public float Compression => Physics?.Compression ?? 0f;
+
+    /// <summary>Sideways sliding speed of the tyre, m/s (skid marks, tyre sound).</summary>
+    public float LateralSlip => Physics?.LateralSlip ?? 0f;
+
+    /// <summary>Where the tyre touches, in world space (meaningful while grounded).</summary>
+    public Vector3 ContactPoint => Physics?.ContactPoint ?? Vector3.Zero;
+
+    /// <summary>
+    /// The object drawn as this wheel; every frame it is placed at the wheel centre (suspension
+    /// included), steered and rolled. Its rotation when assigned is kept as its resting turn.
+    /// </summary>
+    public SceneObject? Visual
+    {
+        get => _visual;
+        set
+        {
+            _visual = value;
+            _visualBase = value?.Transform.LocalRotation ?? Quaternion.Identity;
+        }
+    }
+
+    internal Quaternion VisualBase => _visualBase;
+
+    /// <summary>The physics wheel behind it while the car has a body.</summary>
+    public CarWheel? Physics { get; internal set; }
+}
+
+/// <summary>
+/// The driven car: a ray-cast wheel car built on the object's rigid body from <see cref="Tuning"/>.
+/// Reads the keyboard (arrows and WASD, Space handbrake) and the gamepad always; in
+/// <see cref="MobileControllerMode"/> 0 also the on-screen buttons of <see cref="Inputs"/>, in
+/// mode 2 the on-screen steering wheel; modes 1 (tilt) and 3 (joystick) have no device on the
+/// desktop and drive from the keyboard and gamepad only.
+/// </summary>
+/// <remarks>
+/// The car's body comes from its tuning (mass, chassis box, wheels): colliders on the car's object
+/// do not shape it. A box collider describing the chassis is added when the object has no solid
+/// collider, so trigger reports and ray hits name a collider of the car.
+/// </remarks>
+public sealed class CarController : Component
+{
+    public const int TouchButtons = 0;
+    public const int Tilt = 1;
+    public const int SteeringWheelMode = 2;
+    public const int Joystick = 3;
+
+    private readonly CarControllerWheel[] _wheels = [new(0), new(1), new(2), new(3)];
+    private CarTuning _tuning = new();
+    private RaycastCar? _car;
+
+    /// <summary>The control scheme of every car: 0 touch buttons, 1 tilt, 2 steering wheel, 3 joystick.</summary>
+    public static int MobileControllerMode { get; set; }
+
+    /// <summary>Set from the vehicle's data before the car goes live; a change later rebuilds the car in place.</summary>
+    public CarTuning Tuning
+    {
+        get => _tuning;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            value.Validate();
+            if (ReferenceEquals(_tuning, value)) return;
+            _tuning = value;
+            if (LifeEnabled) PhysicsWorld.Find(Runtime)?.ControllerChanged(Owner);
+        }
+    }
+
+    /// <summary>What the on-screen controls and scripts ask for.</summary>
+    public CarInputs Inputs { get; } = new();
+
+    /// <summary>False: every input is ignored and the car rolls on by itself (cut-scenes, a finished level).</summary>
+    public bool IsControllable { get; set; } = true;
+
+    /// <summary>The same flag by the name the gameplay code knows.</summary>
+    public bool canControl
+    {
+        get => IsControllable;
+        set => IsControllable = value;
+    }
+
+    /// <summary>Keyboard and gamepad count (on by default; a replay or an AI driver switches them off).</summary>
+    public bool ReadDevices { get; set; } = true;
+
+    /// <summary>Current speed in km/h, the unit of the speed read-out.</summary>
+    public float SpeedKmh => _car?.SpeedKmh ?? 0f;
+
+    /// <summary>Signed speed along the nose in km/h (negative reversing).</summary>
+    public float ForwardSpeedKmh => (_car?.ForwardSpeed ?? 0f) * 3.6f;
+
+    /// <summary>Front left, front right, rear left, rear right.</summary>
+    public IReadOnlyList<CarControllerWheel> Wheels => _wheels;
+
+    public int GroundedWheelCount => _car?.GroundedWheelCount ?? 0;
+
+    /// <summary>For engine sound: 0 idle .. 1 the limiter.</summary>
+    public float EngineRevs => _car?.EngineRevs ?? 0f;
+
+    /// <summary>The inputs applied in the last physics step.</summary>
+    public float Throttle { get; private set; }
+
+    public float Steer { get; private set; }
+
+    public bool Handbrake { get; private set; }
+
+    /// <summary>The simulation behind the car while it is live.</summary>
+    public RaycastCar? Car => _car;
+
+    public Rigidbody? Rigidbody => Owner.GetComponent<Rigidbody>();
+
+    /// <summary>Pushes the car along its nose by this acceleration (m/s²) in the next step, beyond its top speed if need be (nitro).</summary>
+    public void AddBoost(float acceleration)
+    {
+        if (_car is not { } car) return;
+        car.Body.AddAcceleration(car.Body.Forward * acceleration);
+    }
+
+    protected override void OnCreated()
+    {
+        if (Owner.GetComponent<Rigidbody>() is null) Owner.AddComponent<Rigidbody>(r => r.Mass = _tuning.Mass);
+        bool hasSolid = false;
+        foreach (var c in Owner.GetComponents<ShapeCollider>()) hasSolid |= !c.IsTrigger;
+        if (!hasSolid)
+        {
+            Owner.AddComponent<BoxCollider>(b =>
+            {
+                b.Size = _tuning.ChassisSize;
+                b.Center = new Vector3(0, _tuning.ChassisOffsetY, 0);
+            });
+        }
+    }
+
+    protected override void OnEnabled() => PhysicsWorld.Of(Runtime).ControllerChanged(Owner);
+
+    protected override void OnDisabled() => PhysicsWorld.Find(Runtime)?.ControllerChanged(Owner);
+
+    internal void Attach(RaycastCar car)
+    {
+        _car = car;
+        for (int i = 0; i < _wheels.Length; i++) _wheels[i].Physics = i < car.Wheels.Count ? car.Wheels[i] : null;
+    }
+
+    internal void Detach()
+    {
+        _car = null;
+        foreach (var w in _wheels) w.Physics = null;
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (_car is not { } car) return;
+        float throttle = 0f, steer = 0f;
+        bool handbrake = false;
+        if (IsControllable)
+        {
+            if (ReadDevices && Runtime.Find<InputSystem>() is { } input) ReadDevice(input, ref throttle, ref steer, ref handbrake);
+            var inputs = Inputs;
+            if (MobileControllerMode == TouchButtons)
+            {
+                if (inputs.Gas) throttle += 1f;
+                if (inputs.Brake) throttle -= 1f;
+                if (inputs.Right) steer += 1f;
+                if (inputs.Left) steer -= 1f;
+            }
+            else if (MobileControllerMode == SteeringWheelMode)
+            {
+                steer += Math.Clamp(inputs.SteeringWheel, -1f, 1f);
+            }
+            throttle += inputs.Throttle;
+            steer += inputs.Steer;
+            handbrake |= inputs.Handbrake;
+        }
+        Throttle = Math.Clamp(throttle, -1f, 1f);
+        Steer = Math.Clamp(steer, -1f, 1f);
+        Handbrake = handbrake;
+        car.SetInputs(Throttle, Steer, 0f, Handbrake);
+    }
+
+    private static void ReadDevice(InputSystem input, ref float throttle, ref float steer, ref bool handbrake)
+    {
+        if (input.GetKey(Key.Up) || input.GetKey(Key.W)) throttle += 1f;
+        if (input.GetKey(Key.Down) || input.GetKey(Key.S)) throttle -= 1f;
+        if (input.GetKey(Key.Right) || input.GetKey(Key.D)) steer += 1f;
+        if (input.GetKey(Key.Left) || input.GetKey(Key.A)) steer -= 1f;
+        handbrake |= input.GetKey(Key.Space);
+
+        // Gamepad: triggers for the pedals, the left stick or the pad to steer, the west face button
+        // for the handbrake. A resting stick reads a little off centre, hence the dead zone.
+        throttle += input.GetGamepadAxis(GamepadAxis.RightTrigger) - input.GetGamepadAxis(GamepadAxis.LeftTrigger);
+        float stick = input.GetGamepadAxis(GamepadAxis.LeftX);
+        if (MathF.Abs(stick) > 0.12f) steer += stick;
+        if (input.GetGamepadButton(GamepadButton.DPadRight)) steer += 1f;
+        if (input.GetGamepadButton(GamepadButton.DPadLeft)) steer -= 1f;
+        handbrake |= input.GetGamepadButton(GamepadButton.West);
+    }
+
+    protected override void OnLateUpdate() => PlaceWheelVisuals();
+
+    /// <summary>Puts the wheel visuals where the physics wheels are, at the pose the car is drawn at.</summary>
+    internal void PlaceWheelVisuals()
+    {
+        if (_car is null) return;
+        var t = Transform;
+        Vector3 carPos = t.Position;
+        Quaternion carRot = t.Rotation;
+        foreach (var w in _wheels)
+        {
+            if (w.Visual is not { } visual || visual.IsDestroyed || w.Physics is not { } p) continue;
+            Vector3 position = carPos + Vector3.Transform(p.LocalCenter, carRot);
+            Quaternion rotation = carRot * p.LocalRotation * w.VisualBase;
+            visual.Transform.SetPose(position, rotation);
+        }
+    }
+}

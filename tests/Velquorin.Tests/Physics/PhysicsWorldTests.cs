@@ -1,0 +1,306 @@
+using System.Numerics;
+using Velquorin.Engine;
+using Velquorin.Engine.Physics;
+using Velquorin.Engine.Rendering;
+
+namespace Velquorin.Tests.Physics;
+
+/// <summary>Bodies following their components' lives, safe points, poses and shapes.</summary>
+public class PhysicsWorldTests
+{
+    private static bool HitsDown(PhysicsWorld world, Vector3 from, out PhysicsHit hit) =>
+        world.RayCast(from, -Vector3.UnitY, 50f, out hit);
+
+    [Fact]
+    public void BodiesFollowActiveFlagsDisablingAndDestruction()
+    {
+        using var h = new PhysicsHost();
+        var parent = h.Runtime.CreateObject("Parent");
+        var block = h.Box("Block", new Vector3(0, 1, 0), Vector3.One);
+        block.SetParent(parent);
+        var collider = block.GetComponent<BoxCollider>()!;
+        Assert.True(HitsDown(h.World, new Vector3(0, 10, 0), out var hit));
+        Assert.Same(collider, hit.Collider);
+        Assert.Equal(1.5f, hit.Point.Y, 4);
+
+        parent.SetActive(false);
+        Assert.False(HitsDown(h.World, new Vector3(0, 10, 0), out _));
+        Assert.Null(collider.Body);
+        parent.SetActive(true);
+        Assert.True(HitsDown(h.World, new Vector3(0, 10, 0), out _));
+
+        collider.Enabled = false;
+        Assert.False(HitsDown(h.World, new Vector3(0, 10, 0), out _));
+        collider.Enabled = true;
+        Assert.Equal(1, h.World.BodyCount);
+
+        // Destroyed in a frame: gone at that frame's end, with the object.
+        h.Runtime.Destroy(block);
+        h.StepFrame();
+        Assert.Equal(0, h.World.BodyCount);
+        Assert.Empty(h.World.Scene.Bodies);
+        Assert.False(HitsDown(h.World, new Vector3(0, 10, 0), out _));
+    }
+
+    [Fact]
+    public void ADeactivatedSimulatedObjectComesBackAtRestWhereItsTransformStands()
+    {
+        using var h = new PhysicsHost();
+        h.Ground();
+        var crate = h.Crate("Crate", new Vector3(0, 5, 0));
+        h.RunSeconds(0.5);
+        Assert.True(crate.Transform.Position.Y < 4.5f, "the crate did not fall");
+        crate.SetActive(false);
+        float y = crate.Transform.Position.Y;
+        h.RunSeconds(1);
+        Assert.Equal(y, crate.Transform.Position.Y);
+        Assert.Null(crate.GetComponent<Rigidbody>()!.Body);
+
+        crate.Transform.Position = new Vector3(3, 8, 0);
+        crate.SetActive(true);
+        var rb = crate.GetComponent<Rigidbody>()!;
+        Assert.Equal(Vector3.Zero, rb.Velocity);
+        Assert.Equal(new Vector3(3, 8, 0), rb.Position);
+        h.RunSeconds(3);
+        Assert.Equal(0.5f, crate.Transform.Position.Y, 1);
+        Assert.Equal(3f, crate.Transform.Position.X, 1);
+    }
+
+    [Fact]
+    public void ChangesMadeInsideAStepWaitForItsEnd()
+    {
+        using var h = new PhysicsHost();
+        h.Ground();
+        var gate = h.Box("Gate", new Vector3(0, 1, 0), new Vector3(4, 2, 1), trigger: true);
+        var bystander = h.Box("Bystander", new Vector3(10, 1, 0), Vector3.One);
+        var crate = h.Crate("Crate", new Vector3(0, 4, 0));
+        int bodiesInside = -1, pendingInside = -1;
+        bool steppingInside = false;
+        SceneObject? spawned = null;
+        gate.AddComponent<TriggerAction>(a => a.OnEnter = other =>
+        {
+            steppingInside = h.World.IsStepping;
+            spawned = h.Box("Spawned", new Vector3(-10, 1, 0), Vector3.One);
+            bystander.SetActive(false);
+            h.Runtime.Destroy(gate);
+            bodiesInside = h.World.Scene.Bodies.Count;
+            pendingInside = h.World.PendingChanges;
+        });
+        int before = h.World.BodyCount;
+
+        Assert.True(h.RunUntil(() => spawned is not null, 3), "the crate never entered the gate");
+        Assert.True(steppingInside);
+        Assert.Equal(before, bodiesInside);
+        Assert.True(pendingInside >= 2, $"{pendingInside} changes queued");
+        // After the step: the spawned block is in, the bystander out; the gate goes at the frame's end.
+        Assert.True(HitsDown(h.World, new Vector3(-10, 10, 0), out var hit));
+        Assert.Same(spawned, hit.Object);
+        Assert.True(HitsDown(h.World, new Vector3(10, 10, 0), out hit));
+        Assert.Equal("Ground", hit.Object!.Name);
+        h.StepFrame();
+        Assert.Equal(0, h.World.PendingChanges);
+        // Ground, crate and the spawned block; gate and bystander gone.
+        Assert.Equal(before - 1, h.World.BodyCount);
+    }
+
+    [Fact]
+    public void AStaticColliderFollowsItsTransformAndItsParent()
+    {
+        using var h = new PhysicsHost();
+        var root = h.Runtime.CreateObject("Root");
+        var block = h.Box("Block", Vector3.Zero, Vector3.One);
+        block.SetParent(root, keepWorldPose: false);
+        block.Transform.LocalPosition = new Vector3(0, 1, 0);
+        h.StepFrame();
+        root.Transform.Position = new Vector3(20, 0, 0);
+        h.StepFrame();
+        Assert.False(HitsDown(h.World, new Vector3(0, 10, 0), out _));
+        Assert.True(HitsDown(h.World, new Vector3(20, 10, 0), out var hit));
+        Assert.Equal(1.5f, hit.Point.Y, 4);
+
+        // Re-parented without keeping the world pose: it moves with its new parent.
+        var other = h.Runtime.CreateObject("Other");
+        other.Transform.Position = new Vector3(-20, 0, 0);
+        block.SetParent(other, keepWorldPose: false);
+        h.StepFrame();
+        Assert.True(HitsDown(h.World, new Vector3(-20, 10, 0), out _));
+        Assert.False(HitsDown(h.World, new Vector3(20, 10, 0), out _));
+
+        // A new scale rebuilds the shape.
+        block.Transform.LocalScale = new Vector3(1, 4, 1);
+        h.StepFrame();
+        Assert.True(HitsDown(h.World, new Vector3(-20, 10, 0), out hit));
+        Assert.Equal(3f, hit.Point.Y, 4);
+    }
+
+    [Fact]
+    public void AKinematicBodyFollowsItsTransformAndPushesWithoutBeingPushed()
+    {
+        using var h = new PhysicsHost();
+        h.Ground();
+        var pusher = h.Box("Pusher", new Vector3(-3, 1, 0), new Vector3(1, 2, 3));
+        pusher.AddComponent<Rigidbody>(r => r.IsKinematic = true);
+        var crate = h.Crate("Crate", new Vector3(0, 0.5f, 0), mass: 5f);
+        h.RunSeconds(0.5);
+        float x = -3f;
+        for (int i = 0; i < 120; i++)
+        {
+            x += 0.05f;
+            pusher.Transform.Position = new Vector3(x, 1, 0);
+            h.StepFrame();
+        }
+        Assert.Equal(new Vector3(x, 1, 0), pusher.Transform.Position);
+        Assert.True(Vector3.Distance(pusher.GetComponent<Rigidbody>()!.Position, pusher.Transform.Position) < 1e-3f);
+        Assert.True(crate.Transform.Position.X > x + 0.9f, $"crate at {crate.Transform.Position.X:F2}, pusher at {x:F2}");
+
+        // Standing still, it stops: no drift from a leftover velocity.
+        h.RunSeconds(1);
+        Assert.True(Vector3.Distance(pusher.GetComponent<Rigidbody>()!.Position, pusher.Transform.Position) < 1e-3f);
+        Assert.Equal(Vector3.Zero, pusher.GetComponent<Rigidbody>()!.Velocity);
+    }
+
+    [Fact]
+    public void TurningKinematicAndBackKeepsTheBodyAndItsMass()
+    {
+        using var h = new PhysicsHost();
+        h.Ground();
+        var crate = h.Crate("Crate", new Vector3(0, 3, 0), mass: 12f);
+        var rb = crate.GetComponent<Rigidbody>()!;
+        var body = rb.Body;
+        rb.IsKinematic = true;
+        h.RunSeconds(1);
+        Assert.Equal(3f, crate.Transform.Position.Y, 4);
+        rb.IsKinematic = false;
+        h.RunSeconds(2);
+        Assert.Same(body, rb.Body);
+        Assert.Equal(12f, rb.Mass, 3);
+        Assert.Equal(0.5f, crate.Transform.Position.Y, 1);
+    }
+
+    [Theory]
+    [InlineData(ForceMode.Force, 10f / 2f / 60f)]
+    [InlineData(ForceMode.Acceleration, 10f / 60f)]
+    [InlineData(ForceMode.Impulse, 10f / 2f)]
+    [InlineData(ForceMode.VelocityChange, 10f)]
+    public void ForceModesScaleByMassAndTimeAsNamed(ForceMode mode, float expectedSpeed)
+    {
+        using var h = new PhysicsHost();
+        var ball = h.Runtime.CreateObject("Ball");
+        ball.AddComponent<SphereCollider>();
+        var rb = ball.AddComponent<Rigidbody>(r =>
+        {
+            r.Mass = 2f;
+            r.UseGravity = false;
+            r.AngularDrag = 0f;
+        });
+        rb.AddForce(new Vector3(10, 0, 0), mode);
+        h.StepFrame();
+        Assert.Equal(expectedSpeed, rb.Velocity.X, 3);
+        h.StepFrame();
+        Assert.Equal(expectedSpeed, rb.Velocity.X, 3);
+    }
+
+    [Fact]
+    public void DrawnPoseBlendsTheLastTwoSteps()
+    {
+        // Frames of 1/120 s: every other frame runs a step, the frames between draw half-way.
+        using var h = new PhysicsHost(frameStep: 1.0 / 120.0);
+        var ball = h.Runtime.CreateObject("Ball");
+        ball.AddComponent<SphereCollider>();
+        var rb = ball.AddComponent<Rigidbody>(r => r.UseGravity = false);
+        rb.Velocity = new Vector3(6, 0, 0);
+        IRenderPoseSource source = rb;
+        for (int i = 0; i < 10; i++) h.StepFrame();
+        while (h.Runtime.Clock.PhysicsInterpolation < 0.25f) h.StepFrame();
+
+        var body = rb.Body!;
+        float alpha = h.Runtime.Clock.PhysicsInterpolation;
+        Assert.True(source.TryGetRenderPose(alpha, out var drawn, out _));
+        Assert.Equal(body.CurrentPosition, ball.Transform.Position);
+        Assert.Equal(body.PreviousPosition.X + (body.CurrentPosition.X - body.PreviousPosition.X) * alpha, drawn.X, 4);
+        Assert.True(drawn.X < ball.Transform.Position.X);
+
+        // The render world draws it there.
+        var renderer = ball.AddComponent<MeshRenderer>(r => r.Mesh = MeshLibrary.Sphere);
+        var matrix = RenderWorld.Of(h.Runtime).WorldMatrix(ball);
+        Assert.Equal(drawn.X, matrix.Translation.X, 4);
+        Assert.NotNull(renderer);
+
+        rb.Interpolate = false;
+        Assert.False(source.TryGetRenderPose(alpha, out _, out _));
+    }
+
+    [Fact]
+    public void ChildCollidersTurnedAndScaledFormOneBodyWithTheirParent()
+    {
+        using var h = new PhysicsHost();
+        var plank = h.Runtime.CreateObject("Plank");
+        plank.Transform.SetPose(new Vector3(0, 5, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2));
+        var rb = plank.AddComponent<Rigidbody>(r => r.IsKinematic = true);
+        // A 4 m long arm along the plank's own +Z, which the plank's turn lays along world +X.
+        var arm = h.Runtime.CreateObject("Arm", plank);
+        arm.Transform.LocalPosition = new Vector3(0, 0, 3);
+        arm.Transform.LocalScale = new Vector3(1, 1, 4);
+        arm.AddComponent<BoxCollider>(b => b.Size = new Vector3(0.5f, 0.5f, 1f));
+        plank.AddComponent<BoxCollider>(b => b.Size = new Vector3(1, 1, 1));
+
+        Assert.Equal(1, h.World.BodyCount);
+        Assert.True(HitsDown(h.World, new Vector3(4.5f, 10, 0), out var hit));
+        Assert.Equal(5.25f, hit.Point.Y, 3);
+        Assert.Same(rb, hit.Rigidbody);
+        Assert.Same(rb, arm.GetComponent<BoxCollider>()!.AttachedRigidbody);
+        Assert.False(HitsDown(h.World, new Vector3(0, 10, 4.5f), out _));
+        Assert.False(HitsDown(h.World, new Vector3(5.3f, 10, 0), out _));
+    }
+
+    [Theory]
+    [InlineData(-4.5f, 0.25f)]
+    [InlineData(0f, 2.5f)]
+    [InlineData(4.5f, 4.75f)]
+    public void AWedgeRisesAlongItsLengthFromTheBottomOfItsBox(float z, float expectedTop)
+    {
+        using var h = new PhysicsHost();
+        var ramp = h.Runtime.CreateObject("Ramp");
+        ramp.Transform.Position = new Vector3(0, 2.5f, 0);
+        ramp.AddComponent<WedgeCollider>(w => w.Size = new Vector3(4, 5, 10));
+        Assert.True(HitsDown(h.World, new Vector3(0, 20, z), out var hit));
+        Assert.Equal(expectedTop, hit.Point.Y, 2);
+    }
+
+    [Fact]
+    public void MeshAndCapsuleCollidersTakeTheirShapes()
+    {
+        using var h = new PhysicsHost();
+        var terrain = h.Runtime.CreateObject("Terrain");
+        terrain.Transform.Position = new Vector3(0, 1, 0);
+        terrain.AddComponent<MeshCollider>(m => m.Mesh = MeshLibrary.PlaneWith(10, 10));
+        var pole = h.Runtime.CreateObject("Pole");
+        pole.Transform.Position = new Vector3(20, 0, 0);
+        pole.AddComponent<CapsuleCollider>(c =>
+        {
+            c.Radius = 0.5f;
+            c.Height = 3f;
+            c.Direction = CapsuleAxis.X;
+        });
+
+        Assert.True(HitsDown(h.World, new Vector3(4, 10, -4), out var hit));
+        Assert.Equal(1f, hit.Point.Y, 3);
+        Assert.False(HitsDown(h.World, new Vector3(6, 10, 0), out _));
+        Assert.True(HitsDown(h.World, new Vector3(21.4f, 10, 0), out hit));
+        Assert.InRange(hit.Point.Y, 0.1f, 0.5f);
+        Assert.False(HitsDown(h.World, new Vector3(20, 10, 0.8f), out _));
+    }
+
+    [Fact]
+    public void AMeshUnderASimulatedBodyIsLeftOutWithAWarning()
+    {
+        using var h = new PhysicsHost();
+        var obj = h.Runtime.CreateObject("Odd");
+        obj.AddComponent<MeshCollider>(m => m.Mesh = MeshLibrary.PlaneWith(2, 2));
+        obj.AddComponent<BoxCollider>();
+        obj.AddComponent<Rigidbody>();
+        Assert.Equal(1, h.World.BodyCount);
+        Assert.Equal(BodyKind.Dynamic, obj.GetComponent<Rigidbody>()!.Body!.Kind);
+        Assert.Contains(h.Host.Capture.Lines, l => l.Contains("Mesh collider on 'Odd'"));
+    }
+}
