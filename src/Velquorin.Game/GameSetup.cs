@@ -64,7 +64,5 @@ public static partial class GameplayScenes
 /// <summary>The start-up, menu, level selection and garage scenes.</summary>
 public static partial class FrontendScenes
 {
-    public static void Register(Runtime runtime, GameData data)
-    {
-    }
+    public static void Register(Runtime runtime, GameData data) => RegisterFrontend(runtime, data);
 }

@@ -1,0 +1,71 @@
+using System.Globalization;
+using System.Numerics;
+using Velquorin.Engine;
+using Velquorin.Engine.Audio;
+using Velquorin.Engine.UI;
+using Velquorin.Game.Frontend;
+using Velquorin.Game.Gameplay;
+
+namespace Velquorin.Game;
+
+public static partial class FrontendScenes
+{
+    private static void BuildLevelSelection(Scene scene)
+    {
+        var canvas = FrontendUi.Canvas(scene, "LevelCanvas");
+        canvas.AddComponent<EventSystemChecker>();
+        var screen = scene.CreateObject("LevelSelection").AddComponent<LevelSelection>();
+
+        var soundSource = scene.CreateObject("LevelSound");
+        screen.soundAudioSource = soundSource.AddComponent<AudioSource>();
+        soundSource.AddComponent<AudioSettingGate>(g => g.channel = AudioSettingGate.Channel.Sound);
+        var musicSource = scene.CreateObject("LevelMusic");
+        screen.musicAudioSource = musicSource.AddComponent<AudioSource>();
+        musicSource.AddComponent<AudioSettingGate>(g => g.channel = AudioSettingGate.Channel.Music);
+
+        FrontendUi.Title(canvas, "SELECT LEVEL");
+        var back = FrontendUi.Button(canvas, "BackButton", "BACK", Pin.TopLeft, new Vector2(36, -36), new Vector2(170, 60), FrontendArt.Steel, screen, nameof(LevelSelection.BacktoGarageScene));
+        back.Owner.AddComponent<EscapeButton>();
+        screen.earning = FrontendUi.CoinBalance(canvas, Pin.TopRight, new Vector2(-36, -36));
+
+        var count = FrontendContent.LevelCount;
+        var columns = count <= 10 ? (count + 1) / 2 : 5;
+        var rows = (count + columns - 1) / columns;
+        var tile = new Vector2(190, 170);
+        var gap = new Vector2(28, 28);
+        var gridSize = new Vector2(columns * tile.X + (columns - 1) * gap.X, rows * tile.Y + (rows - 1) * gap.Y);
+        var grid = FrontendUi.Node(canvas, "Levels", Pin.Center, new Vector2(0, -10), gridSize);
+
+        screen.unlockedLevels = new SceneObject?[count];
+        screen.lockLevels = new SceneObject?[count];
+        for (var i = 0; i < count; i++)
+        {
+            var at = new Vector2(i % columns * (tile.X + gap.X), -(i / columns) * (tile.Y + gap.Y));
+            var number = (i + 1).ToString(CultureInfo.InvariantCulture);
+            var name = FrontendContent.LevelName(i);
+
+            // The open level: a white plate with its number, tinted orange and pulsing when chosen.
+            var open = FrontendUi.Button(grid, "Level" + number, "", Pin.TopLeft, at, tile, Color4.White,
+                screen, nameof(LevelSelection.levelSelected), i, hasArgument: true);
+            FrontendUi.Text(open.Owner, "Number", number, 64, Pin.Center, new Vector2(0, 14), new Vector2(tile.X, 80), FrontendArt.Night);
+            FrontendUi.Text(open.Owner, "Name", name, 18, Pin.Bottom, new Vector2(0, 14), new Vector2(tile.X - 16, 26), FrontendArt.Dusk);
+            open.Owner.AddComponent<BubbleFast>(b => b.Enabled = false);
+            open.Owner.SetActive(false);
+            screen.unlockedLevels[i] = open.Owner;
+
+            // The lock over a level not reached yet: a tap only clicks.
+            var locked = FrontendUi.Button(grid, "Lock" + number, "", Pin.TopLeft, at, tile, FrontendArt.Card, screen, nameof(LevelSelection.Locked));
+            FrontendUi.Picture(locked.Owner, "LockIcon", Pin.Center, new Vector2(0, 16), new Vector2(64, 64), FrontendArt.Lock, FrontendArt.TextDim);
+            FrontendUi.Text(locked.Owner, "Number", "LEVEL " + number, 18, Pin.Bottom, new Vector2(0, 14), new Vector2(tile.X - 16, 26), FrontendArt.TextDim);
+            screen.lockLevels[i] = locked.Owner;
+        }
+
+        var play = FrontendUi.Button(canvas, "PlayButton", "PLAY", Pin.BottomRight, new Vector2(-40, 36), new Vector2(260, 80), FrontendArt.Green, screen, nameof(LevelSelection.moveToGamePlay), fontSize: 34);
+        screen.PlayButton = play.Owner;
+        FrontendUi.Button(canvas, "FreeCoinsButton", "FREE COINS", Pin.BottomLeft, new Vector2(40, 36), new Vector2(220, 64), FrontendArt.Steel, screen, nameof(LevelSelection.showWatchVideoPanel), fontSize: 22);
+        FrontendUi.Text(canvas, "Hint", "Win a level to open the next one", FrontendUi.SmallSize, Pin.Bottom, new Vector2(0, 56), new Vector2(600, 30), FrontendArt.TextDim);
+
+        screen.watchVideoPanel = BuildWatchVideoPanel(canvas, screen, nameof(LevelSelection.watchRewardVideo), null);
+        screen.LoadingPanel = FrontendUi.LoadingPanel(canvas, "LoadingPanel");
+    }
+}

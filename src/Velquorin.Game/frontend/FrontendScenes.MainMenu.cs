@@ -1,0 +1,141 @@
+using System.Numerics;
+using Velquorin.Engine;
+using Velquorin.Engine.Audio;
+using Velquorin.Engine.UI;
+using Velquorin.Game.Frontend;
+
+namespace Velquorin.Game;
+
+public static partial class FrontendScenes
+{
+    /// <summary>Coins a rewarded video pays on the menus.</summary>
+    public const int VideoReward = 500;
+
+    private static void BuildMainMenu(Scene scene)
+    {
+        var canvas = FrontendUi.Canvas(scene, "MenuCanvas");
+        canvas.AddComponent<EventSystemChecker>();
+        var menu = scene.CreateObject("MainMenu").AddComponent<MainMenu>();
+
+        var soundSource = scene.CreateObject("MenuSound");
+        menu.soundAudioSource = soundSource.AddComponent<AudioSource>();
+        soundSource.AddComponent<AudioSettingGate>(g => g.channel = AudioSettingGate.Channel.Sound);
+        var musicSource = scene.CreateObject("MenuMusic");
+        menu.musicAudioSource = musicSource.AddComponent<AudioSource>();
+        musicSource.AddComponent<AudioSettingGate>(g => g.channel = AudioSettingGate.Channel.Music);
+
+        // Header: the game's name on the left, the balance on the right.
+        FrontendUi.Text(canvas, "Game", "VELQUORIN", 64, Pin.TopLeft, new Vector2(48, -34), new Vector2(560, 80), align: TextAlign.MiddleLeft);
+        FrontendUi.Panel(canvas, "GameRule", Pin.TopLeft, new Vector2(52, -118), new Vector2(150, 6), FrontendArt.Orange, 3).RaycastTarget = false;
+        FrontendUi.Text(canvas, "Tagline", "STUNT DRIVING", 24, Pin.TopLeft, new Vector2(52, -130), new Vector2(400, 34), FrontendArt.Gold, TextAlign.MiddleLeft);
+        menu.earning = FrontendUi.CoinBalance(canvas, Pin.TopRight, new Vector2(-36, -36));
+
+        // The two ways into a level, then the smaller actions.
+        var column = FrontendUi.Node(canvas, "Play", Pin.Center, new Vector2(0, -10), new Vector2(460, 330));
+        var career = FrontendUi.Button(column, "CareerButton", "CAREER", Pin.Top, Vector2.Zero, new Vector2(420, 96), FrontendArt.Orange, menu, nameof(MainMenu.career), fontSize: 36);
+        FrontendUi.Button(column, "GarageButton", "GARAGE", Pin.Top, new Vector2(0, -116), new Vector2(420, 80), FrontendArt.Steel, menu, nameof(MainMenu.garage), fontSize: 30);
+        var settings = FrontendUi.Button(column, "SettingsButton", "SETTINGS", Pin.Top, new Vector2(-108, -216), new Vector2(204, 64), FrontendArt.Steel, menu, nameof(MainMenu.SettingPanelShow));
+        settings.OnClick.AddListener(menu, nameof(MainMenu.CheckSettings));
+        FrontendUi.Button(column, "FreeCoinsButton", "FREE COINS", Pin.Top, new Vector2(108, -216), new Vector2(204, 64), FrontendArt.Green, menu, nameof(MainMenu.showWatchVideoPanel));
+
+        var footer = FrontendUi.Node(canvas, "Footer", Pin.Bottom, new Vector2(0, 36), new Vector2(900, 56));
+        FrontendUi.Button(footer, "RateButton", "RATE US", Pin.Left, Vector2.Zero, new Vector2(200, 52), FrontendArt.Steel, menu, nameof(MainMenu.rateUs), fontSize: FrontendUi.SmallSize);
+        FrontendUi.Button(footer, "MoreGamesButton", "MORE GAMES", Pin.Left, new Vector2(232, 0), new Vector2(200, 52), FrontendArt.Steel, menu, nameof(MainMenu.moreApps), fontSize: FrontendUi.SmallSize);
+        FrontendUi.Button(footer, "RemoveAdsButton", "REMOVE ADS", Pin.Left, new Vector2(464, 0), new Vector2(200, 52), FrontendArt.Steel, menu, nameof(MainMenu.RemoveAds), fontSize: FrontendUi.SmallSize);
+        var exit = FrontendUi.Button(footer, "ExitButton", "EXIT", Pin.Right, Vector2.Zero, new Vector2(200, 52), FrontendArt.Red, menu, nameof(MainMenu.exit), fontSize: FrontendUi.SmallSize);
+        exit.Owner.AddComponent<EscapeButton>();
+        FrontendUi.Text(canvas, "Version", "v" + (scene.Runtime.Find<Engine.Device.DeviceInfo>()?.AppVersion ?? "1.0"), 16, Pin.BottomLeft, new Vector2(16, 8), new Vector2(200, 24), FrontendArt.TextDim, TextAlign.LowerLeft);
+
+        menu.settingsPanel = BuildSettingsPanel(canvas, menu);
+        menu.exitPanel = BuildExitPanel(canvas, menu);
+        menu.watchVideoPanel = BuildWatchVideoPanel(canvas, menu, nameof(MainMenu.watchRewardVideo), null);
+        menu.loading = FrontendUi.LoadingPanel(canvas, "Loading");
+        career.Select();
+    }
+
+    private static SceneObject BuildSettingsPanel(SceneObject canvas, MainMenu menu)
+    {
+        var root = FrontendUi.Modal(canvas, "SettingsPanel", "SETTINGS", new Vector2(820, 600), out var card);
+        var holder = root.AddComponent<SoundScriptHolder>();
+
+        // Volumes.
+        FrontendUi.Text(card, "MusicVolumeLabel", "MUSIC VOLUME", FrontendUi.BodySize, Pin.TopLeft, new Vector2(48, -92), new Vector2(260, 40), FrontendArt.TextDim, TextAlign.MiddleLeft);
+        holder.musicSlider = FrontendUi.Slider(card, "MusicSlider", Pin.TopLeft, new Vector2(320, -104), new Vector2(440, 18));
+        holder.musicSlider.OnValueChanged.AddListener(holder, nameof(SoundScriptHolder.MusicChangeVolume));
+        FrontendUi.Text(card, "SfxVolumeLabel", "EFFECTS VOLUME", FrontendUi.BodySize, Pin.TopLeft, new Vector2(48, -150), new Vector2(260, 40), FrontendArt.TextDim, TextAlign.MiddleLeft);
+        holder.sfxSlider = FrontendUi.Slider(card, "SfxSlider", Pin.TopLeft, new Vector2(320, -162), new Vector2(440, 18));
+        holder.sfxSlider.OnValueChanged.AddListener(holder, nameof(SoundScriptHolder.SfxChangeVolume));
+
+        // Music and sound switches with their highlights.
+        menu.musicglow = OnOffRow(card, "Music", "MUSIC", -214, menu, nameof(MainMenu.MusicOn), nameof(MainMenu.MusicOff));
+        menu.soundsGlow = OnOffRow(card, "Sound", "SOUND", -280, menu, nameof(MainMenu.SoundOn), nameof(MainMenu.SoundOff));
+
+        // Control schemes: child i of the holder's image parent is scheme i.
+        FrontendUi.Text(card, "ControlsLabel", "CONTROLS", FrontendUi.BodySize, Pin.TopLeft, new Vector2(48, -352), new Vector2(260, 40), FrontendArt.TextDim, TextAlign.MiddleLeft);
+        var schemes = FrontendUi.Node(card, "ControlsImage", Pin.TopLeft, new Vector2(320, -340), new Vector2(440, 130));
+        holder.controlsImage = schemes;
+        string[] names = ["BUTTONS", "TILT", "WHEEL"];
+        for (var i = 0; i < 3; i++)
+        {
+            var b = FrontendUi.Button(schemes, "Scheme" + names[i], "", Pin.TopLeft, new Vector2(i * 152, 0), new Vector2(136, 96), Color4.White,
+                holder, nameof(SoundScriptHolder.SetMobileController), i, hasArgument: true);
+            FrontendUi.Picture(b.Owner, "Icon", Pin.Center, Vector2.Zero, new Vector2(72, 72), FrontendArt.SchemeIcons[i], FrontendArt.Night);
+            FrontendUi.Text(b.Owner, "Name", names[i], 18, Pin.Bottom, new Vector2(0, -30), new Vector2(136, 26), FrontendArt.TextDim);
+        }
+
+        var fps = FrontendUi.Button(card, "FpsButton", "FPS: OFF", Pin.BottomLeft, new Vector2(48, 36), new Vector2(200, 60), FrontendArt.Steel, fontSize: FrontendUi.SmallSize);
+        var toggle = fps.Owner.AddComponent<FpsToggleButton>(t => t.caption = fps.Owner.GetComponentInChildren<Label>());
+        fps.OnClick.AddListener(toggle, nameof(FpsToggleButton.Toggle));
+        FrontendUi.Text(card, "FpsHint", "or press F3", 16, Pin.BottomLeft, new Vector2(260, 52), new Vector2(200, 30), FrontendArt.TextDim, TextAlign.MiddleLeft);
+        var close = FrontendUi.Button(card, "CloseButton", "DONE", Pin.BottomRight, new Vector2(-48, 36), new Vector2(220, 64), FrontendArt.Orange, menu, nameof(MainMenu.closeSettingPanel));
+        close.Owner.AddComponent<EscapeButton>();
+        return root;
+    }
+
+    /// <summary>An ON / OFF pair; returns the two highlights (ON first) that the menu lights.</summary>
+    private static SceneObject?[] OnOffRow(SceneObject card, string name, string caption, float y, MainMenu menu, string on, string off)
+    {
+        FrontendUi.Text(card, name + "Label", caption, FrontendUi.BodySize, Pin.TopLeft, new Vector2(48, y - 8), new Vector2(260, 40), FrontendArt.TextDim, TextAlign.MiddleLeft);
+        var glows = new SceneObject?[2];
+        string[] captions = ["ON", "OFF"];
+        string[] ops = [on, off];
+        for (var i = 0; i < 2; i++)
+        {
+            var at = new Vector2(320 + i * 170, y);
+            var glow = FrontendUi.Panel(card, $"{name}Glow{i}", Pin.TopLeft, at + new Vector2(-5, 5), new Vector2(160, 62), FrontendArt.Gold, 16);
+            glow.RaycastTarget = false;
+            glow.Owner.SetActive(false);
+            glows[i] = glow.Owner;
+            FrontendUi.Button(card, $"{name}{captions[i]}Button", captions[i], Pin.TopLeft, at, new Vector2(150, 52), FrontendArt.Steel, menu, ops[i], fontSize: 22);
+        }
+        return glows;
+    }
+
+    private static SceneObject BuildExitPanel(SceneObject canvas, MainMenu menu)
+    {
+        var root = FrontendUi.Modal(canvas, "ExitPanel", "QUIT VELQUORIN?", new Vector2(600, 300), out var card);
+        FrontendUi.Text(card, "Body", "Your coins and levels are saved.", FrontendUi.BodySize, Pin.Center, new Vector2(0, 10), new Vector2(540, 40), FrontendArt.TextDim);
+        FrontendUi.Button(card, "YesButton", "QUIT", Pin.Bottom, new Vector2(-130, 36), new Vector2(220, 64), FrontendArt.Red, menu, nameof(MainMenu.Yes));
+        var no = FrontendUi.Button(card, "NoButton", "KEEP PLAYING", Pin.Bottom, new Vector2(130, 36), new Vector2(220, 64), FrontendArt.Steel, menu, nameof(MainMenu.No), fontSize: 22);
+        no.Owner.AddComponent<EscapeButton>();
+        return root;
+    }
+
+    /// <summary>
+    /// The rewarded-video offer. The watch button calls <paramref name="watch"/> on
+    /// <paramref name="screen"/>; closing calls <paramref name="close"/> or just hides the panel.
+    /// </summary>
+    private static SceneObject BuildWatchVideoPanel(SceneObject canvas, Component screen, string watch, string? close)
+    {
+        var root = FrontendUi.Modal(canvas, "WatchVideoPanel", "FREE COINS", new Vector2(640, 340), out var card);
+        FrontendUi.Picture(card, "CoinIcon", Pin.Center, new Vector2(-150, 24), new Vector2(72, 72), FrontendArt.Coin);
+        FrontendUi.Text(card, "Reward", "+" + VideoReward, 54, Pin.Center, new Vector2(30, 24), new Vector2(260, 72), FrontendArt.Gold, TextAlign.MiddleLeft);
+        FrontendUi.Text(card, "Body", "Watch a short video to earn coins.", FrontendUi.BodySize, Pin.Center, new Vector2(0, -42), new Vector2(580, 36), FrontendArt.TextDim);
+        FrontendUi.Button(card, "WatchButton", "WATCH", Pin.Bottom, new Vector2(-130, 32), new Vector2(220, 64), FrontendArt.Green, screen, watch);
+        var no = close is null
+            ? FrontendUi.Button(card, "CloseButton", "NO THANKS", Pin.Bottom, new Vector2(130, 32), new Vector2(220, 64), FrontendArt.Steel, root, nameof(SceneObject.SetActive), false, hasArgument: true, fontSize: 22)
+            : FrontendUi.Button(card, "CloseButton", "NO THANKS", Pin.Bottom, new Vector2(130, 32), new Vector2(220, 64), FrontendArt.Steel, screen, close, fontSize: 22);
+        no.Owner.AddComponent<EscapeButton>();
+        return root;
+    }
+}

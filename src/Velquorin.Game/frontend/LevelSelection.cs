@@ -1,0 +1,137 @@
+using System.Collections;
+using System.Globalization;
+using Velquorin.Engine;
+using Velquorin.Engine.Audio;
+using Velquorin.Engine.UI;
+using Velquorin.Game.Foundation;
+using Velquorin.Game.Gameplay;
+
+namespace Velquorin.Game.Frontend;
+
+/// <summary>
+/// One button per level: completed levels and the next one are open, the rest keep their lock.
+/// The chosen level glows orange and pulses; play and back go where the player's route leads.
+/// </summary>
+public sealed class LevelSelection : Component
+{
+    public static readonly Color4 SelectedTint = new(1f, 94f / 255f, 0f, 1f);
+    public static readonly Color4 NormalTint = new(1f, 1f, 1f, 1f);
+
+    public SceneObject? LoadingPanel;
+    public SceneObject? watchVideoPanel;
+    public AudioSource? soundAudioSource;
+    public AudioSource? musicAudioSource;
+    public SceneObject? PlayButton;
+    public SceneObject?[] unlockedLevels = [];
+    public SceneObject?[] lockLevels = [];
+
+    /// <summary>"LevelsCompleted" as it was when the screen came up; only logged.</summary>
+    public static int noOfLevelsCompleted;
+
+    public Label? earning;
+
+    protected override void OnCreated()
+    {
+        noOfLevelsCompleted = Preferences.GetInt(PrefKeys.LevelsCompleted);
+        PlayButton?.SetActive(false);
+    }
+
+    protected override void OnStart()
+    {
+        SetEarning(Balance.ToString(CultureInfo.InvariantCulture));
+        Log.Info("Completed Levels --->>> " + noOfLevelsCompleted.ToString(CultureInfo.InvariantCulture));
+        lockingUnlockingLevels();
+    }
+
+    private static int Balance => Preferences.GetInt(PrefKeys.TotalEarning);
+
+    private void SetEarning(string text)
+    {
+        if (earning is not null) earning.Text = text;
+    }
+
+    public void lockingUnlockingLevels()
+    {
+        for (var i = 0; i <= Preferences.GetInt(PrefKeys.LevelsCompleted) && i < lockLevels.Length && i < unlockedLevels.Length; i++)
+        {
+            lockLevels[i]?.SetActive(false);
+            unlockedLevels[i]?.SetActive(true);
+        }
+    }
+
+    public void levelSelected(int levelNumber)
+    {
+        for (var i = 0; i < lockLevels.Length; i++)
+        {
+            var button = i < unlockedLevels.Length ? unlockedLevels[i] : null;
+            if (button is null) continue;
+            var chosen = i == levelNumber;
+            var pulse = button.GetComponent<BubbleFast>();
+            if (pulse is not null) pulse.Enabled = chosen;
+            var image = button.GetComponent<Image>();
+            if (image is not null) image.Color = chosen ? SelectedTint : NormalTint;
+        }
+        Preferences.SetInt(PrefKeys.SelectedLevelNumber, levelNumber);
+        BtnClickSound();
+        PlayButton?.SetActive(true);
+    }
+
+    public void moveToGamePlay()
+    {
+        BtnClickSound();
+        LoadingPanel?.SetActive(true);
+        StartRoutine(LoadAfterDelay(() => Preferences.GetInt(PrefKeys.IsFromGarage) != 0 ? SceneNames.FinalScene : SceneNames.GarageNewCapital));
+    }
+
+    public void BacktoGarageScene()
+    {
+        BtnClickSound();
+        LoadingPanel?.SetActive(true);
+        StartRoutine(LoadAfterDelay(() => Preferences.GetInt(PrefKeys.IsFromGarage) != 0 ? SceneNames.GarageNew : SceneNames.MainMenu));
+    }
+
+    // The route is read when the wait is over, not when the button was pressed.
+    private IEnumerator LoadAfterDelay(Func<string> scene)
+    {
+        yield return Wait.Seconds(2.5f);
+        Runtime.Scenes.Load(scene());
+    }
+
+    public void checkSettings()
+    {
+        var sound = Preferences.GetInt(PrefKeys.Sound);
+        if (sound == 0) soundAudioSource?.Owner.SetActive(true);
+        else if (sound == 1) soundAudioSource?.Owner.SetActive(false);
+        var music = Preferences.GetInt(PrefKeys.Music);
+        if (music == 0) musicAudioSource?.Owner.SetActive(true);
+        else if (music == 1) musicAudioSource?.Owner.SetActive(false);
+    }
+
+    public void unlockLevel() => PlayButton?.SetActive(false);
+
+    public void Locked() => BtnClickSound();
+
+    public void showWatchVideoPanel() => watchVideoPanel?.SetActive(true);
+
+    public void watchRewardVideo()
+    {
+        Log.Info("show reward Video");
+        SetEarning(Balance.ToString(CultureInfo.InvariantCulture) + " XP");
+    }
+
+    public void CoinAdd(int coins)
+    {
+        var before = Balance;
+        Log.Info(before.ToString(CultureInfo.InvariantCulture));
+        Preferences.SetInt(PrefKeys.TotalEarning, before + coins);
+        SetEarning(Balance.ToString(CultureInfo.InvariantCulture));
+    }
+
+    public void BtnClickSound()
+    {
+        var sound = SoundController.Instance;
+        if (sound.IsPresent()) sound!.ClickSfx();
+    }
+
+    public void ClickSfx() => BtnClickSound();
+}

@@ -1,0 +1,273 @@
+using System.Collections;
+using System.Globalization;
+using Velquorin.Engine;
+using Velquorin.Engine.Audio;
+using Velquorin.Engine.Device;
+using Velquorin.Engine.UI;
+using Velquorin.Game.Ads;
+using Velquorin.Game.Foundation;
+
+namespace Velquorin.Game.Frontend;
+
+/// <summary>
+/// The hub every screen returns to: balance, menu music, the sound and music toggles, the
+/// settings and exit dialogs, the routes to the garage and the career levels, links,
+/// rewarded coins and ad removal. Its operations are the targets of the menu's buttons.
+/// </summary>
+public sealed class MainMenu : Component
+{
+    /// <summary>The store's app-details page; only the identifier is ours.</summary>
+    public const string StoreAppDetails = "https://play.google.com/store/apps/details";
+
+    public const string StoreIdentifier = "com.velquorin.app";
+
+    public SceneObject?[] musicglow = new SceneObject?[2];
+    public SceneObject?[] soundsGlow = new SceneObject?[2];
+    public AudioSource? soundAudioSource;
+    public AudioSource? musicAudioSource;
+    public SceneObject? settingsPanel;
+    public SceneObject? loading;
+    public SceneObject? exitPanel;
+    public SceneObject? watchVideoPanel;
+    public Label? earning;
+
+    /// <summary>The link <see cref="moreApps"/> opens: none yet.</summary>
+    public string moreAppsLink = "";
+
+    protected override void OnStart()
+    {
+        AudioListener.volume = 1f;
+        Preferences.SetInt(PrefKeys.IsFromGarage, 0);
+        GameTime.TimeScale = 1f;
+        SetEarning(Balance.ToString(CultureInfo.InvariantCulture));
+        var sound = SoundController.Instance;
+        if (sound.IsPresent())
+        {
+            Log.Info("Run");
+            sound!.ChangeBgClip(sound.mainmenuclip);
+        }
+        Services.Ads()?.HideBanner();
+    }
+
+    private static int Balance => Preferences.GetInt(PrefKeys.TotalEarning);
+
+    private void SetEarning(string text)
+    {
+        if (earning is not null) earning.Text = text;
+    }
+
+    public void BtnClickSound()
+    {
+        var sound = SoundController.Instance;
+        if (sound.IsPresent()) sound!.ClickSfx();
+    }
+
+    public void CheckSettings()
+    {
+        foreach (var glow in soundsGlow) glow?.SetActive(false);
+        var sound = Preferences.GetInt(PrefKeys.Sound);
+        if (sound == 0)
+        {
+            Show(soundsGlow, 0, true);
+            soundAudioSource?.Owner.SetActive(true);
+            Log.Info("BG Sound ON");
+            AudioListener.volume = 1f;
+        }
+        else if (sound == 1)
+        {
+            Show(soundsGlow, 1, true);
+            soundAudioSource?.Owner.SetActive(false);
+            Log.Info("BG Sound OFF");
+        }
+
+        foreach (var glow in musicglow) glow?.SetActive(false);
+        var music = Preferences.GetInt(PrefKeys.Music);
+        if (music == 0)
+        {
+            Show(musicglow, 0, true);
+            musicAudioSource?.Owner.SetActive(true);
+            Log.Info("BG Music oN");
+        }
+        else if (music == 1)
+        {
+            Show(musicglow, 1, true);
+            musicAudioSource?.Owner.SetActive(false);
+            Log.Info("BG MUSIC oFF");
+        }
+    }
+
+    private static void Show(SceneObject?[] glows, int index, bool active)
+    {
+        if (index < glows.Length) glows[index]?.SetActive(active);
+    }
+
+    public void SettingPanelShow()
+    {
+        BtnClickSound();
+        settingsPanel?.SetActive(true);
+    }
+
+    public void closeSettingPanel()
+    {
+        settingsPanel?.SetActive(false);
+        BtnClickSound();
+    }
+
+    public void SoundOn()
+    {
+        Show(soundsGlow, 0, true);
+        Show(soundsGlow, 1, false);
+        soundAudioSource?.Owner.SetActive(true);
+        Preferences.SetInt(PrefKeys.Sound, 0);
+        BtnClickSound();
+    }
+
+    public void SoundOff()
+    {
+        BtnClickSound();
+        Show(soundsGlow, 0, false);
+        Show(soundsGlow, 1, true);
+        Preferences.SetInt(PrefKeys.Sound, 1);
+        StartRoutine(wait());
+    }
+
+    public void SetSound(int _index)
+    {
+        foreach (var glow in soundsGlow) glow?.SetActive(false);
+        if (_index == 1)
+        {
+            BtnClickSound();
+            Show(soundsGlow, 0, false);
+            Show(soundsGlow, 1, true);
+            StartRoutine(wait());
+        }
+        else if (_index == 0)
+        {
+            Show(soundsGlow, 0, true);
+            Show(soundsGlow, 1, false);
+            soundAudioSource?.Owner.SetActive(true);
+            BtnClickSound();
+        }
+        Preferences.SetInt(PrefKeys.Sound, _index);
+    }
+
+    /// <summary>Lets the click of the switch-off button finish before its source goes quiet.</summary>
+    private IEnumerator wait()
+    {
+        yield return Wait.Seconds(0.2f);
+        soundAudioSource?.Owner.SetActive(false);
+    }
+
+    public void MusicOn()
+    {
+        BtnClickSound();
+        Show(musicglow, 0, true);
+        Show(musicglow, 1, false);
+        musicAudioSource?.Owner.SetActive(true);
+        Log.Info("Music ON");
+        Preferences.SetInt(PrefKeys.Music, 0);
+    }
+
+    public void MusicOff()
+    {
+        BtnClickSound();
+        Show(musicglow, 0, false);
+        Show(musicglow, 1, true);
+        musicAudioSource?.Owner.SetActive(false);
+        Log.Info("Music OF");
+        Preferences.SetInt(PrefKeys.Music, 1);
+    }
+
+    public void exit()
+    {
+        BtnClickSound();
+        exitPanel?.SetActive(true);
+    }
+
+    public void Yes()
+    {
+        BtnClickSound();
+        App.Quit();
+    }
+
+    public void No()
+    {
+        BtnClickSound();
+        exitPanel?.SetActive(false);
+    }
+
+    public void garage()
+    {
+        loading?.SetActive(true);
+        BtnClickSound();
+        StartRoutine(Leave(SceneNames.GarageNew, toGarage: true));
+    }
+
+    public void career()
+    {
+        loading?.SetActive(true);
+        BtnClickSound();
+        StartRoutine(Leave(SceneNames.LevelSelection, toGarage: false));
+    }
+
+    private IEnumerator Leave(string scene, bool toGarage)
+    {
+        var ads = Services.Ads();
+        if (ads is not null && ads.AdAvailability() && ads.remoteConfigAdsData!.AdmobAdstatus(RemoteConfigAdsKey_Admob.Interstitial_Campaign))
+        {
+            ads._LoadingScreen?.SetActive(true);
+            yield return Wait.RealSeconds(2f);
+            ads.ShowInterstitialCampaign();
+            while (ads._LoadingScreen is { ActiveSelf: true }) yield return null;
+        }
+        yield return Wait.Seconds(2.5f);
+        if (toGarage) Preferences.SetInt(PrefKeys.IsFromGarage, 1);
+        Runtime.Scenes.Load(scene);
+    }
+
+    public void rateUs()
+    {
+        BtnClickSound();
+        Log.Info(App.Identifier);
+        App.OpenUrl(StoreAppDetails + "?id=" + Uri.EscapeDataString(StoreIdentifier));
+    }
+
+    public void moreApps()
+    {
+        BtnClickSound();
+        OpenLink(moreAppsLink);
+    }
+
+    public void OpenLink(string link) => App.OpenUrl(link);
+
+    public void showWatchVideoPanel() => watchVideoPanel?.SetActive(true);
+
+    public void watchRewardVideo()
+    {
+        if (App.InternetReachability != NetworkReachability.NotReachable) return;
+        Log.Info("show reward Video");
+        SetEarning(Balance.ToString(CultureInfo.InvariantCulture) + " XP");
+    }
+
+    public void CoinAdd(int coins)
+    {
+        var before = Balance;
+        Log.Info(before.ToString(CultureInfo.InvariantCulture));
+        Preferences.SetInt(PrefKeys.TotalEarning, before + coins);
+        SetEarning(Balance.ToString(CultureInfo.InvariantCulture));
+    }
+
+    public void RemoveAds()
+    {
+        if (Preferences.GetInt(PrefKeys.IsAdsPlay) != 0) return;
+        var ads = Services.Ads();
+        if (ads is not null)
+        {
+            ads.HideBannerNative();
+            ads.HideBanner();
+        }
+        Preferences.SetInt(PrefKeys.IsAdsPlay, 1);
+    }
+
+    public void CustomEvent(string s) { }
+}

@@ -1,0 +1,251 @@
+using System.Collections;
+using System.Globalization;
+using Velquorin.Engine;
+using Velquorin.Engine.Audio;
+using Velquorin.Engine.Device;
+using Velquorin.Engine.UI;
+using Velquorin.Game.Foundation;
+
+namespace Velquorin.Game.Frontend;
+
+/// <summary>
+/// The garage: one vehicle at a time with its stats and price, browsing, buying with coins and
+/// playing an owned vehicle. Buttons and labels are redrawn from the store every frame, so a
+/// purchase or a reward shows within one frame.
+/// </summary>
+public sealed class VehicleSelection : Component
+{
+    public Button? playButton;
+    public SceneObject? loadingPanel;
+    public SceneObject? watchVideoPanel;
+    public Label? totalEarningTxt;
+    public Label? priceText;
+    public Button? rightButton;
+    public Button? leftButton;
+    public SceneObject? insuficientCash;
+    public SceneObject? buybutton;
+    public SceneObject? lockSprite;
+    public SceneObject?[] stats = [];
+    public SceneObject?[] vehicleList = [];
+    public int[] prices = [];
+    public bool isLocked;
+    public int activeObjectIdx;
+
+    private static int Balance => Preferences.GetInt(PrefKeys.TotalEarning);
+
+    protected override void OnEnabled()
+    {
+        AudioListener.volume = 1f;
+        Preferences.SetInt(PrefKeys.Vehicle(0), 1);
+    }
+
+    protected override void OnStart()
+    {
+        GameTime.TimeScale = 1f;
+        Screen.SleepTimeout = SleepTimeout.NeverSleep;
+        isLocked = false;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (totalEarningTxt is not null) totalEarningTxt.Text = Balance.ToString(CultureInfo.InvariantCulture);
+        setLeftRightButtons(activeObjectIdx, 0, vehicleList.Length - 1);
+        setLocks();
+        LockFree();
+    }
+
+    public void setLeftRightButtons(int number, int min, int max)
+    {
+        if (number != min && number != max)
+        {
+            SetButton(rightButton, true);
+            SetButton(leftButton, true);
+        }
+        if (number == min)
+        {
+            SetButton(leftButton, false);
+            SetButton(rightButton, true);
+        }
+        if (number == max)
+        {
+            SetButton(rightButton, false);
+            SetButton(leftButton, true);
+        }
+    }
+
+    private static void SetButton(Button? button, bool on)
+    {
+        if (button is null) return;
+        button.Owner.SetActive(on);
+        button.Interactable = on;
+    }
+
+    /// <summary>First pass of the lock display: any non-zero key reads as owned.</summary>
+    public void setLocks()
+    {
+        var owned = Preferences.GetInt(PrefKeys.Vehicle(activeObjectIdx)) != 0;
+        ShowOwned(owned);
+    }
+
+    /// <summary>Second pass, which has the last word: only 1 means owned.</summary>
+    public void LockFree()
+    {
+        var owned = Preferences.GetInt(PrefKeys.Vehicle(activeObjectIdx)) == 1;
+        ShowOwned(owned);
+    }
+
+    private void ShowOwned(bool owned)
+    {
+        if (playButton is not null)
+        {
+            playButton.Owner.SetActive(owned);
+            if (owned) playButton.Interactable = true;
+        }
+        buybutton?.SetActive(!owned);
+        lockSprite?.SetActive(!owned);
+        isLocked = !owned;
+    }
+
+    public void LeftFun()
+    {
+        BtnClickSound();
+        activeObjectIdx--;
+        ShowActive();
+    }
+
+    public void RightFun()
+    {
+        BtnClickSound();
+        activeObjectIdx++;
+        ShowActive();
+    }
+
+    private void ShowActive()
+    {
+        foreach (var vehicle in vehicleList) vehicle?.SetActive(false);
+        foreach (var panel in stats) panel?.SetActive(false);
+        // Out of range would fail here, as it should: the arrows are hidden at both ends.
+        vehicleList[activeObjectIdx]?.SetActive(true);
+        stats[activeObjectIdx]?.SetActive(true);
+        if (priceText is not null) priceText.Text = prices[activeObjectIdx].ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void Buy()
+    {
+        Log.Info("Active Object Index " + activeObjectIdx.ToString(CultureInfo.InvariantCulture));
+        var price = prices[activeObjectIdx];
+        if (Balance < price)
+        {
+            insuficientCash?.SetActive(true);
+        }
+        else
+        {
+            Preferences.SetInt(PrefKeys.TotalEarning, Balance - price);
+            Preferences.SetInt(PrefKeys.Vehicle(activeObjectIdx), 1);
+        }
+        BtnClickSound();
+    }
+
+    public bool IsEnoughCash(int amount)
+    {
+        if (Balance >= amount) return true;
+        insuficientCash?.SetActive(true);
+        return false;
+    }
+
+    public void inSufficientCashCancel()
+    {
+        BtnClickSound();
+        insuficientCash?.SetActive(false);
+    }
+
+    public void Play()
+    {
+        Preferences.SetInt(PrefKeys.SelectedVehicleIndex, activeObjectIdx);
+        loadingPanel?.SetActive(true);
+        BtnClickSound();
+        StartRoutine(PlayRoutine());
+    }
+
+    private IEnumerator PlayRoutine()
+    {
+        yield return IntersAds(null);
+        yield return Wait.Seconds(2.5f);
+        Runtime.Scenes.Load(Preferences.GetInt(PrefKeys.IsFromGarage) == 1 ? SceneNames.LevelSelection : SceneNames.FinalScene);
+    }
+
+    /// <summary>An interstitial behind the loading overlay when adverts allow it, then <paramref name="_panel"/>.</summary>
+    public IEnumerator IntersAds(SceneObject? _panel)
+    {
+        var ads = Services.Ads();
+        if (ads is not null && ads.AdAvailability() && ads.remoteConfigAdsData!.AdmobAdstatus(RemoteConfigAdsKey_Admob.Interstitial))
+        {
+            ads._LoadingScreen?.SetActive(true);
+            yield return Wait.RealSeconds(2f);
+            ads.ShowInterstitial();
+            while (ads._LoadingScreen is { ActiveSelf: true }) yield return null;
+        }
+        _panel?.SetActive(true);
+    }
+
+    public void Back()
+    {
+        BtnClickSound();
+        loadingPanel?.SetActive(true);
+        StartRoutine(BackRoutine());
+    }
+
+    private IEnumerator BackRoutine()
+    {
+        yield return Wait.Seconds(2.5f);
+        Runtime.Scenes.Load(SceneNames.MainMenu);
+    }
+
+    public void backPressed()
+    {
+        BtnClickSound();
+        Runtime.Scenes.Load(SceneNames.MainMenuSpaced);
+        loadingPanel?.SetActive(true);
+    }
+
+    public void showWatchVideoPanel()
+    {
+        BtnClickSound();
+        watchVideoPanel?.SetActive(true);
+    }
+
+    public void closeWatchVideoPanel()
+    {
+        BtnClickSound();
+        watchVideoPanel?.SetActive(false);
+    }
+
+    public void watchRewardVideo()
+    {
+        if (App.InternetReachability != NetworkReachability.NotReachable) return;
+        Log.Info("--REWARD VIDEO--");
+        if (totalEarningTxt is not null) totalEarningTxt.Text = "$ " + Balance.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void CoinAdd(int coins)
+    {
+        var before = Balance;
+        Log.Info(before.ToString(CultureInfo.InvariantCulture));
+        Preferences.SetInt(PrefKeys.TotalEarning, before + coins);
+        if (totalEarningTxt is not null) totalEarningTxt.Text = Balance.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void crossUnlockAll() => BtnClickSound();
+
+    public void statsHolderDataAssigning() { }
+
+    public void CustomEvent(string s) { }
+
+    public void BtnClickSound()
+    {
+        var sound = SoundController.Instance;
+        if (sound.IsPresent()) sound!.ClickSfx();
+    }
+
+    public void ClickSfx() => BtnClickSound();
+}
