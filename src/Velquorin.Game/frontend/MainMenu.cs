@@ -36,7 +36,7 @@ public sealed class MainMenu : Component
 
     protected override void OnStart()
     {
-        AudioListener.volume = 1f;
+        AudioListener.Volume = 1f;
         Preferences.SetInt(PrefKeys.IsFromGarage, 0);
         GameTime.TimeScale = 1f;
         SetEarning(Balance.ToString(CultureInfo.InvariantCulture));
@@ -71,7 +71,7 @@ public sealed class MainMenu : Component
             Show(soundsGlow, 0, true);
             soundAudioSource?.Owner.SetActive(true);
             Log.Info("BG Sound ON");
-            AudioListener.volume = 1f;
+            AudioListener.Volume = 1f;
         }
         else if (sound == 1)
         {

@@ -35,7 +35,7 @@ public sealed class VehicleSelection : Component
 
     protected override void OnEnabled()
     {
-        AudioListener.volume = 1f;
+        AudioListener.Volume = 1f;
         Preferences.SetInt(PrefKeys.Vehicle(0), 1);
     }
 
