@@ -33,14 +33,19 @@ public sealed class ButtonFeel : Component
         }
     }
 
-    protected override void OnDisabled() => Transform.LocalScale = _baseScale;
+    protected override void OnDisabled()
+    {
+        if (hoverScale != 1f) Transform.LocalScale = _baseScale;
+    }
 
     protected override void OnLateUpdate()
     {
         if (_control is null) return;
         var lit = _control.IsInteractable() && (_control.IsSelected && SelectionShown() || IsHovered());
         _control.NormalColor = lit ? Lit : Rest;
-        Transform.LocalScale = lit && !_control.IsPointerDown ? _baseScale * new Vector3(hoverScale, hoverScale, 1) : _baseScale;
+        // A scale of 1 leaves the object's scale alone (pulsing buttons animate it themselves).
+        if (hoverScale != 1f)
+            Transform.LocalScale = lit && !_control.IsPointerDown ? _baseScale * new Vector3(hoverScale, hoverScale, 1) : _baseScale;
     }
 
     private bool SelectionShown() => Runtime.Find<UiSystem>() is { SelectionVisible: true };

@@ -25,7 +25,8 @@ public sealed class FPS : Component
 
     /// <summary>
     /// The read-out for a smoothed frame time. At 0 (a stopped clock decays towards it) the rate
-    /// is infinite; the format shows that as the infinity sign rather than a made-up number.
+    /// is infinite and reads "Infinity fps" (plain ASCII, which every font the host loads has),
+    /// rather than a made-up number.
     /// </summary>
     public static string Text(float deltaTime)
     {

@@ -10,6 +10,9 @@ namespace Velquorin.Game;
 
 public static partial class FrontendScenes
 {
+    /// <summary>The scale <see cref="BubbleFast"/> gives a level button on this screen when it starts pulsing.</summary>
+    private const float TileScale = 1.37f;
+
     private static void BuildLevelSelection(Scene scene)
     {
         var canvas = FrontendUi.Canvas(scene, "LevelCanvas");
@@ -33,6 +36,7 @@ public static partial class FrontendScenes
         var rows = (count + columns - 1) / columns;
         var tile = new Vector2(190, 170);
         var gap = new Vector2(28, 28);
+        var face = tile / TileScale;
         var gridSize = new Vector2(columns * tile.X + (columns - 1) * gap.X, rows * tile.Y + (rows - 1) * gap.Y);
         var grid = FrontendUi.Node(canvas, "Levels", Pin.Center, new Vector2(0, -10), gridSize);
 
@@ -45,18 +49,24 @@ public static partial class FrontendScenes
             var name = FrontendContent.LevelName(i);
 
             // The open level: a white plate with its number, tinted orange and pulsing when chosen.
-            var open = FrontendUi.Button(grid, "Level" + number, "", Pin.TopLeft, at, tile, Color4.White,
+            // Level buttons rest at the scale the chosen level's pulse starts from, so the pulse
+            // never makes the chosen tile jump; their layout size is the tile's at that scale.
+            var open = FrontendUi.Button(grid, "Level" + number, "", Pin.Center, at + tile / 2 * new Vector2(1, -1), face, Color4.White,
                 screen, nameof(LevelSelection.levelSelected), i, hasArgument: true);
-            FrontendUi.Text(open.Owner, "Number", number, 64, Pin.Center, new Vector2(0, 14), new Vector2(tile.X, 80), FrontendArt.Night);
-            FrontendUi.Text(open.Owner, "Name", name, 18, Pin.Bottom, new Vector2(0, 14), new Vector2(tile.X - 16, 26), FrontendArt.Dusk);
+            open.Owner.Transform.LocalScale = new Vector3(TileScale, TileScale, 1);
+            open.Owner.GetComponent<ButtonFeel>()!.hoverScale = 1f;
+            FrontendUi.Text(open.Owner, "Number", number, 48, Pin.Center, new Vector2(0, 10), new Vector2(face.X, 60), FrontendArt.Night);
+            FrontendUi.Text(open.Owner, "Name", name, 13, Pin.Bottom, new Vector2(0, 10), new Vector2(face.X - 12, 20), FrontendArt.Dusk);
             open.Owner.AddComponent<BubbleFast>(b => b.Enabled = false);
             open.Owner.SetActive(false);
             screen.unlockedLevels[i] = open.Owner;
 
             // The lock over a level not reached yet: a tap only clicks.
-            var locked = FrontendUi.Button(grid, "Lock" + number, "", Pin.TopLeft, at, tile, FrontendArt.Card, screen, nameof(LevelSelection.Locked));
-            FrontendUi.Picture(locked.Owner, "LockIcon", Pin.Center, new Vector2(0, 16), new Vector2(64, 64), FrontendArt.Lock, FrontendArt.TextDim);
-            FrontendUi.Text(locked.Owner, "Number", "LEVEL " + number, 18, Pin.Bottom, new Vector2(0, 14), new Vector2(tile.X - 16, 26), FrontendArt.TextDim);
+            var locked = FrontendUi.Button(grid, "Lock" + number, "", Pin.Center, at + tile / 2 * new Vector2(1, -1), face, FrontendArt.Card, screen, nameof(LevelSelection.Locked));
+            locked.Owner.Transform.LocalScale = new Vector3(TileScale, TileScale, 1);
+            locked.Owner.GetComponent<ButtonFeel>()!.hoverScale = 1f;
+            FrontendUi.Picture(locked.Owner, "LockIcon", Pin.Center, new Vector2(0, 12), new Vector2(46, 46), FrontendArt.Lock, FrontendArt.TextDim);
+            FrontendUi.Text(locked.Owner, "Number", "LEVEL " + number, 13, Pin.Bottom, new Vector2(0, 10), new Vector2(face.X - 12, 20), FrontendArt.TextDim);
             screen.lockLevels[i] = locked.Owner;
         }
 

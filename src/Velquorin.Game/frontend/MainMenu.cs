@@ -44,7 +44,7 @@ public sealed class MainMenu : Component
         if (sound.IsPresent())
         {
             Log.Info("Run");
-            sound!.ChangeBgClip(sound.mainmenuclip);
+            sound!.ChangeBgClip(sound.mainmenuclip!);
         }
         Services.Ads()?.HideBanner();
     }

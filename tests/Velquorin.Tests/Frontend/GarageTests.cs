@@ -1,0 +1,160 @@
+using Velquorin.Engine;
+using Velquorin.Game.Foundation;
+using Velquorin.Game.Frontend;
+
+namespace Velquorin.Tests.Frontend;
+
+public class GarageTests : IDisposable
+{
+    private readonly FrontendWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    private VehicleSelection Enter(string name = SceneNames.GarageNew)
+    {
+        _world.Load(name);
+        return _world.Get<VehicleSelection>();
+    }
+
+    private static (bool Play, bool Buy, bool Lock, bool IsLocked) LockState(VehicleSelection g) =>
+        (g.playButton!.Owner.ActiveSelf, g.buybutton!.ActiveSelf, g.lockSprite!.ActiveSelf, g.isLocked);
+
+    [Fact]
+    public void Both_spellings_reach_the_garage()
+    {
+        Enter(SceneNames.GarageNewCapital);
+        Assert.Equal(SceneNames.GarageNewCapital, _world.Scene);
+        Enter(SceneNames.GarageNew);
+        Assert.Equal(SceneNames.GarageNew, _world.Scene);
+    }
+
+    [Fact]
+    public void A_fresh_store_owns_the_first_vehicle_and_locks_the_others()
+    {
+        var g = Enter();
+        Assert.Equal(1, Preferences.GetInt(PrefKeys.Vehicle(0)));
+        Assert.True(g.vehicleList.Length >= 2);
+        Assert.Equal((true, false, false, false), LockState(g));
+        Assert.False(g.leftButton!.Owner.ActiveSelf);
+        Assert.False(g.leftButton.Interactable);
+        Assert.True(g.rightButton!.Owner.ActiveSelf);
+
+        for (var i = 1; i < g.vehicleList.Length; i++)
+        {
+            Assert.True(_world.Click("RightButton"));
+            _world.Host.StepFrame();
+            Assert.Equal(i, g.activeObjectIdx);
+            Assert.Equal((false, true, true, true), LockState(g));
+            Assert.Equal(Enumerable.Range(0, g.vehicleList.Length).Select(k => k == i), g.vehicleList.Select(v => v!.ActiveSelf));
+            Assert.Equal(Enumerable.Range(0, g.stats.Length).Select(k => k == i), g.stats.Select(v => v!.ActiveSelf));
+            Assert.Equal(g.prices[i].ToString(System.Globalization.CultureInfo.InvariantCulture), _world.Text(g.priceText));
+        }
+        // The last vehicle: no way further right.
+        Assert.False(g.rightButton.Owner.ActiveSelf);
+        Assert.False(g.rightButton.Interactable);
+        Assert.False(_world.Click("RightButton"));
+        Assert.True(g.leftButton.Owner.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(2, false)]
+    [InlineData(-1, false)]
+    [InlineData(1, true)]
+    public void Only_a_key_holding_1_counts_as_owned(int value, bool owned)
+    {
+        Preferences.SetInt(PrefKeys.Vehicle(1), value);
+        var g = Enter();
+        _world.Click("RightButton");
+        _world.Host.StepFrame();
+        Assert.Equal((owned, !owned, !owned, !owned), LockState(g));
+    }
+
+    [Fact]
+    public void Buying_with_exactly_the_price_leaves_nothing_and_owns_the_vehicle()
+    {
+        var g = Enter();
+        _world.Click("RightButton");
+        var price = g.prices[1];
+        Assert.True(price > 0);
+        Preferences.SetInt(PrefKeys.TotalEarning, price);
+        _world.Host.StepFrame();
+        Assert.True(_world.Click("BuyButton"));
+        Assert.Equal(0, Preferences.GetInt(PrefKeys.TotalEarning));
+        Assert.Equal(1, Preferences.GetInt(PrefKeys.Vehicle(1)));
+        Assert.False(g.insuficientCash!.ActiveSelf);
+        _world.Host.StepFrame();
+        Assert.Equal((true, false, false, false), LockState(g));
+        Assert.Equal("0", _world.Text(g.totalEarningTxt));
+        Assert.Contains("Active Object Index 1", _world.Host.Capture.Lines);
+    }
+
+    [Fact]
+    public void Too_few_coins_show_the_panel_and_change_nothing()
+    {
+        var g = Enter();
+        _world.Click("RightButton");
+        Preferences.SetInt(PrefKeys.TotalEarning, g.prices[1] - 1);
+        _world.Host.StepFrame();
+        _world.Click("BuyButton");
+        Assert.True(g.insuficientCash!.ActiveSelf);
+        Assert.Equal(g.prices[1] - 1, Preferences.GetInt(PrefKeys.TotalEarning));
+        Assert.False(Preferences.HasKey(PrefKeys.Vehicle(1)));
+        Assert.False(g.IsEnoughCash(g.prices[1]));
+        Assert.True(g.IsEnoughCash(g.prices[1] - 1));
+        _world.Click("OkButton");
+        Assert.False(g.insuficientCash.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(1, SceneNames.LevelSelection)]
+    [InlineData(0, SceneNames.FinalScene)]
+    [InlineData(2, SceneNames.FinalScene)]
+    public void Play_stores_the_vehicle_and_follows_the_route_after_2_5_s(int fromGarage, string target)
+    {
+        Preferences.SetInt(PrefKeys.IsFromGarage, fromGarage);
+        Preferences.SetInt(PrefKeys.Vehicle(1), 1);
+        var g = Enter();
+        _world.Click("RightButton");
+        _world.Host.StepFrame();
+        var start = _world.Runtime.Clock.Time;
+        Assert.True(_world.Click("PlayButton"));
+        Assert.Equal(1, Preferences.GetInt(PrefKeys.SelectedVehicleIndex));
+        Assert.True(g.loadingPanel!.ActiveSelf);
+        _world.RunUntilScene(target, 3);
+        Timing.Took(_world.Loads.Last().Time - start, 2.5);
+    }
+
+    [Fact]
+    public void Back_returns_to_the_menu_after_2_5_s_and_backPressed_at_once_through_the_spaced_name()
+    {
+        Enter();
+        var start = _world.Runtime.Clock.Time;
+        _world.Click("BackButton");
+        _world.RunUntilScene(SceneNames.MainMenu, 3);
+        Timing.Took(_world.Loads.Last().Time - start, 2.5);
+
+        var g = Enter();
+        g.backPressed();
+        Assert.True(g.loadingPanel!.ActiveSelf);
+        _world.Host.StepFrame();
+        Assert.Equal(SceneNames.MainMenuSpaced, _world.Scene);
+        Assert.NotNull(_world.Get<MainMenu>());
+    }
+
+    [Fact]
+    public void The_redraw_shows_a_reward_within_a_frame_and_replaces_the_offline_label()
+    {
+        var g = Enter();
+        g.CoinAdd(250);
+        Assert.Equal("250", _world.Text(g.totalEarningTxt));
+        Preferences.SetInt(PrefKeys.TotalEarning, 900);
+        _world.Host.StepFrame();
+        Assert.Equal("900", _world.Text(g.totalEarningTxt));
+        _world.Device.Offline = true;
+        g.watchRewardVideo();
+        Assert.Equal("$ 900", _world.Text(g.totalEarningTxt));
+        Assert.Contains("--REWARD VIDEO--", _world.Host.Capture.Lines);
+        _world.Host.StepFrame();
+        Assert.Equal("900", _world.Text(g.totalEarningTxt));
+    }
+}

@@ -1,0 +1,115 @@
+using Velquorin.Engine;
+using Velquorin.Engine.UI;
+using Velquorin.Game.Foundation;
+using Velquorin.Game.Frontend;
+using Velquorin.Game.Gameplay;
+
+namespace Velquorin.Tests.Frontend;
+
+public class SettingsPanelTests : IDisposable
+{
+    private readonly FrontendWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    private SoundController WithSoundController()
+    {
+        var scene = _world.Runtime.Scenes.PersistentScene;
+        return SoundControllerSetup.Create(scene);
+    }
+
+    /// <summary>Opens the menu's settings panel, which creates its component.</summary>
+    private SoundScriptHolder OpenSettings()
+    {
+        _world.Load(SceneNames.MainMenu);
+        Assert.True(_world.Click("SettingsButton"));
+        return _world.Get<SoundScriptHolder>();
+    }
+
+    private static Color4[] SchemeTints(SoundScriptHolder holder) =>
+        holder.controlsImage!.Children.Select(c => c.GetComponent<Image>()!.Color).ToArray();
+
+    [Fact]
+    public void The_first_launch_writes_half_volumes_and_the_button_scheme()
+    {
+        var sound = WithSoundController();
+        var holder = OpenSettings();
+        Assert.Equal(0.5f, holder.musicSlider!.Value);
+        Assert.Equal(0.5f, holder.sfxSlider!.Value);
+        Assert.Equal(0.5f, sound.musicSource!.Volume);
+        Assert.Equal(0.5f, sound.sfxSource!.Volume);
+        Assert.Equal(0.5f, Preferences.GetFloat(PrefKeys.MusicVolume));
+        Assert.Equal(0.5f, Preferences.GetFloat(PrefKeys.SfxVolume));
+        Assert.Equal(0, Preferences.GetInt(PrefKeys.GameControll));
+        Assert.True(Preferences.HasKey(PrefKeys.GameControll));
+        Assert.Equal(0, CarController.MobileControllerMode);
+        Assert.Equal([SoundScriptHolder.SelectedTint, SoundScriptHolder.UnselectedTint, SoundScriptHolder.UnselectedTint], SchemeTints(holder));
+        Assert.Equal(new Color4(1f, 0.92156863f, 0.015686275f, 1f), SoundScriptHolder.SelectedTint);
+    }
+
+    [Fact]
+    public void A_store_holding_only_the_scheme_keeps_both_volumes_absent_and_selects_the_wheel()
+    {
+        Preferences.SetInt(PrefKeys.GameControll, 2);
+        var sound = WithSoundController();
+        var holder = OpenSettings();
+        Assert.False(Preferences.HasKey(PrefKeys.MusicVolume));
+        Assert.False(Preferences.HasKey(PrefKeys.SfxVolume));
+        Assert.Equal(0f, holder.musicSlider!.Value);
+        Assert.Equal(0f, sound.musicSource!.Volume);
+        Assert.Equal(0f, sound.sfxSource!.Volume);
+        Assert.Equal(2, CarController.MobileControllerMode);
+        Assert.Equal([SoundScriptHolder.UnselectedTint, SoundScriptHolder.UnselectedTint, SoundScriptHolder.SelectedTint], SchemeTints(holder));
+    }
+
+    [Fact]
+    public void The_joystick_is_only_tried_out_and_the_next_panel_restores_the_stored_scheme()
+    {
+        var holder = OpenSettings();
+        _world.Click("SchemeTILT");
+        Assert.Equal(1, Preferences.GetInt(PrefKeys.GameControll));
+        holder.SetMobileController(3);
+        Assert.Equal(3, CarController.MobileControllerMode);
+        Assert.Equal(1, Preferences.GetInt(PrefKeys.GameControll));
+        Assert.Equal([SoundScriptHolder.UnselectedTint, SoundScriptHolder.SelectedTint, SoundScriptHolder.UnselectedTint], SchemeTints(holder));
+        holder.SetMobileController(7);
+        Assert.Equal(3, CarController.MobileControllerMode);
+
+        OpenSettings();
+        Assert.Equal(1, CarController.MobileControllerMode);
+    }
+
+    [Fact]
+    public void Sliders_store_their_value_only_with_a_sound_controller()
+    {
+        var holder = OpenSettings();
+        holder.musicSlider!.Value = 0.8f;
+        Assert.Equal(0.5f, Preferences.GetFloat(PrefKeys.MusicVolume));
+
+        var sound = WithSoundController();
+        holder.sfxSlider!.Value = 0.3f;
+        Assert.Equal(0.3f, Preferences.GetFloat(PrefKeys.SfxVolume));
+        Assert.Equal(0.3f, sound.sfxSource!.Volume);
+    }
+
+    [Fact]
+    public void The_menu_toggles_mute_the_music_at_once_and_the_stored_setting_holds_on_the_next_visit()
+    {
+        var sound = WithSoundController();
+        OpenSettings();
+        _world.Click("MusicOFFButton");
+        Assert.True(sound.musicSource!.Mute);
+        _world.Click("SoundOFFButton");
+        _world.Host.RunSeconds(0.3);
+        Assert.True(sound.sfxSource!.Mute);
+
+        _world.Load(SceneNames.LevelSelection);
+        Assert.True(sound.musicSource.Mute);
+        _world.Load(SceneNames.MainMenu);
+        Assert.True(sound.musicSource.Mute);
+        Assert.False(_world.Active("MenuMusic"));
+        _world.Click("SettingsButton");
+        _world.Click("MusicONButton");
+        Assert.False(sound.musicSource.Mute);
+    }
+}
