@@ -3,6 +3,7 @@ using System.Numerics;
 using Velquorin.Engine;
 using Velquorin.Engine.UI;
 using Velquorin.Game.Frontend;
+using Velquorin.Game.Gameplay.Content;
 
 namespace Velquorin.Game;
 
@@ -78,14 +79,14 @@ public static partial class FrontendScenes
     }
 
     /// <summary>A vehicle's card: its name, three rating bars and its price.</summary>
-    private static SceneObject StatsCard(SceneObject canvas, int index, GarageVehicle vehicle)
+    private static SceneObject StatsCard(SceneObject canvas, int index, VehicleData vehicle)
     {
         var card = FrontendUi.Panel(canvas, "Stats" + index.ToString(CultureInfo.InvariantCulture), Pin.Left, new Vector2(40, -10), new Vector2(340, 330), FrontendArt.Card, 20);
         card.RaycastTarget = false;
         var root = card.Owner;
-        FrontendUi.Text(root, "Name", vehicle.Name, 34, Pin.Top, new Vector2(0, -18), new Vector2(300, 46));
+        FrontendUi.Text(root, "Name", vehicle.Name.ToUpperInvariant(), 34, Pin.Top, new Vector2(0, -18), new Vector2(300, 46));
         FrontendUi.Panel(root, "Swatch", Pin.Top, new Vector2(0, -70), new Vector2(80, 6), vehicle.Color, 3).RaycastTarget = false;
-        (string Caption, int Value)[] rows = [("SPEED", vehicle.Speed), ("HANDLING", vehicle.Handling), ("ACCELERATION", vehicle.Acceleration)];
+        (string Caption, int Value)[] rows = [("SPEED", vehicle.Stats.Speed), ("HANDLING", vehicle.Stats.Handling), ("ACCELERATION", vehicle.Stats.Acceleration)];
         for (var r = 0; r < rows.Length; r++)
         {
             var y = -96 - r * 62;

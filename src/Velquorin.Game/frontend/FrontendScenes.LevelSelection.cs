@@ -5,6 +5,7 @@ using Velquorin.Engine.Audio;
 using Velquorin.Engine.UI;
 using Velquorin.Game.Frontend;
 using Velquorin.Game.Gameplay;
+using Velquorin.Game.Gameplay.Props;
 
 namespace Velquorin.Game;
 

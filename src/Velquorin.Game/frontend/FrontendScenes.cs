@@ -1,29 +1,19 @@
 using Velquorin.Engine;
 using Velquorin.Game.Foundation;
+using Velquorin.Game.Gameplay.Content;
 
 namespace Velquorin.Game.Frontend
 {
-    /// <summary>What the garage shows of a vehicle.</summary>
-    public sealed record GarageVehicle(string Name, int Price, int Speed, int Handling, int Acceleration, Color4 Color);
-
-    /// <summary>Where the front end gets the number of levels and the vehicles from.</summary>
+    /// <summary>Where the front end gets the levels and the vehicles from: the shipped content.</summary>
     public static class FrontendContent
     {
-        public static Func<IReadOnlyList<GarageVehicle>>? VehicleSource;
+        public static GameContent Content => ContentLoader.Default;
 
-        public static IReadOnlyList<GarageVehicle> Vehicles => VehicleSource?.Invoke() ??
-        [
-            new("ROADSTER", 0, 5, 6, 5, new Color4(0.85f, 0.2f, 0.15f)),
-            new("PICKUP", 1500, 6, 5, 6, new Color4(0.2f, 0.5f, 0.85f)),
-            new("BOLT", 4000, 9, 7, 8, new Color4(0.95f, 0.75f, 0.1f)),
-        ];
+        public static int LevelCount => Content.Levels.Count;
 
-        /// <summary>Overridable for tests that want a small world; by default the shipped content.</summary>
-        public static Func<int>? LevelCountSource;
+        public static string LevelName(int index) => Content.Levels[index].Name;
 
-        public static int LevelCount => LevelCountSource?.Invoke() ?? 8;
-
-        public static string LevelName(int index) => "LEVEL " + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        public static IReadOnlyList<VehicleData> Vehicles => Content.Vehicles;
     }
 }
 

@@ -1,4 +1,7 @@
+using System.Numerics;
 using Velquorin.Engine;
+using Velquorin.Engine.Rendering;
+using Velquorin.Game.Gameplay.Content;
 
 namespace Velquorin.Game.Frontend;
 
@@ -8,14 +11,122 @@ public sealed class Turntable : Component
     /// <summary>Degrees a second, in real time: the showroom keeps turning whatever the time scale.</summary>
     public float degreesPerSecond = 18f;
 
-    protected override void OnUpdate() => Transform.Rotate(new System.Numerics.Vector3(0, degreesPerSecond * Clock.RealDeltaTime, 0));
+    protected override void OnUpdate() => Transform.Rotate(new Vector3(0, degreesPerSecond * Clock.RealDeltaTime, 0));
 }
 
-/// <summary>The garage's 3D set: the turntable's floor, the lights and the camera.</summary>
+/// <summary>
+/// The garage's 3D set: a turntable in a dark studio under the same sun and ambient light the
+/// levels use, a camera that frames the vehicle to the right of the stats card, and each
+/// vehicle's model (body and wheels in its colours).
+/// </summary>
 internal static class GarageShowroom
 {
-    public static SceneObject VehicleModel(Scene scene, SceneObject turntable, int index, GarageVehicle vehicle) =>
-        scene.CreateObject("Vehicle" + index.ToString(System.Globalization.CultureInfo.InvariantCulture), turntable);
+    /// <summary>Where the wheels sit on each body, and their size (metres).</summary>
+    private static (Vector3[] Wheels, float Radius, float Width) Layout(VehicleBodyStyle style) => style switch
+    {
+        VehicleBodyStyle.Pickup => (Axles(1.6f, -1.55f, 0.9f, 0.42f), 0.42f, 0.3f),
+        VehicleBodyStyle.Sports => (Axles(1.35f, -1.3f, 0.86f, 0.34f), 0.34f, 0.3f),
+        VehicleBodyStyle.Buggy => (Axles(1.2f, -1.1f, 0.9f, 0.45f), 0.45f, 0.36f),
+        VehicleBodyStyle.Truck => ([
+            new(1.02f, 0.5f, 2.45f), new(-1.02f, 0.5f, 2.45f),
+            new(1.02f, 0.5f, -1.55f), new(-1.02f, 0.5f, -1.55f),
+            new(1.02f, 0.5f, -2.65f), new(-1.02f, 0.5f, -2.65f),
+        ], 0.5f, 0.36f),
+        _ => (Axles(1.35f, -1.35f, 0.83f, 0.36f), 0.36f, 0.26f),
+    };
 
-    public static void Build(Scene scene, SceneObject turntable) { }
+    private static Vector3[] Axles(float front, float rear, float halfTrack, float radius) =>
+    [
+        new(halfTrack, radius, front), new(-halfTrack, radius, front),
+        new(halfTrack, radius, rear), new(-halfTrack, radius, rear),
+    ];
+
+    /// <summary>Trucks are long: shown a little smaller so that they fit the same frame.</summary>
+    private static float ShowScale(VehicleBodyStyle style) => style == VehicleBodyStyle.Truck ? 0.68f : 1f;
+
+    public static SceneObject VehicleModel(Scene scene, SceneObject turntable, int index, VehicleData vehicle)
+    {
+        var root = scene.CreateObject("Vehicle" + index.ToString(System.Globalization.CultureInfo.InvariantCulture), turntable);
+        root.Transform.LocalPosition = new Vector3(0, 0.15f, 0);
+        var scale = ShowScale(vehicle.BodyStyle);
+        root.Transform.LocalScale = new Vector3(scale, scale, scale);
+        var body = scene.CreateObject("Body", root);
+        body.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = MeshLibrary.CarBody(vehicle.BodyStyle.ToString());
+            r.SharedMaterial = new Material(vehicle.Color, name: vehicle.Name + " paint") { Specular = 0.6f };
+        });
+        var (wheels, radius, width) = Layout(vehicle.BodyStyle);
+        var tyre = new Material(new Color4(0.09f, 0.09f, 0.1f), name: "tyre");
+        for (var w = 0; w < wheels.Length; w++)
+        {
+            var wheel = scene.CreateObject("Wheel" + w.ToString(System.Globalization.CultureInfo.InvariantCulture), root);
+            wheel.Transform.LocalPosition = wheels[w];
+            // Left-hand wheels are mirrored so their hub caps face outwards.
+            if (wheels[w].X < 0) wheel.Transform.LocalRotation = EulerMath.FromEulerDegrees(0, 180, 0);
+            wheel.AddComponent<MeshRenderer>(r =>
+            {
+                r.Mesh = MeshLibrary.WheelWith(radius, width);
+                r.SharedMaterial = tyre;
+            });
+        }
+        return root;
+    }
+
+    public static void Build(Scene scene, SceneObject turntable)
+    {
+        // Light and air as on the tracks (the levels' default sun and ambient), in a studio.
+        var level = new EnvironmentData();
+        var settings = RenderSettings.Of(scene.Runtime);
+        settings.FogEnabled = false;
+        settings.AmbientColor = level.AmbientColor;
+        settings.AmbientIntensity = level.AmbientIntensity;
+        settings.ShadowDistance = 30f;
+
+        var sun = scene.CreateObject("Sun");
+        sun.Transform.Rotation = EulerMath.LookRotation(Vector3.Normalize(new Vector3(-0.35f, -0.8f, 0.5f)), Vector3.UnitY);
+        sun.AddComponent<DirectionalLight>(l =>
+        {
+            l.Color = level.SunColor;
+            l.Intensity = level.SunIntensity;
+            l.ShadowStrength = 0.65f;
+        });
+
+        var floor = scene.CreateObject("Floor");
+        floor.Transform.LocalScale = new Vector3(60, 1, 60);
+        floor.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = MeshLibrary.Plane;
+            r.SharedMaterial = new Material(Color4.FromBytes(22, 26, 44), name: "studio floor");
+            r.CastShadows = false;
+        });
+
+        // The disc turns with the vehicle; a lit rim marks its edge.
+        var disc = scene.CreateObject("Disc", turntable);
+        disc.Transform.LocalScale = new Vector3(7.2f, 0.3f, 7.2f);
+        disc.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = MeshLibrary.CylinderWith(48);
+            r.SharedMaterial = new Material(Color4.FromBytes(58, 64, 86), "checker", "turntable") { Tiling = new Vector2(6, 6) };
+        });
+        var rim = scene.CreateObject("Rim");
+        rim.Transform.LocalScale = new Vector3(7.5f, 0.12f, 7.5f);
+        rim.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = MeshLibrary.CylinderWith(48);
+            r.SharedMaterial = new Material(FrontendArt.Orange, name: "turntable rim") { Emissive = true, EmissionColor = FrontendArt.Orange };
+            r.CastShadows = false;
+        });
+
+        var camera = scene.CreateObject("Main Camera");
+        camera.Tag = Camera.MainCameraTag;
+        camera.Transform.LocalPosition = new Vector3(-1.2f, 3.1f, -8.6f);
+        camera.Transform.LookAt(new Vector3(1.55f, 0.9f, 0f));
+        camera.AddComponent<Camera>(c =>
+        {
+            c.FieldOfView = 42f;
+            c.ClearMode = CameraClear.SolidColor;
+            c.BackgroundColor = FrontendArt.Night;
+        });
+    }
 }

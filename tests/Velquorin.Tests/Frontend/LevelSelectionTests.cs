@@ -3,6 +3,7 @@ using Velquorin.Engine.UI;
 using Velquorin.Game.Foundation;
 using Velquorin.Game.Frontend;
 using Velquorin.Game.Gameplay;
+using Velquorin.Game.Gameplay.Props;
 
 namespace Velquorin.Tests.Frontend;
 

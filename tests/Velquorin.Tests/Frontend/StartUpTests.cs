@@ -3,6 +3,7 @@ using Velquorin.Engine.Device;
 using Velquorin.Game.Ads;
 using Velquorin.Game.Foundation;
 using Velquorin.Game.Frontend;
+using Velquorin.Game.Platform;
 
 namespace Velquorin.Tests.Frontend;
 
@@ -78,6 +79,21 @@ public class StartUpTests : IDisposable
         Assert.Equal(SceneNames.MainMenu, _world.Scene);
         Timing.Took(_world.Loads.Last().Time - firstFrame, 23.0, 4 * Frame);
         Assert.Equal(0, _world.Host.Capture.Count(GameEvent.NoListenerLine));
+    }
+
+    [Fact]
+    public void A_failed_warm_up_is_logged_and_the_start_up_goes_on()
+    {
+        HostBridge.Current = HostBridge.CreateDesktop(_world.Runtime, withWebViewWarmer: false);
+        _world.Runtime.Scenes.LoadNow(SceneNames.StartUp);
+        _world.Host.StepFrame();
+        var firstFrame = _world.Runtime.Clock.Time;
+        RunStartUp(30);
+        Assert.Equal(SceneNames.MainMenu, _world.Scene);
+        Timing.Took(_world.Loads.Last().Time - firstFrame, 23.0, 4 * Frame);
+        Assert.Contains(_world.Host.Capture.Lines, l => l.StartsWith("Exception occurred while creating webview ", StringComparison.Ordinal));
+        Assert.Contains("Warmed Up Success False and True", _world.Host.Capture.Lines);
+        Assert.False(WebviewWarmer.isWarmedUP);
     }
 
     [Fact]
