@@ -52,8 +52,10 @@ public static partial class FrontendScenes
             // The open level: a white plate with its number, tinted orange and pulsing when chosen.
             // Level buttons rest at the scale the chosen level's pulse starts from, so the pulse
             // never makes the chosen tile jump; their layout size is the tile's at that scale.
-            var open = FrontendUi.Button(grid, "Level" + number, "", Pin.Center, at + tile / 2 * new Vector2(1, -1), face, Color4.White,
+            var centre = at + tile / 2 * new Vector2(1, -1);
+            var open = FrontendUi.Button(grid, "Level" + number, "", Pin.TopLeft, centre, face, Color4.White,
                 screen, nameof(LevelSelection.levelSelected), i, hasArgument: true);
+            open.Owner.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0.5f);
             open.Owner.Transform.LocalScale = new Vector3(TileScale, TileScale, 1);
             open.Owner.GetComponent<ButtonFeel>()!.hoverScale = 1f;
             FrontendUi.Text(open.Owner, "Number", number, 48, Pin.Center, new Vector2(0, 10), new Vector2(face.X, 60), FrontendArt.Night);
@@ -63,7 +65,8 @@ public static partial class FrontendScenes
             screen.unlockedLevels[i] = open.Owner;
 
             // The lock over a level not reached yet: a tap only clicks.
-            var locked = FrontendUi.Button(grid, "Lock" + number, "", Pin.Center, at + tile / 2 * new Vector2(1, -1), face, FrontendArt.Card, screen, nameof(LevelSelection.Locked));
+            var locked = FrontendUi.Button(grid, "Lock" + number, "", Pin.TopLeft, centre, face, Color4.FromBytes(38, 46, 78), screen, nameof(LevelSelection.Locked));
+            locked.Owner.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0.5f);
             locked.Owner.Transform.LocalScale = new Vector3(TileScale, TileScale, 1);
             locked.Owner.GetComponent<ButtonFeel>()!.hoverScale = 1f;
             FrontendUi.Picture(locked.Owner, "LockIcon", Pin.Center, new Vector2(0, 12), new Vector2(46, 46), FrontendArt.Lock, FrontendArt.TextDim);
