@@ -1,7 +1,7 @@
 using Velquorin.Engine;
 using Velquorin.Engine.UI;
 using Velquorin.Game.Foundation;
-using Velquorin.Game.Gameplay;
+using Velquorin.Engine.Physics;
 
 namespace Velquorin.Game.Frontend;
 

@@ -6,7 +6,7 @@ using Velquorin.Game;
 using Velquorin.Game.Ads;
 using Velquorin.Game.Foundation;
 using Velquorin.Game.Frontend;
-using Velquorin.Game.Gameplay;
+using Velquorin.Engine.Physics;
 using Velquorin.Game.Platform;
 
 namespace Velquorin.Tests.Frontend;

@@ -2,7 +2,7 @@ using Velquorin.Engine;
 using Velquorin.Engine.UI;
 using Velquorin.Game.Foundation;
 using Velquorin.Game.Frontend;
-using Velquorin.Game.Gameplay;
+using Velquorin.Engine.Physics;
 
 namespace Velquorin.Tests.Frontend;
 
