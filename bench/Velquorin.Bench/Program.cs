@@ -9,6 +9,7 @@ internal static class Program
     private static readonly Dictionary<string, (string Description, Func<string[], int> Run)> Benchmarks = new()
     {
         ["runtime"] = ("headless loop with 2,000 ticking components, steady-state allocation, durable preference write", RuntimeBenchmark.Run),
+        ["ui"] = ("UI with 600 graphics: draw, frame with a pointer event, idle frame, script command overhead", UiBenchmark.Run),
         ["render-world"] = ("render model query per frame: 300 meshes (a third nested two deep), particles, main camera", RenderWorldBenchmark.Run),
     };
 

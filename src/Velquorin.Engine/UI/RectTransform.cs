@@ -131,13 +131,21 @@ public sealed class RectTransform : Component
 
     private static LayoutFrame FrameUnder(SceneObject obj, SceneObject canvasObject, Canvas canvas)
     {
-        if (ReferenceEquals(obj, canvasObject))
-        {
-            // The canvas always covers the window: its own layout and scale are not used.
-            var whole = canvas.Size;
-            return new LayoutFrame(whole / 2, Vector2.One, whole, new Vector2(0.5f, 0.5f));
-        }
+        if (ReferenceEquals(obj, canvasObject)) return CanvasFrame(canvas);
         var parent = FrameUnder(obj.Parent!, canvasObject, canvas);
+        return ChildFrame(parent, obj);
+    }
+
+    /// <summary>The canvas always covers the window: its own layout and scale are not used.</summary>
+    internal static LayoutFrame CanvasFrame(Canvas canvas)
+    {
+        var whole = canvas.Size;
+        return new LayoutFrame(whole / 2, Vector2.One, whole, new Vector2(0.5f, 0.5f));
+    }
+
+    /// <summary>The frame of <paramref name="obj"/> inside its parent's frame.</summary>
+    internal static LayoutFrame ChildFrame(in LayoutFrame parent, SceneObject obj)
+    {
         var rect = obj.GetComponent<RectTransform>();
         // An object without a layout of its own passes its parent's on to its children.
         if (rect is null) return parent;
@@ -149,6 +157,16 @@ public sealed class RectTransform : Component
         var pivotLocal = anchorMin + (anchorMax - anchorMin) * rect.Pivot + rect.AnchoredPosition;
         var scale3 = obj.Transform.LocalScale;
         return new LayoutFrame(parent.ToCanvas(pivotLocal), parent.Scale * new Vector2(scale3.X, scale3.Y), size, rect.Pivot);
+    }
+
+    /// <summary>A frame's rectangle on screen: <paramref name="k"/> pixels per unit, <paramref name="screenHeight"/> in pixels.</summary>
+    internal static ScreenRect ToScreen(in LayoutFrame f, float k, float screenHeight)
+    {
+        var a = f.ToCanvas(new Vector2(-f.Pivot.X * f.Size.X, -f.Pivot.Y * f.Size.Y));
+        var b = f.ToCanvas(new Vector2((1 - f.Pivot.X) * f.Size.X, (1 - f.Pivot.Y) * f.Size.Y));
+        var lo = Vector2.Min(a, b);
+        var hi = Vector2.Max(a, b);
+        return new ScreenRect(lo.X * k, screenHeight - hi.Y * k, (hi.X - lo.X) * k, (hi.Y - lo.Y) * k);
     }
 
     internal static Canvas? FindCanvas(SceneObject obj)

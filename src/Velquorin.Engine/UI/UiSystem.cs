@@ -22,7 +22,7 @@ namespace Velquorin.Engine.UI;
 public sealed class UiSystem : IFrameSystem
 {
     private readonly List<Canvas> _canvases = new();
-    private readonly List<(Graphic Graphic, Canvas Canvas)> _drawList = new();
+    private readonly List<DrawItem> _drawList = new();
     private readonly List<(Selectable Control, SyntheticKind Kind)> _synthetic = new();
     private long _canvasCounter;
     private Runtime? _runtime;
@@ -82,22 +82,53 @@ public sealed class UiSystem : IFrameSystem
             .OrderBy(c => c.SortingOrder).ThenBy(c => c.Order).ToArray();
     }
 
+    /// <summary>One graphic to draw, with where it lands on screen and the control it belongs to.</summary>
+    private readonly record struct DrawItem(Graphic Graphic, Canvas Canvas, ScreenRect Rect, Selectable? Control, float Scale);
+
     /// <summary>Every drawn graphic in drawing order (bottom first), with its canvas.</summary>
-    public IReadOnlyList<(Graphic Graphic, Canvas Canvas)> DrawList()
+    public IReadOnlyList<(Graphic Graphic, Canvas Canvas)> DrawList() =>
+        BuildDrawList().Select(i => (i.Graphic, i.Canvas)).ToArray();
+
+    /// <summary>
+    /// Walks every canvas once, top-down, placing each element inside its parent's frame, so a
+    /// frame of the whole UI costs one visit per object.
+    /// </summary>
+    private List<DrawItem> BuildDrawList()
     {
         _drawList.Clear();
-        foreach (var canvas in OrderedCanvases()) Collect(canvas.Owner, canvas);
-        return _drawList.ToArray();
+        foreach (var canvas in OrderedCanvases())
+        {
+            var screen = canvas.ScreenSize;
+            var k = canvas.ScaleFactor;
+            Collect(canvas.Owner, canvas, RectTransform.CanvasFrame(canvas), null, k, screen.Y);
+        }
+        return _drawList;
     }
 
-    private void Collect(SceneObject obj, Canvas canvas)
+    private void Collect(SceneObject obj, Canvas canvas, in RectTransform.LayoutFrame frame, Selectable? control, float k, float screenHeight)
     {
-        if (!obj.ActiveInHierarchy || obj.IsDestroyed) return;
-        foreach (var c in obj.Components)
+        if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is Graphic g && g.IsActiveAndEnabled) _drawList.Add((g, canvas));
+            if (components[i] is Selectable s && s.IsActiveAndEnabled)
+            {
+                control = s;
+                break;
+            }
         }
-        foreach (var child in obj.Children) Collect(child, canvas);
+        var rect = RectTransform.ToScreen(frame, k, screenHeight);
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Graphic g && g.IsActiveAndEnabled) _drawList.Add(new DrawItem(g, canvas, rect, control, k));
+        }
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (!child.ActiveSelf) continue;
+            Collect(child, canvas, RectTransform.ChildFrame(frame, child), control, k, screenHeight);
+        }
     }
 
     // ---- Hit testing ----
@@ -106,12 +137,11 @@ public sealed class UiSystem : IFrameSystem
     public IReadOnlyList<Graphic> RaycastAll(Vector2 screenPoint, bool useFilters = true)
     {
         var hits = new List<Graphic>();
-        var list = DrawList();
+        var list = BuildDrawList();
         for (var i = list.Count - 1; i >= 0; i--)
         {
             var g = list[i].Graphic;
-            if (!g.RaycastTarget) continue;
-            if (g.RectTransform.ScreenRect is not { } rect || !rect.Contains(screenPoint)) continue;
+            if (!g.RaycastTarget || !list[i].Rect.Contains(screenPoint)) continue;
             if (useFilters && !PassesFilters(g.Owner, screenPoint)) continue;
             hits.Add(g);
         }
@@ -185,6 +215,7 @@ public sealed class UiSystem : IFrameSystem
             foreach (var c in runtime.FindAll<Canvas>()) AddCanvas(c);
         }
         _runtime = runtime;
+        if (Selected is { IsDestroyed: true }) Selected = null;
         var input = runtime.Find<InputSystem>();
         if (input is not null)
         {
@@ -263,8 +294,12 @@ public sealed class UiSystem : IFrameSystem
         Hit = hit,
     };
 
-    private static void Deliver(Runtime runtime, object handler, string what, Action action) =>
+    private static void Deliver(Runtime runtime, object handler, string what, Action action)
+    {
+        // A handler destroyed since the press (its scene was replaced) hears nothing more.
+        if (handler is Component { IsDestroyed: true }) return;
         runtime.Invoke(action, handler as Component, what);
+    }
 
     private void DeliverSynthetic(Runtime runtime)
     {
@@ -345,11 +380,11 @@ public sealed class UiSystem : IFrameSystem
     public List<Selectable> NavigableControls()
     {
         var result = new List<Selectable>();
-        var list = DrawList();
-        foreach (var (g, canvas) in list)
+        var list = BuildDrawList().ToArray();
+        foreach (var item in list)
         {
-            if (!canvas.KeyboardNavigation) continue;
-            var s = HandlerFor<Selectable>(g.Owner);
+            if (!item.Canvas.KeyboardNavigation) continue;
+            var s = item.Control;
             if (s is null || result.Contains(s) || !s.Navigable || !s.IsInteractable()) continue;
             if (s.Owner.GetComponent<RectTransform>()?.ScreenRect is not { } rect) continue;
             var centre = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
@@ -393,20 +428,15 @@ public sealed class UiSystem : IFrameSystem
     /// </summary>
     public void Draw(IOverlayCanvas canvas)
     {
-        var tints = new Dictionary<Graphic, Color4>(ReferenceEqualityComparer.Instance);
-        var list = DrawList();
-        foreach (var (g, _) in list)
+        var list = BuildDrawList();
+        for (var i = 0; i < list.Count; i++)
         {
-            var s = HandlerFor<Selectable>(g.Owner);
-            if (s is not null && ReferenceEquals(s.TargetGraphic, g)) tints[g] = s.StateTint(SelectionVisible);
-        }
-        foreach (var (g, c) in list)
-        {
-            if (g.RectTransform.ScreenRect is not { } rect) continue;
-            var tint = tints.TryGetValue(g, out var t) ? t : Color4.White;
-            g.Draw(canvas, rect, c.ScaleFactor, tint);
-            if (SelectionVisible && Selected is not null && ReferenceEquals(Selected.TargetGraphic, g))
-                DrawFrame(canvas, rect, Math.Max(2f, 3f * c.ScaleFactor));
+            var (g, _, rect, control, scale) = list[i];
+            var isTarget = control is not null && ReferenceEquals(control.TargetGraphic, g);
+            var tint = isTarget ? control!.StateTint(SelectionVisible) : Color4.White;
+            g.Draw(canvas, rect, scale, tint);
+            if (isTarget && SelectionVisible && ReferenceEquals(Selected, control))
+                DrawFrame(canvas, rect, Math.Max(2f, 3f * scale));
         }
     }
 

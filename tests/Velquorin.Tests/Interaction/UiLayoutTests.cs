@@ -123,3 +123,31 @@ public class UiLayoutTests
         Assert.False(panel.ActiveSelf);
     }
 }
+
+public class TextureTests
+{
+    [Fact]
+    public void Bilinear_samples_blend_neighbouring_texels_and_clamp_at_the_edges()
+    {
+        // Two texels side by side: transparent on the left, opaque on the right.
+        var tex = new Texture2D(2, 1, (x, _) => new Color4(1, 1, 1, x), "ramp");
+        Assert.Equal(0f, tex.GetPixelBilinear(0.25f, 0.5f).A, 5);   // centre of texel 0
+        Assert.Equal(1f, tex.GetPixelBilinear(0.75f, 0.5f).A, 5);   // centre of texel 1
+        Assert.Equal(0.5f, tex.GetPixelBilinear(0.5f, 0.5f).A, 5);  // between them
+        Assert.Equal(0.1f, tex.GetPixelBilinear(0.3f, 0.5f).A, 5);
+        Assert.Equal(0f, tex.GetPixelBilinear(-3f, 0.5f).A, 5);
+        Assert.Equal(1f, tex.GetPixelBilinear(7f, 9f).A, 5);
+    }
+
+    [Fact]
+    public void Rows_count_from_the_bottom_and_an_unreadable_texture_refuses_reads()
+    {
+        var tex = new Texture2D(1, 2, (_, y) => y == 0 ? Color4.Black : Color4.White, "column");
+        Assert.Equal(Color4.Black, tex.GetPixelBilinear(0.5f, 0.25f));
+        Assert.Equal(Color4.Black, tex.GetPixels()[0]);
+        tex.IsReadable = false;
+        var e = Assert.Throws<InvalidOperationException>(() => tex.GetPixels());
+        Assert.Contains("not readable", e.Message);
+        Assert.Throws<InvalidOperationException>(() => tex.GetPixelBilinear(0, 0));
+    }
+}
