@@ -40,7 +40,6 @@ public static class HeadlessRun
         if (file is not null) runtime.Log.AddSink(file);
 
         var device = runtime.Get<DeviceInfo>();
-        device.AppVersion = DeviceInfo.VersionOf(typeof(HeadlessRun).Assembly);
         if (options.Offline) device.Offline = true;
         if (options.WindowSizeGiven)
         {
