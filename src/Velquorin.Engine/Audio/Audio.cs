@@ -43,7 +43,11 @@ public sealed class AudioClip
 }
 
 /// <summary>One sound that is playing: a source's clip or a one-shot on top of it.</summary>
-public readonly record struct AudioVoice(AudioSource Source, AudioClip Clip, double Position, float Volume, bool Loop, bool IsOneShot);
+public readonly record struct AudioVoice(AudioSource Source, AudioClip Clip, double Position, float Volume, bool Loop, bool IsOneShot)
+{
+    /// <summary>Playback speed: 1 as recorded, 2 an octave up (and twice as fast through the clip).</summary>
+    public float Pitch { get; init; } = 1f;
+}
 
 /// <summary>
 /// Plays clips. Playback runs in real time (the time scale does not slow sounds) and the
@@ -54,8 +58,19 @@ public sealed class AudioSource : Component
 {
     private List<(AudioClip Clip, double Position, float Scale)> _oneShots = new();
     private float _volume = 1f;
+    private float _pitch = 1f;
 
     public AudioClip? Clip { get; set; }
+
+    /// <summary>
+    /// Playback speed and pitch, 0.05..4 (1 as recorded): an engine loop follows the car's speed
+    /// with it. The clip's <see cref="Time"/> and one-shots advance by real time × pitch.
+    /// </summary>
+    public float Pitch
+    {
+        get => _pitch;
+        set => _pitch = float.IsFinite(value) ? Math.Clamp(value, 0.05f, 4f) : 1f;
+    }
 
     /// <summary>0..1; values outside are clamped.</summary>
     public float Volume
@@ -123,6 +138,7 @@ public sealed class AudioSource : Component
     /// <summary>Advances playback; false once nothing of this source sounds any more.</summary>
     internal bool Advance(double seconds)
     {
+        seconds *= _pitch;
         if (IsPlaying && Clip is { } clip)
         {
             Time += seconds;
@@ -150,8 +166,8 @@ public sealed class AudioSource : Component
     {
         if (!IsActiveAndEnabled) return;
         var v = Mute ? 0f : Volume * master;
-        if (IsPlaying && Clip is { } clip) into.Add(new AudioVoice(this, clip, Time, v, Loop, false));
-        foreach (var (c, pos, scale) in _oneShots) into.Add(new AudioVoice(this, c, pos, v * scale, false, true));
+        if (IsPlaying && Clip is { } clip) into.Add(new AudioVoice(this, clip, Time, v, Loop, false) { Pitch = _pitch });
+        foreach (var (c, pos, scale) in _oneShots) into.Add(new AudioVoice(this, c, pos, v * scale, false, true) { Pitch = _pitch });
     }
 
     protected override void OnCopied(Component original, IReadOnlyDictionary<object, object> map)
@@ -190,8 +206,15 @@ public sealed class AudioSystem : IFrameSystem
     public List<AudioVoice> Voices()
     {
         var voices = new List<AudioVoice>();
-        foreach (var s in _playing) s.CollectVoices(voices, _master);
+        Voices(voices);
         return voices;
+    }
+
+    /// <summary>As <see cref="Voices()"/>, into a list the caller keeps (a mixer asks every frame).</summary>
+    public void Voices(List<AudioVoice> into)
+    {
+        into.Clear();
+        foreach (var s in _playing) s.CollectVoices(into, _master);
     }
 
     public void OnFrame(Runtime runtime, FramePhase phase)

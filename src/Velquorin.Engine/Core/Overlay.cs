@@ -53,6 +53,10 @@ public interface IOverlayCanvas
 
     void Rectangle(ScreenRect rect, Color4 color);
 
+    /// <summary>A rectangle with corners rounded to <paramref name="radius"/> pixels.</summary>
+    /// <remarks>Canvases that cannot round corners draw a plain rectangle.</remarks>
+    void RoundedRectangle(ScreenRect rect, float radius, Color4 color) => Rectangle(rect, color);
+
     /// <summary>Draws the <paramref name="source"/> part of a texture stretched over <paramref name="rect"/>, multiplied by <paramref name="tint"/>.</summary>
     /// <remarks>Canvases that cannot draw textures show a rectangle of the tint instead.</remarks>
     void Texture(ScreenRect rect, Texture2D texture, TextureRect source, Color4 tint) => Rectangle(rect, tint);

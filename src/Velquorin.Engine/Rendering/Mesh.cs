@@ -183,7 +183,7 @@ public static class MeshLibrary
         ["Sedan"] = new(1.8f, 1.45f, 4.3f),
         ["Pickup"] = new(1.95f, 1.85f, 5.0f),
         ["Sports"] = new(1.9f, 1.12f, 4.4f),
-        ["Buggy"] = new(1.7f, 1.7f, 3.4f),
+        ["Buggy"] = new(2.16f, 1.74f, 3.2f),
         ["Truck"] = new(2.3f, 3.25f, 7.0f),
     };
 

@@ -40,11 +40,15 @@ public sealed class Image : Graphic
     /// <summary>The texture drawn: the sprite's, else <see cref="Texture"/>.</summary>
     public Texture2D? MainTexture => Sprite?.Texture ?? Texture;
 
+    /// <summary>Corner radius in layout units of an image drawn as a plain colour (rounded panels and buttons); 0 for square corners.</summary>
+    public float CornerRadius { get; set; }
+
     internal override void Draw(IOverlayCanvas canvas, ScreenRect rect, float scale, Color4 tint)
     {
         var color = Color * tint;
         if (Sprite?.Texture is { } st) canvas.Texture(rect, st, Sprite.Rect, color);
         else if (Texture is { } t) canvas.Texture(rect, t, TextureRect.Whole(t), color);
+        else if (CornerRadius > 0) canvas.RoundedRectangle(rect, CornerRadius * scale, color);
         else canvas.Rectangle(rect, color);
     }
 }

@@ -24,6 +24,9 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
 
     public Color4 NormalColor { get; set; } = Color4.White;
 
+    /// <summary>Under the mouse pointer (only where the host tracks hovering, see <see cref="UiSystem.TrackHover"/>). Above 1 brightens.</summary>
+    public Color4 HighlightedColor { get; set; } = new(1.12f, 1.12f, 1.12f);
+
     public Color4 SelectedColor { get; set; } = new(0.96f, 0.96f, 0.96f);
 
     public Color4 PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f);
@@ -38,6 +41,9 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
 
     public bool IsSelected => ReferenceEquals(Runtime.Find<UiSystem>()?.Selected, this);
 
+    /// <summary>The mouse pointer is over this control (always false unless the host tracks hovering).</summary>
+    public bool IsHovered => ReferenceEquals(Runtime.Find<UiSystem>()?.Hovered, this);
+
     /// <summary>Makes this the control that keyboard navigation starts from.</summary>
     public void Select() => Runtime.Find<UiSystem>()?.Select(this);
 
@@ -45,6 +51,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     {
         if (!IsInteractable()) return DisabledColor;
         if (IsPointerDown || IsHeldByKeyboard) return PressedColor;
+        if (IsHovered) return HighlightedColor;
         if (selectedVisible && IsSelected) return SelectedColor;
         return NormalColor;
     }

@@ -47,6 +47,15 @@ public sealed class UiSystem : IFrameSystem
     /// <summary>The control that keyboard navigation is on (also the last one pressed with the pointer).</summary>
     public Selectable? Selected { get; private set; }
 
+    /// <summary>
+    /// Whether the control under the pointer reads as hovered. Off by default: headless runs and
+    /// touch screens have no hovering pointer; the desktop host switches it on.
+    /// </summary>
+    public bool TrackHover { get; set; }
+
+    /// <summary>The interactable control under the pointer while <see cref="TrackHover"/> is on and nothing touches the screen.</summary>
+    public Selectable? Hovered { get; private set; }
+
     /// <summary>The selection is shown only once the keyboard has been used, until the pointer is used again.</summary>
     public bool SelectionVisible { get; private set; }
 
@@ -222,6 +231,7 @@ public sealed class UiSystem : IFrameSystem
             input.EnsureLatched(runtime.Clock.FrameCount);
             DispatchPointer(runtime, input);
             Navigate(runtime, input);
+            UpdateHover(input);
         }
         DeliverSynthetic(runtime);
     }
@@ -243,6 +253,17 @@ public sealed class UiSystem : IFrameSystem
             var e = Event(input, _press.Hit);
             Deliver(runtime, drag, "drag", () => drag.OnDrag(e));
         }
+    }
+
+    private void UpdateHover(InputSystem input)
+    {
+        if (!TrackHover || input.TouchCount > 0)
+        {
+            Hovered = null;
+            return;
+        }
+        var s = HandlerFor<Selectable>(Raycast(input.PointerPosition)?.Owner);
+        Hovered = s is not null && s.IsInteractable() ? s : null;
     }
 
     private void PointerDown(Runtime runtime, InputSystem input)
