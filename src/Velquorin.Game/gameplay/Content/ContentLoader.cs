@@ -232,17 +232,17 @@ public sealed class ContentLoader
 
         PieceData piece = type switch
         {
-            "road" => ReadBlock(r, BlockKind.Road, TextureNames.Asphalt, "#ffffff", markings: true),
-            "ground" => ReadBlock(r, BlockKind.Ground, TextureNames.Grass, "#ffffff", markings: false),
-            "platform" => ReadBlock(r, BlockKind.Platform, TextureNames.Concrete, "#d9d2c5", markings: false),
-            "wall" => ReadBlock(r, BlockKind.Wall, TextureNames.Stripes, "#ffffff", markings: false),
-            "bridge" => ReadBlock(r, BlockKind.Bridge, TextureNames.Asphalt, "#ffffff", markings: true),
+            "road" => ReadBlock(r, BlockKind.Road, TextureNames.Asphalt, markings: true),
+            "ground" => ReadBlock(r, BlockKind.Ground, TextureNames.Grass, markings: false),
+            "platform" => ReadBlock(r, BlockKind.Platform, TextureNames.Concrete, markings: false),
+            "wall" => ReadBlock(r, BlockKind.Wall, TextureNames.Stripes, markings: false),
+            "bridge" => ReadBlock(r, BlockKind.Bridge, TextureNames.Asphalt, markings: true),
             "ramp" => new RampPiece
             {
                 Index = index, Type = type, Position = position,
                 Size = r.Vector("size", NumberRule.Positive),
                 Texture = r.OneOf("texture", TextureNames.All, TextureNames.Stripes),
-                Color = r.ColorOr("color", Color4.White),
+                Color = r.OptionalColor("color"),
             },
             "water" => new WaterPiece
             {
@@ -301,16 +301,15 @@ public sealed class ContentLoader
         };
     }
 
-    private static BlockPiece ReadBlock(FieldReader r, BlockKind kind, string texture, string color, bool markings)
+    private static BlockPiece ReadBlock(FieldReader r, BlockKind kind, string texture, bool markings)
     {
-        FieldReader.TryParseColor(color, out var defaultColor);
         return new BlockPiece
         {
             Index = 0, Type = "", Position = Vector3.Zero,
             Kind = kind,
             Size = r.Vector("size", NumberRule.Positive),
             Texture = r.OneOf("texture", TextureNames.All, texture),
-            Color = r.ColorOr("color", defaultColor),
+            Color = r.OptionalColor("color"),
             Markings = kind is BlockKind.Road or BlockKind.Bridge && r.BoolOr("markings", markings),
             Spin = kind is BlockKind.Platform ? ReadSpin(r) : null,
             PillarDepth = kind is BlockKind.Bridge ? r.FloatOr("pillarDepth", 12f, NumberRule.NonNegative) : 0f,

@@ -95,7 +95,9 @@ public sealed record BlockPiece : PieceData
     public required BlockKind Kind { get; init; }
     public required Vector3 Size { get; init; }
     public required string Texture { get; init; }
-    public required Color4 Color { get; init; }
+
+    /// <summary>Surface colour; null takes the texture's own (green grass, grey concrete, ...).</summary>
+    public Color4? Color { get; init; }
 
     /// <summary>Painted lane markings on a road or bridge deck.</summary>
     public bool Markings { get; init; }
@@ -118,7 +120,9 @@ public sealed record RampPiece : PieceData
 {
     public required Vector3 Size { get; init; }
     public required string Texture { get; init; }
-    public required Color4 Color { get; init; }
+
+    /// <summary>Colour of the warning bands; null for the usual yellow.</summary>
+    public Color4? Color { get; init; }
 
     public float SlopeDegrees => MathF.Atan2(Size.Y, Size.Z) * 180f / MathF.PI;
 }

@@ -1,0 +1,28 @@
+using System.Numerics;
+using Velquorin.Engine;
+
+namespace Velquorin.Game.Gameplay.Content;
+
+/// <summary>The colliders a level asks for, in one place so the builder does not depend on their details.</summary>
+internal static class LevelPhysics
+{
+    /// <summary>A fixed box the car drives on or hits.</summary>
+    public static void StaticBox(SceneObject obj, Vector3 size, Vector3 center)
+    {
+    }
+
+    /// <summary>A fixed ramp rising along +Z.</summary>
+    public static void StaticWedge(SceneObject obj, Vector3 size, Vector3 center)
+    {
+    }
+
+    /// <summary>A zone that reports the car entering it.</summary>
+    public static void TriggerBox(SceneObject obj, Vector3 size, Vector3 center)
+    {
+    }
+
+    /// <summary>A piece that moves by its transform and carries what stands on it.</summary>
+    public static void MakeKinematic(SceneObject obj)
+    {
+    }
+}
