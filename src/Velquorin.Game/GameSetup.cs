@@ -53,14 +53,6 @@ public static partial class AdsTemplates
     }
 }
 
-/// <summary>The gameplay scene "FinalScene".</summary>
-public static partial class GameplayScenes
-{
-    public static void Register(Runtime runtime, GameData data)
-    {
-    }
-}
-
 /// <summary>The start-up, menu, level selection and garage scenes.</summary>
 public static partial class FrontendScenes
 {

@@ -1,0 +1,510 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Velquorin.Engine;
+using Velquorin.Engine.Audio;
+using Velquorin.Engine.Physics;
+using Velquorin.Engine.Rendering;
+using Velquorin.Engine.UI;
+using Velquorin.Game.Ads;
+using Velquorin.Game.Foundation;
+
+namespace Velquorin.Game.Gameplay;
+
+/// <summary>
+/// Turns the gameplay scene into one attempt at a level: shows the chosen level, places the
+/// chosen car and the camera, applies the stored controls and music setting, and is what the
+/// trigger zones, the result panels, the pause panel and the nitro button report to.
+/// </summary>
+public sealed class GamePlayManager : Component
+{
+    public const string GameplaySceneName = "FinalScene";
+    public const string MainMenuSceneName = "MainMenu";
+
+    /// <summary>Time scale behind the level-complete and pause panels: the game runs on in slow motion.</summary>
+    public const float PanelTimeScale = 0.1f;
+
+    /// <summary>Scaled seconds the respawn button stays disabled after use.</summary>
+    public const float RespawnButtonCooldown = 1.5f;
+
+    /// <summary>Real seconds the loading overlay shows before an interstitial.</summary>
+    public const float InterstitialLead = 2f;
+
+    /// <summary>The nitro cannot be lit from a near standstill (speed in the read-out's unit).</summary>
+    public const float NitroMinimumSpeed = 5f;
+
+    public const float FlashDuration = 0.2f;
+    public const string FlashState = "Flash";
+
+    // ---- Scene references, in declaration order ----
+    public SceneObject? _camera;
+    public List<SceneObject> _cameraPosition = new();
+    public List<SceneObject> _cars = new();
+    public List<SceneObject> _positionInEachLevel = new();
+    public List<SceneObject> _levels = new();
+    public SceneObject? cameraFlash;
+    public static SceneObject? checkpointTransform;
+    public SceneObject? respawnButton;
+    public SceneObject? RccCanvas;
+    public SceneObject? levelFailPanel;
+    public SceneObject? levelPausePanel;
+    public SceneObject? LevelCompletePanel;
+    public SceneObject? watchVideoPanel;
+    public SceneObject? loadingPanel;
+    public SceneObject? retrybtn;
+    public SceneObject? nextbtn;
+    public Label? gamerewardText;
+    public Label? totalgameText;
+    public static bool isLevelComplete;
+    public static bool isLevelFailed;
+    public int currentLevel;
+    public Label? levelEarningTextCompletePanel;
+    public Label? totalEarningTextCompletePanel;
+    public Label? levelEarningTextFailPanel;
+    public Label? totalEarningTextFailPanel;
+    public int respawnCount;
+    public AudioSource? soundAudioSource;
+    public AudioSource? musicAudioSource;
+    public SceneObject? nosParticle;
+    public CarController? rccCar;
+    public bool effectOFF;
+    public int carIndex;
+    public SceneObject? arrows;
+    public SceneObject? steering;
+    public Label? carspeed;
+    public static GamePlayManager? instance;
+
+    protected override void OnCreated()
+    {
+        if (!instance.IsPresent()) instance = this;
+    }
+
+    protected override void OnStart()
+    {
+        var sound = SoundController.Instance;
+        if (sound.IsPresent()) sound!.ChangeBgClip(sound.gameplayclip!);
+        checkControls();
+        checkpointTransform = null;
+        respawnCount = 0;
+        isLevelComplete = false;
+        isLevelFailed = false;
+        currentLevel = Preferences.GetInt(PrefKeys.SelectedLevelNumber);
+        Log.Info("CURRENT LEVEL SELECTED--->>> : " + currentLevel.ToString(CultureInfo.InvariantCulture));
+        Runtime.Instantiate(_levels[currentLevel], Vector3.Zero, Transform.Rotation);
+        spawnPlayerCar();
+        ApplyMusicSetting();
+        var ads = PresentAds();
+        if (ads is not null)
+        {
+            ads.ChangeBannerPosition(BannerPosition.TopRight);
+            ads.ShowBanner();
+        }
+        CustomEvent("level_start");
+    }
+
+    protected override void OnUpdate()
+    {
+        if (rccCar.IsPresent() && carspeed is not null) carspeed.Text = FormatSpeed(rccCar!.SpeedKmh);
+    }
+
+    /// <summary>The read-out's pattern "00": whole number, at least two digits.</summary>
+    public static string FormatSpeed(float speed) => speed.ToString("00", CultureInfo.InvariantCulture);
+
+    public void spawnPlayerCar()
+    {
+        carIndex = Preferences.GetInt(PrefKeys.SelectedVehicleIndex);
+        var camera = _camera!;
+        var cameraStart = _cameraPosition[currentLevel].Transform;
+        camera.Transform.Position = cameraStart.Position;
+        camera.Transform.Rotation = cameraStart.Rotation;
+
+        var car = _cars[carIndex];
+        var carStart = _positionInEachLevel[currentLevel].Transform;
+        car.Transform.Position = carStart.Position;
+        car.Transform.Rotation = carStart.Rotation;
+
+        car.SetActive(true);
+        camera.SetActive(true);
+        var follow = camera.GetComponent<FollowCamera>();
+        if (follow is not null)
+        {
+            follow.Target = car.Transform;
+            follow.Enabled = true;
+        }
+        _levels[currentLevel].SetActive(true);
+        rccCar = car.GetComponent<CarController>();
+    }
+
+    // ---- Settings and control schemes ----
+
+    public void checkSettings()
+    {
+        ApplySwitch(soundAudioSource, Preferences.GetInt(PrefKeys.Sound));
+        ApplySwitch(musicAudioSource, Preferences.GetInt(PrefKeys.Music));
+
+        static void ApplySwitch(AudioSource? source, int value)
+        {
+            if (value == 0) source!.Owner.SetActive(true);
+            else if (value == 1) source!.Owner.SetActive(false);
+        }
+    }
+
+    public void checkControls()
+    {
+        if (Preferences.GetInt(PrefKeys.GameControll) != 0)
+        {
+            CarController.MobileControllerMode = CarController.SteeringWheelMode;
+            arrows?.SetActive(true);
+            steering?.SetActive(false);
+        }
+        else
+        {
+            arrows?.SetActive(false);
+            steering?.SetActive(true);
+            CarController.MobileControllerMode = CarController.TouchButtons;
+        }
+    }
+
+    public void buttonControls()
+    {
+        CarController.MobileControllerMode = CarController.TouchButtons;
+        Preferences.SetInt(PrefKeys.GameControll, 0);
+        checkControls();
+    }
+
+    public void steetringControls()
+    {
+        CarController.MobileControllerMode = CarController.SteeringWheelMode;
+        Preferences.SetInt(PrefKeys.GameControll, 2);
+        checkControls();
+    }
+
+    public void BtnClickSound()
+    {
+        var sound = SoundController.Instance;
+        if (sound.IsPresent()) sound!.ClickSfx();
+    }
+
+    /// <summary>Hook for level analytics; the game sends no events of its own.</summary>
+    public void CustomEvent(string s)
+    {
+    }
+
+    // ---- Crashes, checkpoints and respawn ----
+
+    public void reSpawn()
+    {
+        respawnCount++;
+        Log.Info("ReSpawn Coun: " + respawnCount.ToString(CultureInfo.InvariantCulture));
+        if (respawnCount == 4)
+        {
+            levelFailed();
+            return;
+        }
+        if (respawnCount == 3)
+        {
+            watchVideoPanel?.SetActive(true);
+            Clock.TimeScale = 0f;
+            AudioListener.Volume = 0f;
+            return;
+        }
+        Log.Info("Respawnnnnnnnn");
+        carIndex = Preferences.GetInt(PrefKeys.SelectedVehicleIndex);
+        PutCarOnRespawnPose();
+    }
+
+    public void watchRewardVide()
+    {
+        Clock.TimeScale = 1f;
+        AudioListener.Volume = 1f;
+        carIndex = Preferences.GetInt(PrefKeys.SelectedVehicleIndex);
+        PutCarOnRespawnPose();
+        watchVideoPanel?.SetActive(false);
+        BtnClickSound();
+    }
+
+    public void noThanks()
+    {
+        BtnClickSound();
+        watchVideoPanel?.SetActive(false);
+        levelFailed();
+    }
+
+    public void respawnCar(SceneObject respawnButton)
+    {
+        var checkpoint = checkpointTransform;
+        if (!checkpoint.IsPresent()) return;
+        SetInteractable(respawnButton, false);
+        var car = _cars[carIndex];
+        PlaceCar(car, checkpoint!.Transform);
+        StopCar(car);
+        var p = checkpoint.Transform.Position;
+        _camera!.Transform.Position = new Vector3(p.X, p.Y, p.Z - 0.5f);
+        StartRoutine(makeInteractable(respawnButton));
+    }
+
+    public IEnumerator makeInteractable(SceneObject btn)
+    {
+        yield return Wait.Seconds(RespawnButtonCooldown);
+        SetInteractable(btn, true);
+    }
+
+    public void ShowCameraFlash()
+    {
+        var flash = cameraFlash!;
+        flash.SetActive(true);
+        flash.GetComponent<Animator>()?.Play(FlashState);
+        Invoke(nameof(hideCameraFlash), FlashDuration);
+    }
+
+    public void hideCameraFlash() => cameraFlash?.SetActive(false);
+
+    /// <summary>Plays the checkpoint chime on the manager's own audio source, from its start.</summary>
+    internal void PlayCheckpointSound()
+    {
+        var source = GetComponent<AudioSource>()
+            ?? throw new InvalidOperationException("The gameplay manager's object has no audio source for the checkpoint sound.");
+        source.Play();
+    }
+
+    private void PutCarOnRespawnPose()
+    {
+        var car = _cars[carIndex];
+        StopCar(car);
+        var pose = checkpointTransform.IsPresent() ? checkpointTransform!.Transform : _positionInEachLevel[currentLevel].Transform;
+        PlaceCar(car, pose);
+    }
+
+    private static void StopCar(SceneObject car)
+    {
+        var body = car.GetComponent<Rigidbody>();
+        if (body is null) return;
+        body.Velocity = Vector3.Zero;
+        body.AngularVelocity = Vector3.Zero;
+    }
+
+    /// <summary>Puts the car at a pose; through its body, so it arrives at rest and is drawn there at once.</summary>
+    private static void PlaceCar(SceneObject car, Transform pose)
+    {
+        var body = car.GetComponent<Rigidbody>();
+        if (body is not null)
+        {
+            body.Teleport(pose.Position, pose.Rotation);
+        }
+        else
+        {
+            car.Transform.Position = pose.Position;
+            car.Transform.Rotation = pose.Rotation;
+        }
+    }
+
+    // ---- Outcome and pause ----
+
+    public void LevelComplete()
+    {
+        if (isLevelComplete) return;
+        isLevelComplete = true;
+        var selected = Preferences.GetInt(PrefKeys.SelectedLevelNumber);
+        if ((selected + 1) % 3 == 0)
+        {
+            retrybtn?.SetActive(false);
+            nextbtn?.SetActive(false);
+        }
+        PresentAds()?.HideBanner();
+        StartRoutine(ShowInterCompleteAds(LevelCompletePanel));
+        AudioListener.Volume = 0f;
+        Clock.TimeScale = PanelTimeScale;
+
+        var completed = Preferences.GetInt(PrefKeys.LevelsCompleted);
+        selected = Preferences.GetInt(PrefKeys.SelectedLevelNumber);
+        if (selected == completed && completed <= _levels.Count - 2)
+        {
+            Preferences.SetInt(PrefKeys.LevelsCompleted, completed + 1);
+            Log.Info("Career Mode Completed Levels --->>> " + (completed + 1).ToString(CultureInfo.InvariantCulture));
+        }
+
+        var reward = selected * Progress.RewardPerLevel + Progress.RewardPerLevel;
+        var rewardText = reward.ToString(CultureInfo.InvariantCulture);
+        if (gamerewardText is not null) gamerewardText.Text = rewardText;
+        if (totalgameText is not null) totalgameText.Text = rewardText;
+        Preferences.SetInt(PrefKeys.TotalEarning, Preferences.GetInt(PrefKeys.TotalEarning) + reward);
+        CustomEvent("level_complete");
+    }
+
+    public void levelFailed()
+    {
+        if (isLevelFailed) return;
+        Clock.TimeScale = 0f;
+        AudioListener.Volume = 0f;
+        isLevelFailed = true;
+        StartRoutine(ShowInterCompleteAds(levelFailPanel));
+        CustomEvent("level_fail");
+    }
+
+    /// <summary>Opens a panel, behind an interstitial when one may be shown.</summary>
+    public IEnumerator ShowInterCompleteAds(SceneObject? _panel)
+    {
+        var ads = PresentAds();
+        if (ads is not null && ads.AdAvailability() && ads.remoteConfigAdsData!.AdmobAdstatus(RemoteConfigAdsKey_Admob.Interstitial))
+        {
+            yield return InterstitialBehindOverlay(ads, ads.ShowInterstitial);
+            _panel?.SetActive(true);
+        }
+        else
+        {
+            _panel?.SetActive(true);
+        }
+    }
+
+    public void Pause()
+    {
+        BtnClickSound();
+        StartRoutine(ShowInterCompleteAds(levelPausePanel));
+        Clock.TimeScale = PanelTimeScale;
+        AudioListener.Volume = 0f;
+        CustomEvent("level_pause");
+    }
+
+    public void Resume()
+    {
+        BtnClickSound();
+        levelPausePanel?.SetActive(false);
+        Clock.TimeScale = 1f;
+        ApplyMusicSetting();
+        CustomEvent("level_resume");
+    }
+
+    public void Next()
+    {
+        PresentAds()?.HideBannerNative();
+        BtnClickSound();
+        Clock.TimeScale = 1f;
+        loadingPanel?.SetActive(true);
+        var selected = Preferences.GetInt(PrefKeys.SelectedLevelNumber);
+        if (selected > _levels.Count - 2)
+        {
+            Runtime.Scenes.Load(MainMenuSceneName);
+        }
+        else
+        {
+            Preferences.SetInt(PrefKeys.SelectedLevelNumber, selected + 1);
+            Runtime.Scenes.Load(GameplaySceneName);
+        }
+    }
+
+    public void Restart()
+    {
+        PresentAds()?.HideBannerNative();
+        StartRoutine(RestartLevel());
+    }
+
+    public void mainMenu()
+    {
+        PresentAds()?.HideBannerNative();
+        StartRoutine(MainMenuBack());
+    }
+
+    public IEnumerator RestartLevel()
+    {
+        BtnClickSound();
+        CustomEvent("level_restart");
+        return LeaveBehindCampaign(GameplaySceneName);
+    }
+
+    public IEnumerator MainMenuBack()
+    {
+        CustomEvent("level_main_menu");
+        return LeaveBehindCampaign(MainMenuSceneName);
+    }
+
+    private IEnumerator LeaveBehindCampaign(string scene)
+    {
+        Clock.TimeScale = 1f;
+        var ads = PresentAds();
+        if (ads is not null && ads.AdAvailability() && ads.remoteConfigAdsData!.AdmobAdstatus(RemoteConfigAdsKey_Admob.Interstitial_Campaign))
+        {
+            yield return InterstitialBehindOverlay(ads, ads.ShowInterstitialCampaign);
+        }
+        Runtime.Scenes.Load(scene);
+    }
+
+    /// <summary>
+    /// Raises the loading overlay, waits in real time (the game may be frozen), asks for the
+    /// advert and waits until the orchestrator lowers the overlay again.
+    /// </summary>
+    private static IEnumerator InterstitialBehindOverlay(AdsController ads, Action show)
+    {
+        var overlay = ads._LoadingScreen;
+        overlay?.SetActive(true);
+        yield return Wait.RealSeconds(InterstitialLead);
+        show();
+        while (overlay.IsPresent() && overlay!.ActiveSelf) yield return null;
+    }
+
+    // ---- Nitro ----
+
+    public void NosDown()
+    {
+        var car = rccCar;
+        if (car is null) return;
+        var wheels = car.Wheels;
+        if (wheels.Count < 4) return;
+        for (var i = 0; i < 4; i++)
+        {
+            if (!wheels[i].IsGrounded) return;
+        }
+        if (car.SpeedKmh < NitroMinimumSpeed) return;
+
+        effectOFF = false;
+        var active = _cars[carIndex];
+        var holder = active.GetComponent<NosHolder>();
+        if (holder is not null) holder.IsNosRun = true;
+        var blur = _camera?.GetComponentInChildren<MotionBlur>(includeInactive: true);
+        if (blur is not null) blur.Enabled = true;
+        nosParticle?.SetActive(true);
+        active.GetComponent<AudioSource>()?.Play();
+    }
+
+    public void NosUp()
+    {
+        var blur = _camera?.GetComponentInChildren<MotionBlur>(includeInactive: true);
+        if (blur is not null) blur.Enabled = false;
+        nosParticle?.SetActive(false);
+        if (carIndex >= 0 && carIndex < _cars.Count)
+        {
+            var active = _cars[carIndex];
+            var holder = active.GetComponent<NosHolder>();
+            if (holder is not null) holder.IsNosRun = false;
+            active.GetComponent<AudioSource>()?.Stop();
+        }
+    }
+
+    // ---- Helpers ----
+
+    private void ApplyMusicSetting()
+    {
+        var musicOff = Preferences.GetInt(PrefKeys.Music) == 1;
+        var own = GetComponent<AudioSource>();
+        if (own is not null) own.Enabled = !musicOff;
+        AudioListener.Volume = musicOff ? 0f : 1f;
+    }
+
+    private static void SetInteractable(SceneObject target, bool interactable)
+    {
+        var button = target.GetComponent<Button>();
+        if (button is not null) button.Interactable = interactable;
+    }
+
+    /// <summary>
+    /// The orchestrator as callers see it: created on demand from its template, absent only
+    /// when the game has no "AdsController" template at all.
+    /// </summary>
+    internal static AdsController? PresentAds()
+    {
+        if (AdsController.Registered is { } registered) return registered;
+        var runtime = Runtime.Current;
+        if (runtime is null) return null;
+        if (!runtime.Templates.Contains(AdsController.TemplateName) && runtime.FindFirst<AdsController>() is null) return null;
+        return AdsController.Instance;
+    }
+}

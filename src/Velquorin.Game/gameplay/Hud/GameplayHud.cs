@@ -1,0 +1,342 @@
+using System.Numerics;
+using Velquorin.Engine;
+using Velquorin.Engine.Rendering;
+using Velquorin.Engine.UI;
+
+namespace Velquorin.Game.Gameplay.Hud;
+
+/// <summary>
+/// Builds the heads-up display and the in-level panels of the gameplay scene and wires them to
+/// the gameplay manager the way the scene's bindings would: every button calls a public
+/// operation of the manager, so scripts and players reach the same code.
+/// </summary>
+public static class GameplayHud
+{
+    public const string HudCanvasName = "RccCanvas";
+    public const string PanelCanvasName = "PanelCanvas";
+
+    private static readonly Vector2 Left = new(-1, 0);
+    private static readonly Vector2 RightDir = new(1, 0);
+
+    /// <summary>Builds everything and assigns the manager's HUD and panel fields.</summary>
+    public static void Build(Scene scene, GamePlayManager manager, int levelIndex, string levelName)
+    {
+        scene.CreateObject("EventSystem").AddComponent<EventSystem>();
+
+        var hud = Ui.Canvas(scene, HudCanvasName, sortingOrder: 10);
+        hud.GetComponent<Canvas>()!.KeyboardNavigation = false;
+        manager.RccCanvas = hud;
+
+        var panels = Ui.Canvas(scene, PanelCanvasName, sortingOrder: 30);
+        BuildTopBar(hud, manager, levelIndex, levelName, out var pauseButton, out var respawnButton);
+        BuildSpeedometer(hud, manager);
+        var nitro = BuildNitro(hud);
+        BuildTouchButtons(hud, manager);
+        BuildWheelControls(hud, manager);
+        BuildCheckpointToast(hud);
+
+        var flashCanvas = Ui.Canvas(scene, "FlashCanvas", sortingOrder: 20);
+        BuildCameraFlash(flashCanvas, manager);
+
+        manager.LevelCompletePanel = BuildLevelComplete(panels, manager, levelIndex);
+        manager.levelFailPanel = BuildLevelFailed(panels, manager, levelIndex);
+        manager.levelPausePanel = BuildPause(panels, manager);
+        manager.watchVideoPanel = BuildContinueOffer(panels, manager);
+        manager.loadingPanel = BuildLoading(panels, levelIndex);
+
+        nitro.OnPress.AddListener(manager, nameof(GamePlayManager.NosDown));
+        nitro.OnRelease.AddListener(manager, nameof(GamePlayManager.NosUp));
+
+        hud.AddComponent<HudKeyboard>(k =>
+        {
+            k.nitroButton = nitro;
+            k.respawnButton = respawnButton;
+            k.pauseButton = pauseButton;
+            k.blockingPanels = panels;
+            k.pausePanel = manager.levelPausePanel;
+            k.resumeButton = manager.levelPausePanel!.FindByPath("Card/ResumeButton")!.GetComponent<Button>();
+        });
+    }
+
+    // ---- Driving HUD ----
+
+    private static void BuildTopBar(SceneObject hud, GamePlayManager manager, int levelIndex, string levelName, out Button pause, out Button respawn)
+    {
+        pause = IconButton(hud, "PauseButton", Ui.TopLeft, new Vector2(28, -26), new Vector2(76, 76), HudStyle.Glass, HudSprites.PauseIcon(64), null);
+        pause.OnClick.AddListener(manager, nameof(GamePlayManager.Pause));
+
+        respawn = IconButton(hud, "RespawnButton", Ui.TopLeft, new Vector2(118, -26), new Vector2(76, 76), HudStyle.Glass, HudSprites.RetryIcon(64), null);
+        manager.respawnButton = respawn.Owner;
+        respawn.OnClick.AddListener(manager, nameof(GamePlayManager.respawnCar), respawn.Owner);
+
+        var plate = Ui.Image(hud, "LevelPlate", Ui.Top, new Vector2(0, -22), new Vector2(300, 64), HudSprites.RoundedRect(300, 64, 18), HudStyle.Glass);
+        plate.RaycastTarget = false;
+        Ui.Label(plate.Owner, "LevelNumber", $"LEVEL {levelIndex + 1}", Ui.Top, new Vector2(0, -6), new Vector2(300, 30), 24, TextAlign.MiddleCenter, HudStyle.Gold);
+        Ui.Label(plate.Owner, "LevelName", levelName.ToUpperInvariant(), Ui.Bottom, new Vector2(0, 6), new Vector2(300, 24), 16, TextAlign.MiddleCenter, HudStyle.SubtleText);
+    }
+
+    private static void BuildSpeedometer(SceneObject hud, GamePlayManager manager)
+    {
+        var dial = Ui.Image(hud, "Speedometer", Ui.Bottom, new Vector2(0, 24), new Vector2(210, 118), HudSprites.RoundedRect(210, 118, 26), HudStyle.Glass);
+        dial.RaycastTarget = false;
+        manager.carspeed = Ui.Label(dial.Owner, "carspeed", "00", Ui.Top, new Vector2(0, -8), new Vector2(210, 74), 64, TextAlign.MiddleCenter, HudStyle.Text);
+        Ui.Label(dial.Owner, "Unit", "KM/H", Ui.Bottom, new Vector2(0, 10), new Vector2(210, 28), 20, TextAlign.MiddleCenter, HudStyle.SubtleText);
+    }
+
+    private static Button BuildNitro(SceneObject hud)
+    {
+        var nitro = IconButton(hud, "NitroButton", Ui.BottomRight, new Vector2(-190, 196), new Vector2(112, 112), HudStyle.Boost, HudSprites.FlameIcon(84), null, circle: true);
+        Ui.Label(nitro.Owner, "Caption", "NITRO", Ui.Bottom, new Vector2(0, -26), new Vector2(120, 24), 18, TextAlign.MiddleCenter, HudStyle.Text);
+        return nitro;
+    }
+
+    private static void BuildTouchButtons(SceneObject hud, GamePlayManager manager)
+    {
+        var group = Ui.Stretched(hud, "steering");
+        manager.steering = group;
+        DrivePad(group, "LeftButton", Ui.BottomLeft, new Vector2(36, 36), DriveControl.Left, HudSprites.Arrow(72, Left), HudStyle.Glass);
+        DrivePad(group, "RightButton", Ui.BottomLeft, new Vector2(196, 36), DriveControl.Right, HudSprites.Arrow(72, RightDir), HudStyle.Glass);
+        Pedals(group);
+        var toWheel = IconButton(group, "WheelModeButton", Ui.BottomLeft, new Vector2(36, 190), new Vector2(96, 44), HudStyle.Glass, null, "WHEEL", textSize: 18);
+        toWheel.OnClick.AddListener(manager, nameof(GamePlayManager.steetringControls));
+    }
+
+    private static void BuildWheelControls(SceneObject hud, GamePlayManager manager)
+    {
+        var group = Ui.Stretched(hud, "arrows");
+        manager.arrows = group;
+        const int size = 210;
+        var wheelObject = Ui.Element(group, "SteeringWheel", Ui.BottomLeft, new Vector2(40, 30), new Vector2(size, size));
+        var image = wheelObject.AddComponent<Image>(i =>
+        {
+            i.Sprite = HudSprites.SteeringWheel(size, 0);
+            i.Color = Color4.FromBytes(235, 240, 250, 230);
+        });
+        wheelObject.AddComponent<SteeringWheelControl>(w =>
+        {
+            w.wheelImage = image;
+            w.size = size;
+        });
+        Pedals(group);
+        var toButtons = IconButton(group, "ButtonModeButton", Ui.BottomLeft, new Vector2(40, 256), new Vector2(110, 44), HudStyle.Glass, null, "BUTTONS", textSize: 18);
+        toButtons.OnClick.AddListener(manager, nameof(GamePlayManager.buttonControls));
+    }
+
+    private static void Pedals(SceneObject group)
+    {
+        DrivePad(group, "BrakeButton", Ui.BottomRight, new Vector2(-196, 36), DriveControl.Brake, null, HudStyle.Danger.WithAlpha(0.85f), "BRAKE", new Vector2(128, 128));
+        DrivePad(group, "GasButton", Ui.BottomRight, new Vector2(-36, 36), DriveControl.Gas, null, HudStyle.Positive.WithAlpha(0.9f), "GAS", new Vector2(128, 152));
+    }
+
+    private static void DrivePad(SceneObject parent, string name, Vector2 anchor, Vector2 position, DriveControl control, Sprite? icon, Color4 color,
+        string? text = null, Vector2? size = null)
+    {
+        var button = IconButton(parent, name, anchor, position, size ?? new Vector2(128, 128), color, icon, text, textSize: 26);
+        button.Navigable = false;
+        button.Owner.AddComponent<DriveButton>(d => d.control = control);
+    }
+
+    private static void BuildCheckpointToast(SceneObject hud)
+    {
+        var toast = Ui.Element(hud, "CheckpointToast", Ui.Top, new Vector2(0, -110), new Vector2(360, 60));
+        toast.AddComponent<Image>(i =>
+        {
+            i.Sprite = HudSprites.RoundedRect(360, 60, 20);
+            i.Color = HudStyle.Positive.WithAlpha(0.92f);
+            i.RaycastTarget = false;
+        });
+        Ui.Label(toast, "Text", "CHECKPOINT", Ui.Center, Vector2.Zero, new Vector2(360, 60), 30, TextAlign.MiddleCenter, HudStyle.Text);
+        toast.SetActive(false);
+        hud.AddComponent<CheckpointToast>(t => t.toast = toast);
+    }
+
+    private static void BuildCameraFlash(SceneObject canvas, GamePlayManager manager)
+    {
+        var flash = Ui.Stretched(canvas, "CameraFlash");
+        var image = flash.AddComponent<Image>(i =>
+        {
+            i.Color = new Color4(1, 1, 1, 0.8f);
+            i.RaycastTarget = false;
+        });
+        var clip = new AnimationClip().Alpha((0f, 0.85f), (GamePlayManager.FlashDuration, 0f));
+        flash.AddComponent<Animator>(a =>
+        {
+            a.AddClip(GamePlayManager.FlashState, clip);
+            a.AlphaTarget = new ImageAlpha(image);
+        });
+        flash.SetActive(false);
+        manager.cameraFlash = flash;
+    }
+
+    // ---- Panels ----
+
+    private static SceneObject BuildLevelComplete(SceneObject panels, GamePlayManager manager, int levelIndex)
+    {
+        var (panel, card) = Card(panels, "LevelCompletePanel", 680, 500);
+        Title(card, "LEVEL COMPLETE!", HudStyle.Gold, 196);
+        Ui.Label(card, "Subtitle", $"LEVEL {levelIndex + 1} CLEARED", Ui.Center, new Vector2(0, 142), new Vector2(600, 30), HudStyle.BodySize, TextAlign.MiddleCenter, HudStyle.SubtleText);
+
+        var box = Ui.Image(card, "Rewards", Ui.Center, new Vector2(0, 22), new Vector2(560, 180), HudSprites.RoundedRect(560, 180, 20), HudStyle.CardInset).Owner;
+        manager.gamerewardText = RewardRow(box, "LevelReward", "LEVEL REWARD", 56, HudStyle.Gold, 34);
+        manager.totalgameText = RewardRow(box, "CoinsEarned", "COINS EARNED", 0, HudStyle.Gold, 34);
+        var balance = RewardRow(box, "Balance", "BALANCE", -56, HudStyle.Text, 28);
+        manager.totalEarningTextCompletePanel = balance;
+        box.AddComponent<CoinBalanceLabel>(c => c.label = balance);
+
+        var retry = PanelButton(card, "RetryButton", "RETRY", new Vector2(-220, -168), HudStyle.Primary, HudSprites.RetryIcon(40));
+        retry.OnClick.AddListener(manager, nameof(GamePlayManager.Restart));
+        manager.retrybtn = retry.Owner;
+        var menu = PanelButton(card, "MainMenuButton", "MENU", new Vector2(0, -168), HudStyle.Neutral, HudSprites.HomeIcon(40));
+        menu.OnClick.AddListener(manager, nameof(GamePlayManager.mainMenu));
+        var next = PanelButton(card, "NextButton", "NEXT", new Vector2(220, -168), HudStyle.Positive, HudSprites.NextIcon(40));
+        next.OnClick.AddListener(manager, nameof(GamePlayManager.Next));
+        next.Owner.AddComponent<HudPulse>();
+        manager.nextbtn = next.Owner;
+        return panel;
+    }
+
+    private static SceneObject BuildLevelFailed(SceneObject panels, GamePlayManager manager, int levelIndex)
+    {
+        var (panel, card) = Card(panels, "levelFailPanel", 640, 420);
+        Title(card, "LEVEL FAILED", HudStyle.Danger, 156);
+        Ui.Label(card, "Subtitle", $"LEVEL {levelIndex + 1}", Ui.Center, new Vector2(0, 102), new Vector2(560, 30), HudStyle.BodySize, TextAlign.MiddleCenter, HudStyle.SubtleText);
+        Ui.Label(card, "Message", "Too many crashes. Shake it off and try again!", Ui.Center, new Vector2(0, 36), new Vector2(580, 34), HudStyle.BodySize, TextAlign.MiddleCenter, HudStyle.Text);
+
+        var box = Ui.Image(card, "Coins", Ui.Center, new Vector2(0, -34), new Vector2(420, 64), HudSprites.RoundedRect(420, 64, 18), HudStyle.CardInset).Owner;
+        manager.levelEarningTextFailPanel = null;
+        var balance = RewardRow(box, "Balance", "BALANCE", 0, HudStyle.Text, 28, width: 420);
+        manager.totalEarningTextFailPanel = balance;
+        box.AddComponent<CoinBalanceLabel>(c => c.label = balance);
+
+        var retry = PanelButton(card, "RetryButton", "RETRY", new Vector2(-120, -136), HudStyle.Primary, HudSprites.RetryIcon(40));
+        retry.OnClick.AddListener(manager, nameof(GamePlayManager.Restart));
+        retry.Owner.AddComponent<HudPulse>();
+        var menu = PanelButton(card, "MainMenuButton", "MENU", new Vector2(120, -136), HudStyle.Neutral, HudSprites.HomeIcon(40));
+        menu.OnClick.AddListener(manager, nameof(GamePlayManager.mainMenu));
+        return panel;
+    }
+
+    private static SceneObject BuildPause(SceneObject panels, GamePlayManager manager)
+    {
+        var (panel, card) = Card(panels, "levelPausePanel", 520, 520);
+        Title(card, "PAUSED", HudStyle.Text, 200);
+
+        var resume = PanelButton(card, "ResumeButton", "RESUME", new Vector2(0, 100), HudStyle.Positive, HudSprites.PlayIcon(40), width: 320);
+        resume.OnClick.AddListener(manager, nameof(GamePlayManager.Resume));
+        var restart = PanelButton(card, "RestartButton", "RESTART", new Vector2(0, 10), HudStyle.Primary, HudSprites.RetryIcon(40), width: 320);
+        restart.OnClick.AddListener(manager, nameof(GamePlayManager.Restart));
+        var menu = PanelButton(card, "MainMenuButton", "MAIN MENU", new Vector2(0, -80), HudStyle.Neutral, HudSprites.HomeIcon(40), width: 320);
+        menu.OnClick.AddListener(manager, nameof(GamePlayManager.mainMenu));
+
+        Ui.Label(card, "ControlsCaption", "CONTROLS", Ui.Center, new Vector2(0, -154), new Vector2(400, 26), 18, TextAlign.MiddleCenter, HudStyle.SubtleText);
+        var buttons = PanelButton(card, "ButtonsScheme", "BUTTONS", new Vector2(-82, -204), HudStyle.Neutral, null, width: 156, height: 52, textSize: 20);
+        buttons.OnClick.AddListener(manager, nameof(GamePlayManager.buttonControls));
+        var wheel = PanelButton(card, "WheelScheme", "WHEEL", new Vector2(82, -204), HudStyle.Neutral, null, width: 156, height: 52, textSize: 20);
+        wheel.OnClick.AddListener(manager, nameof(GamePlayManager.steetringControls));
+        card.AddComponent<ControlSchemeIndicator>(c =>
+        {
+            c.buttonsChoice = buttons.Owner.GetComponent<Image>();
+            c.wheelChoice = wheel.Owner.GetComponent<Image>();
+        });
+        return panel;
+    }
+
+    private static SceneObject BuildContinueOffer(SceneObject panels, GamePlayManager manager)
+    {
+        var (panel, card) = Card(panels, "watchVideoPanel", 620, 420);
+        Title(card, "CONTINUE?", HudStyle.Gold, 150);
+        Ui.Label(card, "Message1", "Watch a short video to keep going", Ui.Center, new Vector2(0, 76), new Vector2(560, 32), HudStyle.BodySize, TextAlign.MiddleCenter, HudStyle.Text);
+        Ui.Label(card, "Message2", "from your last checkpoint.", Ui.Center, new Vector2(0, 44), new Vector2(560, 32), HudStyle.BodySize, TextAlign.MiddleCenter, HudStyle.Text);
+
+        var video = PanelButton(card, "WatchVideoButton", "WATCH VIDEO", new Vector2(0, -50), HudStyle.Positive, HudSprites.PlayIcon(40), width: 340, height: 78);
+        video.Owner.AddComponent<HudPulse>();
+        var offer = video.Owner.AddComponent<ContinueVideoButton>();
+        offer.RewardEvent.AddListener(manager, nameof(GamePlayManager.watchRewardVide));
+        video.OnClick.AddListener(offer, nameof(ContinueVideoButton.WatchVideo));
+
+        var no = PanelButton(card, "NoThanksButton", "NO THANKS", new Vector2(0, -146), HudStyle.Neutral, null, width: 220, height: 52, textSize: 20);
+        no.OnClick.AddListener(manager, nameof(GamePlayManager.noThanks));
+        return panel;
+    }
+
+    private static SceneObject BuildLoading(SceneObject panels, int levelIndex)
+    {
+        var panel = Ui.Panel(panels, "loadingPanel", Color4.FromBytes(8, 12, 26));
+        var glow = Ui.Image(panel, "Glow", Ui.Bottom, Vector2.Zero, new Vector2(1280, 420), HudSprites.VerticalFade(128), HudStyle.Boost.WithAlpha(0.22f));
+        glow.RectTransform.SetAnchors(new Vector2(0, 0), new Vector2(1, 0));
+        glow.RectTransform.SizeDelta = new Vector2(0, 420);
+        glow.RaycastTarget = false;
+        Ui.Label(panel, "Title", "LOADING", Ui.Center, new Vector2(0, 60), new Vector2(800, 80), 64, TextAlign.MiddleCenter, HudStyle.Text);
+        Ui.Label(panel, "Next", "GET READY FOR THE NEXT RIDE", Ui.Center, new Vector2(0, 4), new Vector2(800, 34), HudStyle.BodySize, TextAlign.MiddleCenter, HudStyle.SubtleText);
+        var track = Ui.Image(panel, "Bar", Ui.Center, new Vector2(0, -60), new Vector2(540, 22), HudSprites.RoundedRect(540, 22, 11), HudStyle.CardInset);
+        var fill = Ui.Element(track.Owner, "Fill", new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(8, 12), new Vector2(0, 0.5f));
+        fill.AddComponent<Image>(i =>
+        {
+            i.Sprite = HudSprites.RoundedRect(520, 12, 6);
+            i.Color = HudStyle.Primary;
+        });
+        panel.AddComponent<LoadingBar>(b => b.fill = fill.GetComponent<RectTransform>());
+        Ui.Label(panel, "Tip", "TIP: light the nitro on a straight, let go before the ramp.", Ui.Bottom, new Vector2(0, 60), new Vector2(1000, 30), 20, TextAlign.MiddleCenter, HudStyle.SubtleText);
+        panel.SetActive(false);
+        return panel;
+    }
+
+    // ---- Building blocks ----
+
+    private static (SceneObject Panel, SceneObject Card) Card(SceneObject parent, string name, int width, int height)
+    {
+        var panel = Ui.Panel(parent, name, HudStyle.Dim);
+        var edge = Ui.Image(panel, "Edge", Ui.Center, Vector2.Zero, new Vector2(width + 6, height + 6), HudSprites.RoundedRect(width + 6, height + 6, 31), HudStyle.CardEdge);
+        edge.RaycastTarget = false;
+        var card = Ui.Image(panel, "Card", Ui.Center, Vector2.Zero, new Vector2(width, height), HudSprites.RoundedRect(width, height, 28), HudStyle.Card).Owner;
+        var sheen = Ui.Image(card, "Sheen", Ui.Top, Vector2.Zero, new Vector2(width - 8, height * 0.45f), HudSprites.VerticalFade(64), Color4.White.WithAlpha(0.05f));
+        sheen.RaycastTarget = false;
+        panel.SetActive(false);
+        return (panel, card);
+    }
+
+    private static void Title(SceneObject card, string text, Color4 color, float y) =>
+        Ui.Label(card, "Title", text, Ui.Center, new Vector2(0, y), new Vector2(620, 60), HudStyle.TitleSize, TextAlign.MiddleCenter, color);
+
+    private static Label RewardRow(SceneObject box, string name, string caption, float y, Color4 valueColor, int valueSize, float width = 560)
+    {
+        var row = Ui.Element(box, name, Ui.Center, new Vector2(0, y), new Vector2(width - 48, 48));
+        var coin = Ui.Image(row, "Coin", new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(34, 34), HudSprites.CoinIcon(34), HudStyle.Gold);
+        coin.RaycastTarget = false;
+        Ui.Label(row, "Caption", caption, new Vector2(0, 0.5f), new Vector2(48, 0), new Vector2(260, 40), HudStyle.BodySize, TextAlign.MiddleLeft, HudStyle.SubtleText);
+        return Ui.Label(row, "Value", "0", new Vector2(1, 0.5f), Vector2.Zero, new Vector2(200, 44), valueSize, TextAlign.MiddleRight, valueColor);
+    }
+
+    private static Button PanelButton(SceneObject card, string name, string text, Vector2 position, Color4 color, Sprite? icon,
+        float width = 190, float height = 70, int textSize = HudStyle.ButtonTextSize) =>
+        IconButton(card, name, Ui.Center, position, new Vector2(width, height), color, icon, text, textSize);
+
+    /// <summary>A rounded (or round) button with an optional icon and caption side by side.</summary>
+    private static Button IconButton(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color4 color,
+        Sprite? icon, string? text, int textSize = HudStyle.ButtonTextSize, bool circle = false)
+    {
+        var obj = Ui.Element(parent, name, anchor, position, size);
+        var w = (int)size.X;
+        var h = (int)size.Y;
+        obj.AddComponent<Image>(i =>
+        {
+            i.Sprite = circle ? HudSprites.Circle(w) : HudSprites.RoundedRect(w, h, Math.Min(h, w) * 0.3f);
+            i.Color = color;
+        });
+        var button = obj.AddComponent<Button>();
+        var iconSize = Math.Min(h, w) * (text is null ? 0.62f : 0.5f);
+        if (icon is not null)
+        {
+            var x = text is null ? 0f : -size.X / 2 + iconSize / 2 + 18;
+            var image = Ui.Image(obj, "Icon", Ui.Center, new Vector2(x, 0), new Vector2(iconSize, iconSize), icon, HudStyle.Text);
+            image.RaycastTarget = false;
+        }
+        if (text is not null)
+        {
+            var offset = icon is null ? 0f : iconSize / 2 + 6;
+            Ui.Label(obj, "Text", text, Ui.Center, new Vector2(offset, 0), new Vector2(size.X - (icon is null ? 8 : iconSize + 20), size.Y), textSize,
+                TextAlign.MiddleCenter, HudStyle.Text);
+        }
+        return button;
+    }
+}

@@ -1,0 +1,258 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Velquorin.Engine;
+using Velquorin.Engine.Input;
+using Velquorin.Engine.Rendering;
+using Velquorin.Engine.UI;
+using Velquorin.Game.Foundation;
+
+namespace Velquorin.Game.Gameplay.Hud;
+
+/// <summary>Which held control a <see cref="DriveButton"/> is.</summary>
+public enum DriveControl
+{
+    Gas,
+    Brake,
+    Left,
+    Right,
+}
+
+/// <summary>A held on-screen pedal or arrow: pressed, it holds its control; released, it lets go.</summary>
+public sealed class DriveButton : Component
+{
+    public DriveControl control;
+
+    private Button? _button;
+
+    protected override void OnCreated()
+    {
+        _button = GetComponent<Button>();
+        _button?.OnPress.AddListener(Press);
+        _button?.OnRelease.AddListener(Release);
+    }
+
+    protected override void OnDisabled() => Release();
+
+    public void Press() => Set(true);
+
+    public void Release() => Set(false);
+
+    private void Set(bool held)
+    {
+        // The buttons drive whichever car the manager has made the player's.
+        if (GamePlayManager.instance?.rccCar is not { } car) return;
+        var input = car.Inputs;
+        switch (control)
+        {
+            case DriveControl.Gas: input.Gas = held; break;
+            case DriveControl.Brake: input.Brake = held; break;
+            case DriveControl.Left: input.Left = held; break;
+            case DriveControl.Right: input.Right = held; break;
+        }
+    }
+}
+
+/// <summary>
+/// The on-screen steering wheel: drag it sideways to turn, let go and it springs back.
+/// The picture is swapped for a pre-drawn turned copy, since UI elements do not rotate.
+/// </summary>
+public sealed class SteeringWheelControl : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler
+{
+    public const int MaxAngle = 120;
+    private const int AngleStep = 10;
+
+    public Image? wheelImage;
+    public int size = 210;
+
+    /// <summary>Layout units of sideways drag for a full turn.</summary>
+    public float dragForFullTurn = 140f;
+
+    /// <summary>Spring-back speed in turns per second.</summary>
+    public float returnSpeed = 4f;
+
+    private bool _held;
+    private float _pressX;
+    private float _startValue;
+
+    public float Value { get; private set; }
+
+    public void OnPointerDown(PointerEvent e)
+    {
+        _held = true;
+        _pressX = e.Position.X;
+        _startValue = Value;
+    }
+
+    public void OnDrag(PointerEvent e)
+    {
+        if (!_held) return;
+        var scale = GetComponent<RectTransform>()?.Canvas?.ScaleFactor ?? 1f;
+        Value = Math.Clamp(_startValue + (e.Position.X - _pressX) / scale / dragForFullTurn, -1f, 1f);
+    }
+
+    public void OnPointerUp(PointerEvent e) => _held = false;
+
+    protected override void OnDisabled()
+    {
+        _held = false;
+        Value = 0f;
+        if (GamePlayManager.instance?.rccCar is { } car) car.Inputs.SteeringWheel = 0f;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!_held && Value != 0f)
+        {
+            var step = returnSpeed * Clock.RealDeltaTime;
+            Value = MathF.Abs(Value) <= step ? 0f : Value - MathF.Sign(Value) * step;
+        }
+        if (GamePlayManager.instance?.rccCar is { } car) car.Inputs.SteeringWheel = Value;
+        if (wheelImage is not null)
+        {
+            var angle = (int)MathF.Round(Value * MaxAngle / AngleStep) * AngleStep;
+            wheelImage.Sprite = HudSprites.SteeringWheel(size, angle);
+        }
+    }
+}
+
+/// <summary>Lets an animator fade a UI image.</summary>
+public sealed class ImageAlpha : IAlphaTarget
+{
+    private readonly Image _image;
+
+    public ImageAlpha(Image image) => _image = image;
+
+    public float Alpha
+    {
+        get => _image.Color.A;
+        set => _image.Color = _image.Color.WithAlpha(value);
+    }
+}
+
+/// <summary>Shows the coin balance whenever its panel opens.</summary>
+public sealed class CoinBalanceLabel : Component
+{
+    public Label? label;
+
+    protected override void OnEnabled() => Refresh();
+
+    protected override void OnUpdate() => Refresh();
+
+    private void Refresh()
+    {
+        if (label is not null) label.Text = Preferences.GetInt(PrefKeys.TotalEarning).ToString(CultureInfo.InvariantCulture);
+    }
+}
+
+/// <summary>The loading panel's bar: fills in real time, since the game may be slowed when it opens.</summary>
+public sealed class LoadingBar : Component
+{
+    public RectTransform? fill;
+    public float width = 520f;
+    public float seconds = 1.2f;
+
+    private double _openedAt;
+
+    protected override void OnEnabled() => _openedAt = Clock.RealTime;
+
+    protected override void OnUpdate()
+    {
+        if (fill is null) return;
+        var t = (float)Math.Clamp((Clock.RealTime - _openedAt) / seconds, 0, 1);
+        // Ease out: quick at first, slowing towards the end, as loading bars feel.
+        var eased = 1f - (1f - t) * (1f - t);
+        fill.SizeDelta = new Vector2(MathF.Max(8f, width * eased), fill.SizeDelta.Y);
+    }
+}
+
+/// <summary>Marks the control-scheme button of the scheme in use.</summary>
+public sealed class ControlSchemeIndicator : Component
+{
+    public Image? buttonsChoice;
+    public Image? wheelChoice;
+
+    protected override void OnUpdate()
+    {
+        var wheel = Preferences.GetInt(PrefKeys.GameControll) != 0;
+        if (buttonsChoice is not null) buttonsChoice.Color = wheel ? HudStyle.Neutral : HudStyle.Primary;
+        if (wheelChoice is not null) wheelChoice.Color = wheel ? HudStyle.Primary : HudStyle.Neutral;
+    }
+}
+
+/// <summary>
+/// Flashes "CHECKPOINT" on the HUD when a new respawn point has been saved.
+/// </summary>
+public sealed class CheckpointToast : Component
+{
+    public SceneObject? toast;
+    public float seconds = 1.4f;
+
+    private SceneObject? _last;
+    private double _shownAt = double.NegativeInfinity;
+
+    protected override void OnUpdate()
+    {
+        var current = GamePlayManager.checkpointTransform;
+        if (current is not null && !ReferenceEquals(current, _last))
+        {
+            _last = current;
+            _shownAt = Clock.RealTime;
+        }
+        var visible = Clock.RealTime - _shownAt < seconds;
+        if (toast is not null && toast.ActiveSelf != visible) toast.SetActive(visible);
+    }
+}
+
+/// <summary>
+/// Desktop shortcuts for the HUD: Shift holds the nitro, R respawns at the checkpoint, Escape
+/// (or P) pauses and, on the pause panel, resumes. Each acts through the button itself, so it
+/// does what a touch would.
+/// </summary>
+public sealed class HudKeyboard : Component
+{
+    public Button? nitroButton;
+    public Button? respawnButton;
+    public Button? pauseButton;
+    public Button? resumeButton;
+    public SceneObject? pausePanel;
+    public SceneObject? blockingPanels;
+
+    protected override void OnUpdate()
+    {
+        var input = Runtime.Find<InputSystem>();
+        if (input is null) return;
+        var panelOpen = blockingPanels is not null && blockingPanels.Children.Any(c => c.ActiveSelf);
+
+        if (nitroButton is not null)
+        {
+            var held = !panelOpen && (input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift));
+            if (held && !nitroButton.IsHeld) nitroButton.Press();
+            else if (!held && nitroButton.IsHeld && !nitroButton.IsPointerDown) nitroButton.Release();
+        }
+        var pauseKey = input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.P);
+        if (panelOpen)
+        {
+            var onlyPause = pausePanel is { ActiveSelf: true } && blockingPanels!.Children.Count(c => c.ActiveSelf) == 1;
+            if (pauseKey && onlyPause) resumeButton?.Click();
+            return;
+        }
+        if (input.GetKeyDown(Key.R)) respawnButton?.Click();
+        if (pauseKey) pauseButton?.Click();
+    }
+}
+
+/// <summary>Makes a button's scale pulse gently, drawing the eye to the main choice of a panel.</summary>
+public sealed class HudPulse : Component
+{
+    public float amount = 0.05f;
+    public float speed = 2.2f;
+
+    protected override void OnUpdate()
+    {
+        var s = 1f + amount * MathF.Sin((float)Clock.RealTime * speed * MathF.PI);
+        Transform.LocalScale = new Vector3(s, s, 1f);
+    }
+
+    protected override void OnDisabled() => Transform.LocalScale = Vector3.One;
+}

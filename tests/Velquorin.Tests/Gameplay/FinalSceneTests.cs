@@ -1,0 +1,74 @@
+using Velquorin.Engine;
+using Velquorin.Engine.Hosting;
+using Velquorin.Engine.Physics;
+using Velquorin.Engine.UI;
+using Velquorin.Game;
+using Velquorin.Game.Ads;
+using Velquorin.Game.Foundation;
+using Velquorin.Game.Gameplay;
+using Velquorin.Game.Gameplay.Content;
+
+namespace Velquorin.Tests.Gameplay;
+
+/// <summary>The shipped gameplay scene, built from the game's content, as a player starts it.</summary>
+public class FinalSceneTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public FinalSceneTests()
+    {
+        SoundController.Instance = null;
+        GamePlayManager.instance = null;
+        GamePlayManager.checkpointTransform = null;
+        CarController.MobileControllerMode = 0;
+        _host.Runtime.RethrowFailures = true;
+        GameSetup.Install(_host.Runtime);
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    private GamePlayManager Start()
+    {
+        _host.Runtime.Scenes.LoadNow(GamePlayManager.GameplaySceneName);
+        _host.RunFrames(2);
+        return GamePlayManager.instance!;
+    }
+
+    [Fact]
+    public void Every_level_and_vehicle_of_the_content_is_in_the_scene_in_the_garages_order()
+    {
+        var m = Start();
+        var content = ContentLoader.Default;
+        Assert.Equal(content.Levels.Count, m._levels.Count);
+        Assert.Equal(content.Levels.Count, m._positionInEachLevel.Count);
+        Assert.Equal(content.Levels.Count, m._cameraPosition.Count);
+        Assert.Equal(content.Vehicles.Count, m._cars.Count);
+        for (var i = 0; i < content.Vehicles.Count; i++) Assert.Contains(content.Vehicles[i].Name.Replace(' ', '_'), m._cars[i].Name);
+        Assert.Equal(1, _host.Capture.Count("CURRENT LEVEL SELECTED--->>> : 0"));
+        Assert.Same(ProceduralClips.GameplayMusic, SoundController.Instance!.musicSource!.Clip);
+    }
+
+    [Fact]
+    public void The_hud_shows_the_speed_and_the_touch_controls_and_every_panel_starts_closed()
+    {
+        var m = Start();
+        Assert.True(m.steering!.ActiveInHierarchy);
+        Assert.False(m.arrows!.ActiveInHierarchy);
+        foreach (var panel in new[] { m.LevelCompletePanel, m.levelFailPanel, m.levelPausePanel, m.watchVideoPanel, m.loadingPanel, m.cameraFlash })
+            Assert.False(panel!.ActiveSelf, panel.Name);
+        Assert.Equal(GamePlayManager.FormatSpeed(m.rccCar!.SpeedKmh), m.carspeed!.Text);
+    }
+
+    [Fact]
+    public void The_buttons_are_bound_to_the_managers_operations()
+    {
+        var m = Start();
+        var bindings = _host.Runtime.FindAll<Button>(includeInactive: true)
+            .SelectMany(b => b.OnClick.Bindings.Concat(b.OnPress.Bindings).Concat(b.OnRelease.Bindings))
+            .Where(b => b.Target == m)
+            .Select(b => b.MethodName)
+            .ToHashSet();
+        foreach (var op in new[] { "Pause", "Resume", "Restart", "mainMenu", "Next", "respawnCar", "NosDown", "NosUp", "noThanks", "buttonControls", "steetringControls" })
+            Assert.Contains(op, bindings);
+    }
+}
