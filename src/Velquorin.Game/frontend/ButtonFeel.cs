@@ -1,36 +1,25 @@
 using System.Numerics;
 using Velquorin.Engine;
-using Velquorin.Engine.Input;
 using Velquorin.Engine.UI;
 
 namespace Velquorin.Game.Frontend;
 
 /// <summary>
-/// How a front-end button answers the player: slightly dimmed at rest, full colour and a touch
-/// larger under the pointer or the keyboard selection, pressed darker (the UI's own press tint).
+/// How a front-end button answers the player beyond the UI's own tints (brighter under the
+/// pointer, darker pressed): it grows a little under the pointer or the keyboard selection.
 /// </summary>
 public sealed class ButtonFeel : Component
 {
-    public static readonly Color4 Rest = new(0.86f, 0.86f, 0.86f);
-    public static readonly Color4 Lit = new(1f, 1f, 1f);
-
+    /// <summary>1 leaves the object's scale alone (buttons that pulse animate it themselves).</summary>
     public float hoverScale = 1.05f;
 
     private Selectable? _control;
     private Vector3 _baseScale = Vector3.One;
-    private static long _hoverFrame = -1;
-    private static Runtime? _hoverRuntime;
-    private static SceneObject? _hovered;
 
     protected override void OnCreated()
     {
         _control = GetComponent<Selectable>();
         _baseScale = Transform.LocalScale;
-        if (_control is not null)
-        {
-            _control.NormalColor = Rest;
-            _control.SelectedColor = Lit;
-        }
     }
 
     protected override void OnDisabled()
@@ -40,36 +29,10 @@ public sealed class ButtonFeel : Component
 
     protected override void OnLateUpdate()
     {
-        if (_control is null) return;
-        var lit = _control.IsInteractable() && (_control.IsSelected && SelectionShown() || IsHovered());
-        _control.NormalColor = lit ? Lit : Rest;
-        // A scale of 1 leaves the object's scale alone (pulsing buttons animate it themselves).
-        if (hoverScale != 1f)
-            Transform.LocalScale = lit && !_control.IsPointerDown ? _baseScale * new Vector3(hoverScale, hoverScale, 1) : _baseScale;
-    }
-
-    private bool SelectionShown() => Runtime.Find<UiSystem>() is { SelectionVisible: true };
-
-    private bool IsHovered()
-    {
-        var hovered = HoveredObject(Runtime);
-        for (var o = hovered; o is not null; o = o.Parent)
-        {
-            if (ReferenceEquals(o, Owner)) return true;
-        }
-        return false;
-    }
-
-    // One ray a frame for all buttons of the screen.
-    private static SceneObject? HoveredObject(Runtime runtime)
-    {
-        if (ReferenceEquals(_hoverRuntime, runtime) && _hoverFrame == runtime.Clock.FrameCount) return _hovered;
-        _hoverRuntime = runtime;
-        _hoverFrame = runtime.Clock.FrameCount;
-        var input = runtime.Find<InputSystem>();
-        var ui = runtime.Find<UiSystem>();
-        _hovered = input is not null && ui is not null && input.PointerPosition != Vector2.Zero ? ui.Raycast(input.PointerPosition)?.Owner : null;
-        return _hovered;
+        if (_control is null || hoverScale == 1f) return;
+        var shown = Runtime.Find<UiSystem>() is { SelectionVisible: true };
+        var lit = _control.IsInteractable() && !_control.IsPointerDown && (_control.IsHovered || (shown && _control.IsSelected));
+        Transform.LocalScale = lit ? _baseScale * new Vector3(hoverScale, hoverScale, 1) : _baseScale;
     }
 }
 

@@ -68,12 +68,6 @@ public static class FrontendArt
 
     private static bool InBox(Vector2 p, float x0, float y0, float x1, float y1) => p.X >= x0 && p.X <= x1 && p.Y >= y0 && p.Y <= y1;
 
-    private static float Ring(Vector2 p, Vector2 c, float r0, float r1)
-    {
-        var d = Vector2.Distance(p, c);
-        return d >= r0 && d <= r1 ? 1f : 0f;
-    }
-
     private static bool InTriangle(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
     {
         static float Side(Vector2 p, Vector2 a, Vector2 b) => (p.X - b.X) * (a.Y - b.Y) - (a.X - b.X) * (p.Y - b.Y);
@@ -85,49 +79,6 @@ public static class FrontendArt
         return !(neg && pos);
     }
 
-    private static readonly Lazy<Texture2D> CoinTexture = new(() =>
-    {
-        var c = new Vector2(0.5f, 0.5f);
-        return new Texture2D(64, 64, (x, y) =>
-        {
-            var p = new Vector2((x + 0.5f) / 64f, (y + 0.5f) / 64f);
-            var d = Vector2.Distance(p, c);
-            if (d > 0.49f) return Color4.Clear;
-            var edge = Math.Clamp((0.49f - d) * 64f, 0f, 1f);
-            var rim = d > 0.40f;
-            var shine = MathF.Max(0, 1 - Vector2.Distance(p, new Vector2(0.36f, 0.66f)) * 3.2f) * 0.35f;
-            // A raised "V" in the middle of the coin.
-            var v = MathF.Abs(p.X - 0.5f) * 1.6f + 0.30f;
-            var mark = p.Y > 0.28f && p.Y < 0.72f && MathF.Abs(p.Y - v - 0.02f) < 0.07f && MathF.Abs(p.X - 0.5f) < 0.22f;
-            var b = rim ? new Color4(0.86f, 0.58f, 0.08f) : mark ? new Color4(0.90f, 0.62f, 0.10f) : new Color4(1f, 0.80f, 0.18f);
-            return new Color4(Math.Min(1, b.R + shine), Math.Min(1, b.G + shine), Math.Min(1, b.B + shine * 0.6f), edge);
-        }, "coin");
-    });
-
-    /// <summary>A gold coin (already coloured: show it with a white tint).</summary>
-    public static Texture2D Coin => CoinTexture.Value;
-
-    private static readonly Lazy<Texture2D> LockTexture = new(() => Icon("lock", 64, p =>
-    {
-        var body = InBox(p, 0.2f, 0.1f, 0.8f, 0.56f) ? 1f : 0f;
-        var hole = Vector2.Distance(p, new Vector2(0.5f, 0.38f)) < 0.07f || InBox(p, 0.475f, 0.2f, 0.525f, 0.36f);
-        var shackle = p.Y >= 0.56f ? Ring(p, new Vector2(0.5f, 0.58f), 0.17f, 0.27f) : InBox(p, 0.23f, 0.5f, 0.33f, 0.58f) || InBox(p, 0.67f, 0.5f, 0.77f, 0.58f) ? 1f : 0f;
-        return hole ? 0f : Math.Max(body, shackle);
-    }));
-
-    /// <summary>A padlock, white: tint it.</summary>
-    public static Texture2D Lock => LockTexture.Value;
-
-    private static readonly Lazy<Texture2D> ArrowTexture = new(() => Icon("arrow-right", 64, p =>
-        InTriangle(p, new Vector2(0.3f, 0.15f), new Vector2(0.3f, 0.85f), new Vector2(0.8f, 0.5f)) ? 1f : 0f));
-
-    private static readonly Lazy<Texture2D> ArrowLeftTexture = new(() => Icon("arrow-left", 64, p =>
-        InTriangle(p, new Vector2(0.7f, 0.15f), new Vector2(0.7f, 0.85f), new Vector2(0.2f, 0.5f)) ? 1f : 0f));
-
-    public static Texture2D ArrowRight => ArrowTexture.Value;
-
-    public static Texture2D ArrowLeft => ArrowLeftTexture.Value;
-
     private static readonly Lazy<Texture2D> TouchTexture = new(() => Icon("scheme-buttons", 96, p =>
     {
         // Two rounded pads with arrows: the on-screen buttons.
@@ -136,30 +87,8 @@ public static class FrontendArt
         return left || right ? 1f : 0f;
     }));
 
-    private static readonly Lazy<Texture2D> TiltTexture = new(() => Icon("scheme-tilt", 96, p =>
-    {
-        // A phone leaning to one side, with a motion arc above it.
-        var c = new Vector2(0.5f, 0.42f);
-        var a = -0.35f;
-        var q = p - c;
-        var r = new Vector2(q.X * MathF.Cos(a) - q.Y * MathF.Sin(a), q.X * MathF.Sin(a) + q.Y * MathF.Cos(a));
-        var phone = MathF.Abs(r.X) < 0.16f && MathF.Abs(r.Y) < 0.28f && !(MathF.Abs(r.X) < 0.11f && MathF.Abs(r.Y) < 0.2f);
-        var arc = p.Y > 0.72f && Ring(p, new Vector2(0.5f, 0.42f), 0.38f, 0.44f) > 0 && MathF.Abs(p.X - 0.5f) < 0.3f;
-        return phone || arc ? 1f : 0f;
-    }));
-
-    private static readonly Lazy<Texture2D> WheelTexture = new(() => Icon("scheme-wheel", 96, p =>
-    {
-        var c = new Vector2(0.5f, 0.5f);
-        var ring = Ring(p, c, 0.32f, 0.42f) > 0;
-        var hub = Vector2.Distance(p, c) < 0.1f;
-        var spokeH = MathF.Abs(p.Y - 0.5f) < 0.045f && MathF.Abs(p.X - 0.5f) < 0.36f;
-        var spokeV = MathF.Abs(p.X - 0.5f) < 0.045f && p.Y < 0.5f && p.Y > 0.14f;
-        return ring || hub || spokeH || spokeV ? 1f : 0f;
-    }));
-
-    /// <summary>The pictures of the control schemes, in scheme order: touch buttons, tilt, steering wheel.</summary>
-    public static IReadOnlyList<Texture2D> SchemeIcons => [TouchTexture.Value, TiltTexture.Value, WheelTexture.Value];
+    /// <summary>The on-screen buttons control scheme: two pads with arrows (white, to tint).</summary>
+    public static Texture2D TouchButtons => TouchTexture.Value;
 
     private static readonly Lazy<Texture2D> GlowTexture = new(() => new Texture2D(64, 64, (x, y) =>
     {

@@ -29,7 +29,7 @@ public static partial class FrontendScenes
         var canvas = FrontendUi.Canvas(scene, "GarageCanvas", backdrop: false);
         canvas.AddComponent<EventSystemChecker>();
         FrontendUi.Title(canvas, "GARAGE");
-        var back = FrontendUi.Button(canvas, "BackButton", "BACK", Pin.TopLeft, new Vector2(36, -36), new Vector2(170, 60), FrontendArt.Steel, garage, nameof(VehicleSelection.Back));
+        var back = FrontendUi.Button(canvas, "BackButton", "BACK", Pin.TopLeft, new Vector2(36, -36), new Vector2(170, 60), FrontendArt.Steel, garage, nameof(VehicleSelection.Back), icon: Icons.ArrowLeft);
         back.Owner.AddComponent<EscapeButton>();
         garage.totalEarningTxt = FrontendUi.CoinBalance(canvas, Pin.TopRight, new Vector2(-36, -36));
 
@@ -44,24 +44,24 @@ public static partial class FrontendScenes
         }
 
         // Browsing: round arrows at the sides; the mask keeps their corners out of reach.
-        garage.leftButton = ArrowButton(canvas, "LeftButton", FrontendArt.ArrowLeft, Pin.Left, new Vector2(400, -20), garage, nameof(VehicleSelection.LeftFun));
-        garage.rightButton = ArrowButton(canvas, "RightButton", FrontendArt.ArrowRight, Pin.Right, new Vector2(-60, -20), garage, nameof(VehicleSelection.RightFun));
+        garage.leftButton = ArrowButton(canvas, "LeftButton", Icons.ArrowLeft, Pin.Left, new Vector2(400, -20), garage, nameof(VehicleSelection.LeftFun));
+        garage.rightButton = ArrowButton(canvas, "RightButton", Icons.ArrowRight, Pin.Right, new Vector2(-60, -20), garage, nameof(VehicleSelection.RightFun));
 
         // The lock over a vehicle not owned yet.
         var lockSprite = FrontendUi.Node(canvas, "LockSprite", Pin.Center, new Vector2(170, 150), new Vector2(200, 60));
         FrontendUi.Panel(lockSprite, "Plate", Pin.Center, Vector2.Zero, new Vector2(200, 60), new Color4(0, 0, 0, 0.55f), 30).RaycastTarget = false;
-        FrontendUi.Picture(lockSprite, "LockIcon", Pin.Left, new Vector2(18, 0), new Vector2(40, 40), FrontendArt.Lock, FrontendArt.Gold);
+        FrontendUi.Icon(lockSprite, "LockIcon", Icons.Lock, Pin.Left, new Vector2(16, 0), new Vector2(44, 44));
         FrontendUi.Text(lockSprite, "Caption", "LOCKED", 26, Pin.Right, new Vector2(-22, 0), new Vector2(120, 44), FrontendArt.Gold, TextAlign.MiddleRight);
         garage.lockSprite = lockSprite;
 
         // Buy (with the price) or play, at the bottom right.
         var buy = FrontendUi.Button(canvas, "BuyButton", "", Pin.BottomRight, new Vector2(-40, 36), new Vector2(320, 84), FrontendArt.Orange, garage, nameof(VehicleSelection.Buy));
         FrontendUi.Text(buy.Owner, "Caption", "BUY", 32, Pin.Left, new Vector2(28, 0), new Vector2(100, 60), align: TextAlign.MiddleLeft);
-        FrontendUi.Picture(buy.Owner, "CoinIcon", Pin.Right, new Vector2(-150, 0), new Vector2(40, 40), FrontendArt.Coin);
+        FrontendUi.Icon(buy.Owner, "CoinIcon", Icons.Coin, Pin.Right, new Vector2(-150, 0), new Vector2(44, 44));
         garage.priceText = FrontendUi.Text(buy.Owner, "Price", vehicles[0].Price.ToString(CultureInfo.InvariantCulture), 32, Pin.Right, new Vector2(-24, 0), new Vector2(120, 60), FrontendArt.TextLight, TextAlign.MiddleRight);
         garage.buybutton = buy.Owner;
-        garage.playButton = FrontendUi.Button(canvas, "PlayButton", "PLAY", Pin.BottomRight, new Vector2(-40, 36), new Vector2(320, 84), FrontendArt.Green, garage, nameof(VehicleSelection.Play), fontSize: 36);
-        FrontendUi.Button(canvas, "FreeCoinsButton", "FREE COINS", Pin.BottomLeft, new Vector2(40, 36), new Vector2(220, 64), FrontendArt.Steel, garage, nameof(VehicleSelection.showWatchVideoPanel), fontSize: 22);
+        garage.playButton = FrontendUi.Button(canvas, "PlayButton", "PLAY", Pin.BottomRight, new Vector2(-40, 36), new Vector2(320, 84), FrontendArt.Green, garage, nameof(VehicleSelection.Play), fontSize: 36, icon: Icons.Play);
+        FrontendUi.Button(canvas, "FreeCoinsButton", "FREE COINS", Pin.BottomLeft, new Vector2(40, 36), new Vector2(220, 64), FrontendArt.Steel, garage, nameof(VehicleSelection.showWatchVideoPanel), fontSize: 22, icon: Icons.Video);
 
         garage.insuficientCash = BuildInsufficientCashPanel(canvas, garage);
         garage.watchVideoPanel = BuildWatchVideoPanel(canvas, garage, nameof(VehicleSelection.watchRewardVideo), nameof(VehicleSelection.closeWatchVideoPanel));
@@ -69,12 +69,12 @@ public static partial class FrontendScenes
         garage.playButton.Select();
     }
 
-    private static Button ArrowButton(SceneObject canvas, string name, Texture2D icon, Pin pin, Vector2 at, VehicleSelection garage, string operation)
+    private static Button ArrowButton(SceneObject canvas, string name, string icon, Pin pin, Vector2 at, VehicleSelection garage, string operation)
     {
         var button = FrontendUi.Button(canvas, name, "", pin, at, new Vector2(88, 88), FrontendArt.Steel, garage, operation);
         button.Owner.GetComponent<Image>()!.Texture = FrontendArt.RoundedBox(88, 88, 44);
         button.Owner.AddComponent<AlphaButtonClickMask>();
-        FrontendUi.Picture(button.Owner, "Icon", Pin.Center, Vector2.Zero, new Vector2(52, 52), icon);
+        FrontendUi.Icon(button.Owner, "Icon", icon, Pin.Center, Vector2.Zero, new Vector2(52, 52));
         return button;
     }
 
@@ -100,7 +100,7 @@ public static partial class FrontendScenes
         }
         var price = vehicle.Price == 0 ? "FREE" : vehicle.Price.ToString(CultureInfo.InvariantCulture);
         FrontendUi.Text(root, "PriceLabel", "PRICE", 18, Pin.BottomLeft, new Vector2(24, 22), new Vector2(120, 30), FrontendArt.TextDim, TextAlign.MiddleLeft);
-        FrontendUi.Picture(root, "CoinIcon", Pin.BottomRight, new Vector2(-130, 22), new Vector2(30, 30), FrontendArt.Coin);
+        FrontendUi.Icon(root, "CoinIcon", Icons.Coin, Pin.BottomRight, new Vector2(-130, 20), new Vector2(34, 34));
         FrontendUi.Text(root, "Price", price, 26, Pin.BottomRight, new Vector2(-24, 20), new Vector2(100, 34), FrontendArt.Gold, TextAlign.MiddleRight);
         return root;
     }

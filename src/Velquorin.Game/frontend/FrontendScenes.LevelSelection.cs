@@ -27,7 +27,7 @@ public static partial class FrontendScenes
         musicSource.AddComponent<AudioSettingGate>(g => g.channel = AudioSettingGate.Channel.Music);
 
         FrontendUi.Title(canvas, "SELECT LEVEL");
-        var back = FrontendUi.Button(canvas, "BackButton", "BACK", Pin.TopLeft, new Vector2(36, -36), new Vector2(170, 60), FrontendArt.Steel, screen, nameof(LevelSelection.BacktoGarageScene));
+        var back = FrontendUi.Button(canvas, "BackButton", "BACK", Pin.TopLeft, new Vector2(36, -36), new Vector2(170, 60), FrontendArt.Steel, screen, nameof(LevelSelection.BacktoGarageScene), icon: Icons.ArrowLeft);
         back.Owner.AddComponent<EscapeButton>();
         screen.earning = FrontendUi.CoinBalance(canvas, Pin.TopRight, new Vector2(-36, -36));
 
@@ -68,14 +68,14 @@ public static partial class FrontendScenes
             locked.Owner.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0.5f);
             locked.Owner.Transform.LocalScale = new Vector3(TileScale, TileScale, 1);
             locked.Owner.GetComponent<ButtonFeel>()!.hoverScale = 1f;
-            FrontendUi.Picture(locked.Owner, "LockIcon", Pin.Center, new Vector2(0, 12), new Vector2(46, 46), FrontendArt.Lock, FrontendArt.TextDim);
+            FrontendUi.Icon(locked.Owner, "LockIcon", Icons.Lock, Pin.Center, new Vector2(0, 12), new Vector2(52, 52), new Color4(0.8f, 0.82f, 0.9f));
             FrontendUi.Text(locked.Owner, "Number", "LEVEL " + number, 13, Pin.Bottom, new Vector2(0, 10), new Vector2(face.X - 12, 20), FrontendArt.TextDim);
             screen.lockLevels[i] = locked.Owner;
         }
 
-        var play = FrontendUi.Button(canvas, "PlayButton", "PLAY", Pin.BottomRight, new Vector2(-40, 36), new Vector2(260, 80), FrontendArt.Green, screen, nameof(LevelSelection.moveToGamePlay), fontSize: 34);
+        var play = FrontendUi.Button(canvas, "PlayButton", "PLAY", Pin.BottomRight, new Vector2(-40, 36), new Vector2(260, 80), FrontendArt.Green, screen, nameof(LevelSelection.moveToGamePlay), fontSize: 34, icon: Icons.Play);
         screen.PlayButton = play.Owner;
-        FrontendUi.Button(canvas, "FreeCoinsButton", "FREE COINS", Pin.BottomLeft, new Vector2(40, 36), new Vector2(220, 64), FrontendArt.Steel, screen, nameof(LevelSelection.showWatchVideoPanel), fontSize: 22);
+        FrontendUi.Button(canvas, "FreeCoinsButton", "FREE COINS", Pin.BottomLeft, new Vector2(40, 36), new Vector2(220, 64), FrontendArt.Steel, screen, nameof(LevelSelection.showWatchVideoPanel), fontSize: 22, icon: Icons.Video);
         FrontendUi.Text(canvas, "Hint", "Win a level to open the next one", FrontendUi.SmallSize, Pin.Bottom, new Vector2(0, 56), new Vector2(600, 30), FrontendArt.TextDim);
 
         screen.watchVideoPanel = BuildWatchVideoPanel(canvas, screen, nameof(LevelSelection.watchRewardVideo), null);

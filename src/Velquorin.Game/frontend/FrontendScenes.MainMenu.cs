@@ -32,17 +32,17 @@ public static partial class FrontendScenes
 
         // The two ways into a level, then the smaller actions.
         var column = FrontendUi.Node(canvas, "Play", Pin.Center, new Vector2(0, -10), new Vector2(460, 330));
-        var career = FrontendUi.Button(column, "CareerButton", "CAREER", Pin.Top, Vector2.Zero, new Vector2(420, 96), FrontendArt.Orange, menu, nameof(MainMenu.career), fontSize: 36);
-        FrontendUi.Button(column, "GarageButton", "GARAGE", Pin.Top, new Vector2(0, -116), new Vector2(420, 80), FrontendArt.Steel, menu, nameof(MainMenu.garage), fontSize: 30);
-        var settings = FrontendUi.Button(column, "SettingsButton", "SETTINGS", Pin.Top, new Vector2(-108, -216), new Vector2(204, 64), FrontendArt.Steel, menu, nameof(MainMenu.SettingPanelShow));
+        var career = FrontendUi.Button(column, "CareerButton", "CAREER", Pin.Top, Vector2.Zero, new Vector2(420, 96), FrontendArt.Orange, menu, nameof(MainMenu.career), fontSize: 36, icon: Icons.Trophy);
+        FrontendUi.Button(column, "GarageButton", "GARAGE", Pin.Top, new Vector2(0, -116), new Vector2(420, 80), FrontendArt.Steel, menu, nameof(MainMenu.garage), fontSize: 30, icon: Icons.Car);
+        var settings = FrontendUi.Button(column, "SettingsButton", "SETTINGS", Pin.Top, new Vector2(-108, -216), new Vector2(204, 64), FrontendArt.Steel, menu, nameof(MainMenu.SettingPanelShow), fontSize: 20, icon: Icons.Gear);
         settings.OnClick.AddListener(menu, nameof(MainMenu.CheckSettings));
-        FrontendUi.Button(column, "FreeCoinsButton", "FREE COINS", Pin.Top, new Vector2(108, -216), new Vector2(204, 64), FrontendArt.Green, menu, nameof(MainMenu.showWatchVideoPanel));
+        FrontendUi.Button(column, "FreeCoinsButton", "FREE COINS", Pin.Top, new Vector2(108, -216), new Vector2(204, 64), FrontendArt.Green, menu, nameof(MainMenu.showWatchVideoPanel), fontSize: 20, icon: Icons.Video);
 
-        var footer = FrontendUi.Node(canvas, "Footer", Pin.Bottom, new Vector2(0, 36), new Vector2(900, 56));
-        FrontendUi.Button(footer, "RateButton", "RATE US", Pin.Left, Vector2.Zero, new Vector2(200, 52), FrontendArt.Steel, menu, nameof(MainMenu.rateUs), fontSize: FrontendUi.SmallSize);
-        FrontendUi.Button(footer, "MoreGamesButton", "MORE GAMES", Pin.Left, new Vector2(232, 0), new Vector2(200, 52), FrontendArt.Steel, menu, nameof(MainMenu.moreApps), fontSize: FrontendUi.SmallSize);
-        FrontendUi.Button(footer, "RemoveAdsButton", "REMOVE ADS", Pin.Left, new Vector2(464, 0), new Vector2(200, 52), FrontendArt.Steel, menu, nameof(MainMenu.RemoveAds), fontSize: FrontendUi.SmallSize);
-        var exit = FrontendUi.Button(footer, "ExitButton", "EXIT", Pin.Right, Vector2.Zero, new Vector2(200, 52), FrontendArt.Red, menu, nameof(MainMenu.exit), fontSize: FrontendUi.SmallSize);
+        var footer = FrontendUi.Node(canvas, "Footer", Pin.Bottom, new Vector2(0, 36), new Vector2(1000, 56));
+        FrontendUi.Button(footer, "RateButton", "RATE US", Pin.Left, Vector2.Zero, new Vector2(232, 52), FrontendArt.Steel, menu, nameof(MainMenu.rateUs), fontSize: FrontendUi.SmallSize, icon: Icons.Star);
+        FrontendUi.Button(footer, "MoreGamesButton", "MORE GAMES", Pin.Left, new Vector2(256, 0), new Vector2(232, 52), FrontendArt.Steel, menu, nameof(MainMenu.moreApps), fontSize: FrontendUi.SmallSize, icon: Icons.Play);
+        FrontendUi.Button(footer, "RemoveAdsButton", "REMOVE ADS", Pin.Left, new Vector2(512, 0), new Vector2(232, 52), FrontendArt.Steel, menu, nameof(MainMenu.RemoveAds), fontSize: FrontendUi.SmallSize, icon: Icons.NoAds);
+        var exit = FrontendUi.Button(footer, "ExitButton", "EXIT", Pin.Right, Vector2.Zero, new Vector2(232, 52), FrontendArt.Red, menu, nameof(MainMenu.exit), fontSize: FrontendUi.SmallSize, icon: Icons.Close);
         exit.Owner.AddComponent<EscapeButton>();
         FrontendUi.Text(canvas, "Version", "v" + (scene.Runtime.Find<Engine.Device.DeviceInfo>()?.AppVersion ?? "1.0"), 16, Pin.BottomLeft, new Vector2(16, 8), new Vector2(200, 24), FrontendArt.TextDim, TextAlign.LowerLeft);
 
@@ -79,7 +79,8 @@ public static partial class FrontendScenes
         {
             var b = FrontendUi.Button(schemes, "Scheme" + names[i], "", Pin.TopLeft, new Vector2(i * 152, 0), new Vector2(136, 96), Color4.White,
                 holder, nameof(SoundScriptHolder.SetMobileController), i, hasArgument: true);
-            FrontendUi.Picture(b.Owner, "Icon", Pin.Center, Vector2.Zero, new Vector2(72, 72), FrontendArt.SchemeIcons[i], FrontendArt.Night);
+            var picture = FrontendUi.Picture(b.Owner, "Icon", Pin.Center, Vector2.Zero, new Vector2(72, 72), FrontendArt.TouchButtons, FrontendArt.Night);
+            if (i > 0) picture.Sprite = Icons.Get(i == 1 ? Icons.Tilt : Icons.Steering);
             FrontendUi.Text(b.Owner, "Name", names[i], 18, Pin.Bottom, new Vector2(0, -30), new Vector2(136, 26), FrontendArt.TextDim);
         }
 
@@ -87,7 +88,7 @@ public static partial class FrontendScenes
         var toggle = fps.Owner.AddComponent<FpsToggleButton>(t => t.caption = fps.Owner.GetComponentInChildren<Label>());
         fps.OnClick.AddListener(toggle, nameof(FpsToggleButton.Toggle));
         FrontendUi.Text(card, "FpsHint", "or press F3", 16, Pin.BottomLeft, new Vector2(260, 52), new Vector2(200, 30), FrontendArt.TextDim, TextAlign.MiddleLeft);
-        var close = FrontendUi.Button(card, "CloseButton", "DONE", Pin.BottomRight, new Vector2(-48, 36), new Vector2(220, 64), FrontendArt.Orange, menu, nameof(MainMenu.closeSettingPanel));
+        var close = FrontendUi.Button(card, "CloseButton", "DONE", Pin.BottomRight, new Vector2(-48, 36), new Vector2(220, 64), FrontendArt.Orange, menu, nameof(MainMenu.closeSettingPanel), icon: Icons.Check);
         close.Owner.AddComponent<EscapeButton>();
         return root;
     }
@@ -95,7 +96,8 @@ public static partial class FrontendScenes
     /// <summary>An ON / OFF pair; returns the two highlights (ON first) that the menu lights.</summary>
     private static SceneObject?[] OnOffRow(SceneObject card, string name, string caption, float y, MainMenu menu, string on, string off)
     {
-        FrontendUi.Text(card, name + "Label", caption, FrontendUi.BodySize, Pin.TopLeft, new Vector2(48, y - 8), new Vector2(260, 40), FrontendArt.TextDim, TextAlign.MiddleLeft);
+        FrontendUi.Icon(card, name + "Icon", name == "Music" ? Icons.Music : Icons.Sound, Pin.TopLeft, new Vector2(48, y - 10), new Vector2(34, 34), FrontendArt.TextDim);
+        FrontendUi.Text(card, name + "Label", caption, FrontendUi.BodySize, Pin.TopLeft, new Vector2(92, y - 8), new Vector2(220, 40), FrontendArt.TextDim, TextAlign.MiddleLeft);
         var glows = new SceneObject?[2];
         string[] captions = ["ON", "OFF"];
         string[] ops = [on, off];
@@ -128,10 +130,10 @@ public static partial class FrontendScenes
     private static SceneObject BuildWatchVideoPanel(SceneObject canvas, Component screen, string watch, string? close)
     {
         var root = FrontendUi.Modal(canvas, "WatchVideoPanel", "FREE COINS", new Vector2(640, 340), out var card);
-        FrontendUi.Picture(card, "CoinIcon", Pin.Center, new Vector2(-150, 24), new Vector2(72, 72), FrontendArt.Coin);
+        FrontendUi.Icon(card, "CoinIcon", Icons.Coin, Pin.Center, new Vector2(-150, 24), new Vector2(80, 80));
         FrontendUi.Text(card, "Reward", "+" + VideoReward, 54, Pin.Center, new Vector2(30, 24), new Vector2(260, 72), FrontendArt.Gold, TextAlign.MiddleLeft);
         FrontendUi.Text(card, "Body", "Watch a short video to earn coins.", FrontendUi.BodySize, Pin.Center, new Vector2(0, -42), new Vector2(580, 36), FrontendArt.TextDim);
-        FrontendUi.Button(card, "WatchButton", "WATCH", Pin.Bottom, new Vector2(-130, 32), new Vector2(220, 64), FrontendArt.Green, screen, watch);
+        FrontendUi.Button(card, "WatchButton", "WATCH", Pin.Bottom, new Vector2(-130, 32), new Vector2(220, 64), FrontendArt.Green, screen, watch, icon: Icons.Video);
         var no = close is null
             ? FrontendUi.Button(card, "CloseButton", "NO THANKS", Pin.Bottom, new Vector2(130, 32), new Vector2(220, 64), FrontendArt.Steel, root, nameof(SceneObject.SetActive), false, hasArgument: true, fontSize: 22)
             : FrontendUi.Button(card, "CloseButton", "NO THANKS", Pin.Bottom, new Vector2(130, 32), new Vector2(220, 64), FrontendArt.Steel, screen, close, fontSize: 22);

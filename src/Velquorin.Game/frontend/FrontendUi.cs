@@ -98,7 +98,7 @@ public static class FrontendUi
         return obj.AddComponent<Image>(i =>
         {
             i.Color = color;
-            i.Texture = radius > 0 ? FrontendArt.RoundedBox((int)size.X, (int)size.Y, radius) : null;
+            i.CornerRadius = radius;
         });
     }
 
@@ -108,6 +108,18 @@ public static class FrontendUi
         return obj.AddComponent<Image>(i =>
         {
             i.Texture = texture;
+            i.Color = tint ?? Color4.White;
+            i.RaycastTarget = false;
+        });
+    }
+
+    /// <summary>One of the engine's icons by name ("coin", "lock", "gear"...).</summary>
+    public static Image Icon(SceneObject parent, string name, string icon, Pin pin, Vector2 position, Vector2 size, Color4? tint = null)
+    {
+        var obj = Node(parent, name, pin, position, size);
+        return obj.AddComponent<Image>(i =>
+        {
+            i.Sprite = Icons.Get(icon);
             i.Color = tint ?? Color4.White;
             i.RaycastTarget = false;
         });
@@ -140,21 +152,41 @@ public static class FrontendUi
     }
 
     /// <summary>
-    /// A button: a rounded plate in <paramref name="color"/> with a caption, the hover and press
-    /// feel, bound to <paramref name="target"/>.<paramref name="operation"/> when given.
+    /// A button: a rounded plate in <paramref name="color"/> with a caption (and an icon before it
+    /// when <paramref name="icon"/> names one), bound to <paramref name="target"/>.<paramref name="operation"/> when given.
     /// </summary>
     public static Button Button(SceneObject parent, string name, string caption, Pin pin, Vector2 position, Vector2 size, Color4 color,
-        object? target = null, string? operation = null, object? argument = null, bool hasArgument = false, int fontSize = ButtonSize)
+        object? target = null, string? operation = null, object? argument = null, bool hasArgument = false, int fontSize = ButtonSize, string? icon = null)
     {
         var obj = Node(parent, name, pin, position, size);
         obj.AddComponent<Image>(i =>
         {
             i.Color = color;
-            i.Texture = FrontendArt.RoundedBox((int)size.X, (int)size.Y, (int)Math.Min(16, size.Y / 3));
+            i.CornerRadius = Math.Min(16, size.Y / 3);
         });
         var button = obj.AddComponent<Button>();
         obj.AddComponent<ButtonFeel>();
-        if (caption.Length > 0) Caption(obj, caption, fontSize);
+        if (icon is not null)
+        {
+            var side = size.Y * 0.5f;
+            if (caption.Length == 0)
+            {
+                Icon(obj, "Icon", icon, Pin.Center, Vector2.Zero, new Vector2(side, side));
+            }
+            else
+            {
+                // Icon and caption centred together as one group.
+                // Bold capitals run about 0.7 of the font size wide.
+                var width = side + 12 + caption.Length * fontSize * 0.7f;
+                var left = Math.Max(14, (size.X - width) / 2);
+                Icon(obj, "Icon", icon, Pin.Left, new Vector2(left, 0), new Vector2(side, side));
+                Text(obj, "Label", caption, fontSize, Pin.Left, new Vector2(left + side + 12, 0), new Vector2(size.X - left - side - 20, size.Y), align: TextAlign.MiddleLeft);
+            }
+        }
+        else if (caption.Length > 0)
+        {
+            Caption(obj, caption, fontSize);
+        }
         if (target is not null && operation is not null)
         {
             if (hasArgument || argument is not null) button.OnClick.AddListener(target, operation, argument);
@@ -163,21 +195,12 @@ public static class FrontendUi
         return button;
     }
 
-    /// <summary>A square button showing <paramref name="icon"/> instead of a caption.</summary>
-    public static Button IconButton(SceneObject parent, string name, Texture2D icon, Pin pin, Vector2 position, float size, Color4 color,
-        object? target = null, string? operation = null)
-    {
-        var button = Button(parent, name, "", pin, position, new Vector2(size, size), color, target, operation);
-        Picture(button.Owner, "Icon", Pin.Center, Vector2.Zero, new Vector2(size * 0.6f, size * 0.6f), icon);
-        return button;
-    }
-
     /// <summary>The coin balance: a coin and the number, on a dark pill. Returns the number's label.</summary>
     public static Label CoinBalance(SceneObject parent, Pin pin, Vector2 position, string name = "Coins")
     {
         var pill = Panel(parent, name, pin, position, new Vector2(220, 60), new Color4(0, 0, 0, 0.45f), 30);
         pill.RaycastTarget = false;
-        Picture(pill.Owner, "CoinIcon", Pin.Left, new Vector2(10, 0), new Vector2(44, 44), FrontendArt.Coin);
+        Icon(pill.Owner, "CoinIcon", Icons.Coin, Pin.Left, new Vector2(8, 0), new Vector2(48, 48));
         return Text(pill.Owner, "Balance", "0", 30, Pin.Right, new Vector2(-18, 0), new Vector2(150, 50), FrontendArt.Gold, TextAlign.MiddleRight);
     }
 
@@ -229,7 +252,7 @@ public static class FrontendUi
         var track = obj.AddComponent<Image>(i =>
         {
             i.Color = new Color4(0, 0, 0, 0.5f);
-            i.Texture = FrontendArt.RoundedBox((int)size.X, (int)size.Y, (int)(size.Y / 2));
+            i.CornerRadius = size.Y / 2;
         });
         var fillArea = Stretched(obj, "Fill");
         var fillRect = fillArea.GetComponent<RectTransform>()!;
@@ -237,6 +260,7 @@ public static class FrontendUi
         fillArea.AddComponent<Image>(i =>
         {
             i.Color = FrontendArt.Orange;
+            i.CornerRadius = size.Y / 2;
             i.RaycastTarget = false;
         });
         var handle = obj.Scene!.CreateObject("Handle", obj);
@@ -248,7 +272,7 @@ public static class FrontendUi
         handle.AddComponent<Image>(i =>
         {
             i.Color = FrontendArt.TextLight;
-            i.Texture = FrontendArt.RoundedBox((int)(size.Y * 1.6f), (int)(size.Y * 1.6f), (int)(size.Y * 0.8f));
+            i.CornerRadius = size.Y * 0.8f;
             i.RaycastTarget = false;
         });
         return obj.AddComponent<Slider>(s =>
