@@ -1,7 +1,5 @@
-using System.Numerics;
 using Velquorin.Engine;
 using Velquorin.Engine.Audio;
-using Velquorin.Engine.Rendering;
 using Velquorin.Game.Foundation;
 using Velquorin.Game.Gameplay;
 using Velquorin.Game.Gameplay.Content;
@@ -23,7 +21,6 @@ public static partial class GameplayScenes
         var shownVehicle = Math.Clamp(runtime.Prefs.GetInt(PrefKeys.SelectedVehicleIndex), 0, content.Vehicles.Count - 1);
         var level = content.Levels[shownLevel];
 
-        ApplyEnvironment(scene, level.Environment);
         BuildSoundController(scene);
 
         var managerObject = scene.CreateObject("GamePlayManager");
@@ -36,10 +33,10 @@ public static partial class GameplayScenes
 
         for (var i = 0; i < content.Levels.Count; i++)
         {
-            var (layout, carStart, cameraStart) = LevelLayout(scene, content.Levels[i], i);
+            var layout = LevelTemplate(runtime, content.Levels[i], i);
             manager._levels.Add(layout);
-            manager._positionInEachLevel.Add(carStart);
-            manager._cameraPosition.Add(cameraStart);
+            manager._positionInEachLevel.Add(layout.FindChild(LevelBuilder.CarStartName)!);
+            manager._cameraPosition.Add(layout.FindChild(LevelBuilder.CameraStartName)!);
         }
 
         var (rig, camera) = CameraRig.Build(scene);
@@ -55,38 +52,33 @@ public static partial class GameplayScenes
         managerObject.AddComponent(manager);
     }
 
-    /// <summary>Builds one level's layout (inactive) and its car and camera start markers.</summary>
-    internal static Func<Scene, LevelData, int, (SceneObject Layout, SceneObject CarStart, SceneObject CameraStart)> LevelLayout { get; set; } = EmptyLayout;
-
-    private static (SceneObject, SceneObject, SceneObject) EmptyLayout(Scene scene, LevelData level, int index)
+    /// <summary>
+    /// The level layouts are object templates, built once for the run: the manager's copy of the
+    /// chosen one is the level the player drives, so a scene load never builds the other levels.
+    /// The start markers are read from the template, which sits at the origin like the copy.
+    /// </summary>
+    private static SceneObject LevelTemplate(Runtime runtime, LevelData level, int index)
     {
-        var root = scene.CreateObject($"Level{index + 1:00}");
-        root.SetActive(false);
-        var carStart = scene.CreateObject($"CarStart{index + 1:00}");
-        carStart.Transform.SetPose(level.CarStart.Position, level.CarStart.Orientation);
-        var cameraStart = scene.CreateObject($"CameraStart{index + 1:00}");
-        cameraStart.Transform.SetPose(level.CameraStart.Position, level.CameraStart.Orientation);
-        return (root, carStart, cameraStart);
+        var name = $"Level{index + 1:00}";
+        if (!runtime.Templates.Contains(name)) runtime.Templates.Register(name, storage => BuildLevelTemplate(storage, level, index));
+        return runtime.Templates.Get(name);
     }
 
-    private static void ApplyEnvironment(Scene scene, EnvironmentData environment)
+    private static SceneObject BuildLevelTemplate(Scene storage, LevelData level, int index)
     {
-        var settings = RenderSettings.Of(scene.Runtime);
-        settings.SkyTopColor = environment.SkyZenith;
-        settings.SkyHorizonColor = environment.SkyHorizon;
-        settings.FogEnabled = true;
-        settings.FogColor = environment.FogColor;
-        settings.FogDensity = environment.FogDensity;
-        settings.AmbientColor = environment.AmbientColor;
-        settings.AmbientIntensity = environment.AmbientIntensity;
-
-        var sun = scene.CreateObject("Sun");
-        sun.Transform.Rotation = EulerMath.LookRotation(Vector3.Normalize(environment.SunDirection), Vector3.UnitY);
-        sun.AddComponent<DirectionalLight>(l =>
+        var built = LevelBuilder.Build(storage, level, index);
+        foreach (var finish in built.Root.SelfAndDescendants().Where(o => o.CompareTag(LevelBuilder.FinishTag) && o.Children.Count > 0))
         {
-            l.Color = environment.SunColor;
-            l.Intensity = environment.SunIntensity;
-        });
+            // The celebration is switched on at the finish line, while the sound is still up.
+            finish.Children[0].AddComponent<AudioSource>(s =>
+            {
+                s.Clip = ProceduralClips.Win;
+                s.PlayOnStart = true;
+            });
+        }
+        // A template never runs; its copy should show as soon as it is made.
+        built.Root.SetActive(true);
+        return built.Root;
     }
 
     /// <summary>

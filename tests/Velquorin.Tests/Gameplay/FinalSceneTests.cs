@@ -71,4 +71,21 @@ public class FinalSceneTests : IDisposable
         foreach (var op in new[] { "Pause", "Resume", "Restart", "mainMenu", "Next", "respawnCar", "NosDown", "NosUp", "noThanks", "buttonControls", "steetringControls" })
             Assert.Contains(op, bindings);
     }
+
+    [Fact]
+    public void The_chosen_level_is_the_one_copy_of_its_template_in_the_scene_with_the_car_on_its_start_marker()
+    {
+        _host.Runtime.Prefs.SetInt(PrefKeys.SelectedLevelNumber, 3);
+        _host.Runtime.Prefs.SetInt(PrefKeys.SelectedVehicleIndex, 2);
+        _host.Runtime.Scenes.LoadNow(GamePlayManager.GameplaySceneName);
+        _host.StepFrame();
+        var m = GamePlayManager.instance!;
+
+        var layouts = _host.Runtime.Scenes.ActiveScene.Roots.Where(r => System.Text.RegularExpressions.Regex.IsMatch(r.Name, @"^Level\d\d$")).ToList();
+        Assert.Equal("Level04", Assert.Single(layouts).Name);
+        Assert.True(layouts[0].ActiveInHierarchy);
+        Assert.True(m._cars[2].ActiveSelf);
+        Assert.True(System.Numerics.Vector3.Distance(m._positionInEachLevel[3].Transform.Position, m._cars[2].Transform.Position) < 0.5f);
+        Assert.Equal(1, _host.Capture.Count("CURRENT LEVEL SELECTED--->>> : 3"));
+    }
 }
