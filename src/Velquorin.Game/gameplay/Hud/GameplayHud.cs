@@ -15,9 +15,6 @@ public static class GameplayHud
     public const string HudCanvasName = "RccCanvas";
     public const string PanelCanvasName = "PanelCanvas";
 
-    private static readonly Vector2 Left = new(-1, 0);
-    private static readonly Vector2 RightDir = new(1, 0);
-
     /// <summary>Builds everything and assigns the manager's HUD and panel fields.</summary>
     public static void Build(Scene scene, GamePlayManager manager, int levelIndex, string levelName)
     {
@@ -62,10 +59,10 @@ public static class GameplayHud
 
     private static void BuildTopBar(SceneObject hud, GamePlayManager manager, int levelIndex, string levelName, out Button pause, out Button respawn)
     {
-        pause = IconButton(hud, "PauseButton", Ui.TopLeft, new Vector2(28, -26), new Vector2(76, 76), HudStyle.Glass, HudSprites.PauseIcon(64), null);
+        pause = IconButton(hud, "PauseButton", Ui.TopLeft, new Vector2(28, -26), new Vector2(76, 76), HudStyle.Glass, Icons.Get(Icons.Pause), null);
         pause.OnClick.AddListener(manager, nameof(GamePlayManager.Pause));
 
-        respawn = IconButton(hud, "RespawnButton", Ui.TopLeft, new Vector2(118, -26), new Vector2(76, 76), HudStyle.Glass, HudSprites.RetryIcon(64), null);
+        respawn = IconButton(hud, "RespawnButton", Ui.TopLeft, new Vector2(118, -26), new Vector2(76, 76), HudStyle.Glass, Icons.Get(Icons.Restart), null);
         manager.respawnButton = respawn.Owner;
         respawn.OnClick.AddListener(manager, nameof(GamePlayManager.respawnCar), respawn.Owner);
 
@@ -85,7 +82,7 @@ public static class GameplayHud
 
     private static Button BuildNitro(SceneObject hud)
     {
-        var nitro = IconButton(hud, "NitroButton", Ui.BottomRight, new Vector2(-190, 196), new Vector2(112, 112), HudStyle.Boost, HudSprites.FlameIcon(84), null, circle: true);
+        var nitro = IconButton(hud, "NitroButton", Ui.BottomRight, new Vector2(-190, 196), new Vector2(112, 112), HudStyle.Boost, Icons.Get(Icons.Nitro), null, circle: true);
         Ui.Label(nitro.Owner, "Caption", "NITRO", Ui.Bottom, new Vector2(0, -26), new Vector2(120, 24), 18, TextAlign.MiddleCenter, HudStyle.Text);
         return nitro;
     }
@@ -94,10 +91,10 @@ public static class GameplayHud
     {
         var group = Ui.Stretched(hud, "steering");
         manager.steering = group;
-        DrivePad(group, "LeftButton", Ui.BottomLeft, new Vector2(36, 36), DriveControl.Left, HudSprites.Arrow(72, Left), HudStyle.Glass);
-        DrivePad(group, "RightButton", Ui.BottomLeft, new Vector2(196, 36), DriveControl.Right, HudSprites.Arrow(72, RightDir), HudStyle.Glass);
+        DrivePad(group, "LeftButton", Ui.BottomLeft, new Vector2(36, 36), DriveControl.Left, Icons.Get(Icons.ArrowLeft), HudStyle.Glass);
+        DrivePad(group, "RightButton", Ui.BottomLeft, new Vector2(196, 36), DriveControl.Right, Icons.Get(Icons.ArrowRight), HudStyle.Glass);
         Pedals(group);
-        var toWheel = IconButton(group, "WheelModeButton", Ui.BottomLeft, new Vector2(36, 190), new Vector2(96, 44), HudStyle.Glass, null, "WHEEL", textSize: 18);
+        var toWheel = IconButton(group, "WheelModeButton", Ui.BottomLeft, new Vector2(36, 190), new Vector2(124, 48), HudStyle.Glass, Icons.Get(Icons.Steering), "WHEEL", textSize: 18);
         toWheel.OnClick.AddListener(manager, nameof(GamePlayManager.steetringControls));
     }
 
@@ -118,7 +115,7 @@ public static class GameplayHud
             w.size = size;
         });
         Pedals(group);
-        var toButtons = IconButton(group, "ButtonModeButton", Ui.BottomLeft, new Vector2(40, 256), new Vector2(110, 44), HudStyle.Glass, null, "BUTTONS", textSize: 18);
+        var toButtons = IconButton(group, "ButtonModeButton", Ui.BottomLeft, new Vector2(40, 256), new Vector2(150, 48), HudStyle.Glass, Icons.Get(Icons.ArrowRight), "BUTTONS", textSize: 18);
         toButtons.OnClick.AddListener(manager, nameof(GamePlayManager.buttonControls));
     }
 
@@ -183,12 +180,12 @@ public static class GameplayHud
         manager.totalEarningTextCompletePanel = balance;
         box.AddComponent<CoinBalanceLabel>(c => c.label = balance);
 
-        var retry = PanelButton(card, "RetryButton", "RETRY", new Vector2(-220, -168), HudStyle.Primary, HudSprites.RetryIcon(40));
+        var retry = PanelButton(card, "RetryButton", "RETRY", new Vector2(-220, -168), HudStyle.Primary, Icons.Get(Icons.Restart));
         retry.OnClick.AddListener(manager, nameof(GamePlayManager.Restart));
         manager.retrybtn = retry.Owner;
-        var menu = PanelButton(card, "MainMenuButton", "MENU", new Vector2(0, -168), HudStyle.Neutral, HudSprites.HomeIcon(40));
+        var menu = PanelButton(card, "MainMenuButton", "MENU", new Vector2(0, -168), HudStyle.Neutral, Icons.Get(Icons.Home));
         menu.OnClick.AddListener(manager, nameof(GamePlayManager.mainMenu));
-        var next = PanelButton(card, "NextButton", "NEXT", new Vector2(220, -168), HudStyle.Positive, HudSprites.NextIcon(40));
+        var next = PanelButton(card, "NextButton", "NEXT", new Vector2(220, -168), HudStyle.Positive, Icons.Get(Icons.ArrowRight));
         next.OnClick.AddListener(manager, nameof(GamePlayManager.Next));
         next.Owner.AddComponent<HudPulse>();
         manager.nextbtn = next.Owner;
@@ -208,10 +205,10 @@ public static class GameplayHud
         manager.totalEarningTextFailPanel = balance;
         box.AddComponent<CoinBalanceLabel>(c => c.label = balance);
 
-        var retry = PanelButton(card, "RetryButton", "RETRY", new Vector2(-120, -136), HudStyle.Primary, HudSprites.RetryIcon(40));
+        var retry = PanelButton(card, "RetryButton", "RETRY", new Vector2(-120, -136), HudStyle.Primary, Icons.Get(Icons.Restart));
         retry.OnClick.AddListener(manager, nameof(GamePlayManager.Restart));
         retry.Owner.AddComponent<HudPulse>();
-        var menu = PanelButton(card, "MainMenuButton", "MENU", new Vector2(120, -136), HudStyle.Neutral, HudSprites.HomeIcon(40));
+        var menu = PanelButton(card, "MainMenuButton", "MENU", new Vector2(120, -136), HudStyle.Neutral, Icons.Get(Icons.Home));
         menu.OnClick.AddListener(manager, nameof(GamePlayManager.mainMenu));
         return panel;
     }
@@ -221,11 +218,11 @@ public static class GameplayHud
         var (panel, card) = Card(panels, "levelPausePanel", 520, 520);
         Title(card, "PAUSED", HudStyle.Text, 200);
 
-        var resume = PanelButton(card, "ResumeButton", "RESUME", new Vector2(0, 100), HudStyle.Positive, HudSprites.PlayIcon(40), width: 320);
+        var resume = PanelButton(card, "ResumeButton", "RESUME", new Vector2(0, 100), HudStyle.Positive, Icons.Get(Icons.Play), width: 320);
         resume.OnClick.AddListener(manager, nameof(GamePlayManager.Resume));
-        var restart = PanelButton(card, "RestartButton", "RESTART", new Vector2(0, 10), HudStyle.Primary, HudSprites.RetryIcon(40), width: 320);
+        var restart = PanelButton(card, "RestartButton", "RESTART", new Vector2(0, 10), HudStyle.Primary, Icons.Get(Icons.Restart), width: 320);
         restart.OnClick.AddListener(manager, nameof(GamePlayManager.Restart));
-        var menu = PanelButton(card, "MainMenuButton", "MAIN MENU", new Vector2(0, -80), HudStyle.Neutral, HudSprites.HomeIcon(40), width: 320);
+        var menu = PanelButton(card, "MainMenuButton", "MAIN MENU", new Vector2(0, -80), HudStyle.Neutral, Icons.Get(Icons.Home), width: 320);
         menu.OnClick.AddListener(manager, nameof(GamePlayManager.mainMenu));
 
         Ui.Label(card, "ControlsCaption", "CONTROLS", Ui.Center, new Vector2(0, -154), new Vector2(400, 26), 18, TextAlign.MiddleCenter, HudStyle.SubtleText);
@@ -248,7 +245,7 @@ public static class GameplayHud
         Ui.Label(card, "Message1", "Watch a short video to keep going", Ui.Center, new Vector2(0, 76), new Vector2(560, 32), HudStyle.BodySize, TextAlign.MiddleCenter, HudStyle.Text);
         Ui.Label(card, "Message2", "from your last checkpoint.", Ui.Center, new Vector2(0, 44), new Vector2(560, 32), HudStyle.BodySize, TextAlign.MiddleCenter, HudStyle.Text);
 
-        var video = PanelButton(card, "WatchVideoButton", "WATCH VIDEO", new Vector2(0, -50), HudStyle.Positive, HudSprites.PlayIcon(40), width: 340, height: 78);
+        var video = PanelButton(card, "WatchVideoButton", "WATCH VIDEO", new Vector2(0, -50), HudStyle.Positive, Icons.Get(Icons.Video), width: 340, height: 78);
         video.Owner.AddComponent<HudPulse>();
         var offer = video.Owner.AddComponent<ContinueVideoButton>();
         offer.RewardEvent.AddListener(manager, nameof(GamePlayManager.watchRewardVide));
@@ -301,7 +298,7 @@ public static class GameplayHud
     private static Label RewardRow(SceneObject box, string name, string caption, float y, Color4 valueColor, int valueSize, float width = 560)
     {
         var row = Ui.Element(box, name, Ui.Center, new Vector2(0, y), new Vector2(width - 48, 48));
-        var coin = Ui.Image(row, "Coin", new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(34, 34), HudSprites.CoinIcon(34), HudStyle.Gold);
+        var coin = Ui.Image(row, "Coin", new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(34, 34), Icons.Get(Icons.Coin), Color4.White);
         coin.RaycastTarget = false;
         Ui.Label(row, "Caption", caption, new Vector2(0, 0.5f), new Vector2(48, 0), new Vector2(260, 40), HudStyle.BodySize, TextAlign.MiddleLeft, HudStyle.SubtleText);
         return Ui.Label(row, "Value", "0", new Vector2(1, 0.5f), Vector2.Zero, new Vector2(200, 44), valueSize, TextAlign.MiddleRight, valueColor);
