@@ -90,6 +90,8 @@ public class LevelFileValidationTests
         { Level("""{ "type": "sound", "position": [0, 0, 30], "clip": "cheer", "loopCheck": true }"""), "pieces[1] (sound): 'loopWaitTime' must be > 0 when loopCheck is true" },
         { Level("""{ "type": "aircraft", "model": "blimp", "position": [0, 40, 0], "path": [[0, 40, 0]] }"""), "pieces[1] (aircraft): 'path' needs at least two points (or none)" },
         { Level("""{ "type": "sound", "position": [0, 0, 30], "clip": "kazoo" }"""), "pieces[1] (sound): 'clip' must be one of cheer, horn, seagull, gunfire, siren, thunder, not \"kazoo\"" },
+        { Level("""{ "type": "platform", "position": [0, 0, 30], "size": [20, 1, 24], "shape": "disc" }"""), "pieces[1] (platform): 'size.z' must equal 'size.x' for a disc" },
+        { Level("""{ "type": "road", "position": [0, 0, 30], "size": [20, 1, 20], "shape": "disc" }"""), "pieces[1] (road): 'shape' is not a known field" },
         // Level-wide rules.
         { Level("""{ "type": "finish", "position": [0, 0, 60] }"""), "content/levels/level03.json: pieces: must hold exactly one finish, found 2" },
         { Level().Replace("\"carStart\": { \"position\": [0, 1, 5] },", ""), "content/levels/level03.json: 'carStart' is missing" },

@@ -303,11 +303,16 @@ public sealed class ContentLoader
 
     private static BlockPiece ReadBlock(FieldReader r, BlockKind kind, string texture, bool markings)
     {
+        var size = r.Vector("size", NumberRule.Positive);
+        var shape = kind is BlockKind.Platform ? r.Enum<PlatformShape>("shape", PlatformShape.Box) : PlatformShape.Box;
+        // A disc's footprint is round: one diameter for both sides.
+        if (shape == PlatformShape.Disc && size.X != size.Z) r.Fail("size.z", "must equal 'size.x' for a disc");
         return new BlockPiece
         {
+            Shape = shape,
             Index = 0, Type = "", Position = Vector3.Zero,
             Kind = kind,
-            Size = r.Vector("size", NumberRule.Positive),
+            Size = size,
             Texture = r.OneOf("texture", TextureNames.All, texture),
             Color = r.OptionalColor("color"),
             Markings = kind is BlockKind.Road or BlockKind.Bridge && r.BoolOr("markings", markings),

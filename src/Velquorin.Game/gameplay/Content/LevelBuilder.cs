@@ -209,7 +209,12 @@ public static class LevelBuilder
                 return;
             }
 
-            if (piece.Texture == TextureNames.Stripes)
+            if (piece.Shape == PlatformShape.Disc)
+            {
+                b.Disc(size.X / 2, size.Y, 24, color, PropModels.Hex("#2b2b30"), new Color4(color.R * 0.55f, color.G * 0.55f, color.B * 0.55f));
+                Visual("Surface", obj, b.Build($"disc {size}"), Plain);
+            }
+            else if (piece.Texture == TextureNames.Stripes)
             {
                 CheckerTop(b, size, color, PropModels.Hex("#2b2b30"));
                 Visual("Surface", obj, b.Build($"{piece.Kind} {size}"), Plain);
@@ -231,7 +236,15 @@ public static class LevelBuilder
                 });
                 LevelPhysics.MakeKinematic(obj);
             }
-            LevelPhysics.StaticBox(obj, size, new Vector3(0, -size.Y / 2, 0));
+            if (piece.Shape == PlatformShape.Disc)
+            {
+                var (vertices, indices) = b.Triangles();
+                LevelPhysics.StaticMesh(obj, vertices, indices);
+            }
+            else
+            {
+                LevelPhysics.StaticBox(obj, size, new Vector3(0, -size.Y / 2, 0));
+            }
         }
 
         private static void WallBands(ModelBuilder b, Vector3 size, bool striped, Color4 color)
@@ -386,7 +399,7 @@ public static class LevelBuilder
 
             // A chequered strip across the road.
             var strip = new ModelBuilder();
-            strip.Slab(new Vector3(piece.Width - 3f, 0.02f, 1.6f), new Vector2(1.6f, 1.6f), Color4.White, Color4.White);
+            strip.Slab(new Vector3(piece.Width - 3f, 0.02f, 1.6f), new Vector2(3.2f, 3.2f), Color4.White, Color4.White);
             Visual("FinishLine", obj, strip.Build($"finish line {piece.Width}"), Material("checker", Color4.White), new Vector3(0, 0.02f, 0), shadows: false);
         }
 
@@ -400,7 +413,7 @@ public static class LevelBuilder
                 LevelPhysics.StaticBox(collider, new Vector3(0.7f, height, 0.7f), new Vector3(0, height / 2, 0));
             }
             var banner = new ModelBuilder();
-            banner.Slab(new Vector3(width + 1.4f, 0.35f, 1.3f), new Vector2(1.3f, 1.3f), Color4.White, Color4.White);
+            banner.Slab(new Vector3(width + 1.4f, 0.35f, 1.3f), new Vector2(2.6f, 2.6f), Color4.White, Color4.White);
             // Stand the slab on its edge so its textured face looks down the road.
             var material = bannerTexture is null ? Material(null, post) : Material(bannerTexture, Color4.White);
             Visual("Banner", obj, banner.Build($"banner {width}"), material, new Vector3(0, height + 0.65f, -0.175f), new Vector3(-90, 0, 0));

@@ -68,6 +68,12 @@ public abstract record PieceData
 /// <summary>Turns an object continuously: the settings of a <c>ThoraRotation</c>.</summary>
 public readonly record struct SpinSetting(int CheckDirection, float Speed);
 
+public enum PlatformShape
+{
+    Box,
+    Disc,
+}
+
 public enum BlockKind
 {
     /// <summary>Drivable road slab; its top face is at the piece position.</summary>
@@ -104,6 +110,9 @@ public sealed record BlockPiece : PieceData
 
     /// <summary>Set for platforms that turn (a <c>ThoraRotation</c> on the platform).</summary>
     public SpinSetting? Spin { get; init; }
+
+    /// <summary>Platforms: a box, or a round disc of diameter <c>Size.X</c> (turntables).</summary>
+    public PlatformShape Shape { get; init; }
 
     /// <summary>Bridges: how deep the pillars reach below the deck.</summary>
     public float PillarDepth { get; init; }

@@ -16,6 +16,11 @@ internal static class LevelPhysics
     {
     }
 
+    /// <summary>A fixed triangle mesh (round turntables); it moves with a kinematic piece.</summary>
+    public static void StaticMesh(SceneObject obj, Vector3[] vertices, int[] indices)
+    {
+    }
+
     /// <summary>A zone that reports the car entering it.</summary>
     public static void TriggerBox(SceneObject obj, Vector3 size, Vector3 center)
     {

@@ -119,6 +119,27 @@ internal sealed class ModelBuilder
     }
 
     /// <summary>
+    /// A round slab (a prism of <paramref name="segments"/> sides) whose top face is at y = 0, its
+    /// top split into sectors alternating <paramref name="a"/> and <paramref name="b"/>.
+    /// </summary>
+    public void Disc(float radius, float thickness, int segments, Color4 a, Color4 b, Color4 sides)
+    {
+        var inside = new Vector3(0, -thickness / 2, 0);
+        for (var i = 0; i < segments; i++)
+        {
+            float a0 = MathF.Tau * i / segments, a1 = MathF.Tau * (i + 1) / segments;
+            Vector3 p0 = new(MathF.Cos(a0) * radius, 0, MathF.Sin(a0) * radius), p1 = new(MathF.Cos(a1) * radius, 0, MathF.Sin(a1) * radius);
+            Triangle(Vector3.Zero, p0, p1, i % 2 == 0 ? a : b, inside);
+            Quad(p0, p1, p1 with { Y = -thickness }, p0 with { Y = -thickness }, sides, inside);
+            Triangle(new Vector3(0, -thickness, 0), p0 with { Y = -thickness }, p1 with { Y = -thickness }, sides, inside);
+        }
+    }
+
+    /// <summary>Positions and triangle indices of what has been added so far (for a matching collider).</summary>
+    public (Vector3[] Vertices, int[] Indices) Triangles() =>
+        (_positions.ToArray(), Enumerable.Range(0, _positions.Count).ToArray());
+
+    /// <summary>
     /// A wedge in the box of <paramref name="size"/> standing on y = 0, centred in x and z, whose top
     /// rises along +Z to a vertical back face. The slope is split into <paramref name="bands"/> across
     /// it, alternating <paramref name="slope"/> and <paramref name="slopeAlt"/>.
