@@ -110,6 +110,16 @@ public static class FrontendArt
     /// <summary>The screens' background: deep blue at the bottom, lighter towards the top.</summary>
     public static Texture2D Backdrop => BackdropTexture.Value;
 
+    private static readonly Lazy<Texture2D> ShadeTexture = new(() => new Texture2D(256, 4, (x, _) =>
+    {
+        var t = x / 255f;
+        var a = Math.Clamp(1.15f - t * 1.25f, 0f, 1f);
+        return Night.WithAlpha(0.92f * a * a * (3 - 2 * a));
+    }, "shade-left"));
+
+    /// <summary>Deep blue on the left fading out to the right: keeps text readable over a 3D view.</summary>
+    public static Texture2D ShadeLeft => ShadeTexture.Value;
+
     private static readonly Lazy<Texture2D> StripesTexture = new(() => new Texture2D(128, 128, (x, y) =>
     {
         var s = ((x + y) / 16) % 2 == 0;

@@ -24,7 +24,7 @@ public static partial class FrontendScenes
             model.SetActive(i == 0);
             garage.vehicleList[i] = model;
         }
-        GarageShowroom.Build(scene, turntable);
+        GarageShowroom.Build(scene, turntable, GarageShowroom.GarageFocus);
 
         var canvas = FrontendUi.Canvas(scene, "GarageCanvas", backdrop: false);
         canvas.AddComponent<EventSystemChecker>();

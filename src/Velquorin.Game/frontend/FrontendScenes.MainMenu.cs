@@ -13,8 +13,23 @@ public static partial class FrontendScenes
 
     private static void BuildMainMenu(Scene scene)
     {
-        var canvas = FrontendUi.Canvas(scene, "MenuCanvas");
+        // The player's car turning in the studio, on the right; the menu on a shade to the left.
+        var turntable = scene.CreateObject("Turntable");
+        turntable.AddComponent<Turntable>();
+        var vehicles = FrontendContent.Vehicles;
+        var chosen = Math.Clamp(scene.Runtime.Prefs.GetInt(Foundation.PrefKeys.SelectedVehicleIndex), 0, vehicles.Count - 1);
+        GarageShowroom.VehicleModel(scene, turntable, chosen, vehicles[chosen]);
+        GarageShowroom.Build(scene, turntable, GarageShowroom.MenuFocus);
+
+        var canvas = FrontendUi.Canvas(scene, "MenuCanvas", backdrop: false);
         canvas.AddComponent<EventSystemChecker>();
+        var shade = FrontendUi.Node(canvas, "Shade", Pin.Left, Vector2.Zero, new Vector2(900, 0));
+        shade.GetComponent<RectTransform>()!.SetAnchors(new Vector2(0, 0), new Vector2(0, 1));
+        shade.AddComponent<Image>(i =>
+        {
+            i.Texture = FrontendArt.ShadeLeft;
+            i.RaycastTarget = false;
+        });
         var menu = scene.CreateObject("MainMenu").AddComponent<MainMenu>();
 
         var soundSource = scene.CreateObject("MenuSound");
@@ -31,20 +46,20 @@ public static partial class FrontendScenes
         menu.earning = FrontendUi.CoinBalance(canvas, Pin.TopRight, new Vector2(-36, -36));
 
         // The two ways into a level, then the smaller actions.
-        var column = FrontendUi.Node(canvas, "Play", Pin.Center, new Vector2(0, -10), new Vector2(460, 330));
+        var column = FrontendUi.Node(canvas, "Play", Pin.Left, new Vector2(60, 0), new Vector2(420, 330));
         var career = FrontendUi.Button(column, "CareerButton", "CAREER", Pin.Top, Vector2.Zero, new Vector2(420, 96), FrontendArt.Orange, menu, nameof(MainMenu.career), fontSize: 36, icon: Icons.Trophy);
         FrontendUi.Button(column, "GarageButton", "GARAGE", Pin.Top, new Vector2(0, -116), new Vector2(420, 80), FrontendArt.Steel, menu, nameof(MainMenu.garage), fontSize: 30, icon: Icons.Car);
         var settings = FrontendUi.Button(column, "SettingsButton", "SETTINGS", Pin.Top, new Vector2(-108, -216), new Vector2(204, 64), FrontendArt.Steel, menu, nameof(MainMenu.SettingPanelShow), fontSize: 20, icon: Icons.Gear);
         settings.OnClick.AddListener(menu, nameof(MainMenu.CheckSettings));
         FrontendUi.Button(column, "FreeCoinsButton", "FREE COINS", Pin.Top, new Vector2(108, -216), new Vector2(204, 64), FrontendArt.Green, menu, nameof(MainMenu.showWatchVideoPanel), fontSize: 20, icon: Icons.Video);
 
-        var footer = FrontendUi.Node(canvas, "Footer", Pin.Bottom, new Vector2(0, 36), new Vector2(1000, 56));
-        FrontendUi.Button(footer, "RateButton", "RATE US", Pin.Left, Vector2.Zero, new Vector2(232, 52), FrontendArt.Steel, menu, nameof(MainMenu.rateUs), fontSize: FrontendUi.SmallSize, icon: Icons.Star);
-        FrontendUi.Button(footer, "MoreGamesButton", "MORE GAMES", Pin.Left, new Vector2(256, 0), new Vector2(232, 52), FrontendArt.Steel, menu, nameof(MainMenu.moreApps), fontSize: FrontendUi.SmallSize, icon: Icons.Play);
-        FrontendUi.Button(footer, "RemoveAdsButton", "REMOVE ADS", Pin.Left, new Vector2(512, 0), new Vector2(232, 52), FrontendArt.Steel, menu, nameof(MainMenu.RemoveAds), fontSize: FrontendUi.SmallSize, icon: Icons.NoAds);
-        var exit = FrontendUi.Button(footer, "ExitButton", "EXIT", Pin.Right, Vector2.Zero, new Vector2(232, 52), FrontendArt.Red, menu, nameof(MainMenu.exit), fontSize: FrontendUi.SmallSize, icon: Icons.Close);
+        var footer = FrontendUi.Node(canvas, "Footer", Pin.BottomLeft, new Vector2(60, 40), new Vector2(880, 56));
+        FrontendUi.Button(footer, "RateButton", "RATE US", Pin.Left, Vector2.Zero, new Vector2(205, 52), FrontendArt.Steel, menu, nameof(MainMenu.rateUs), fontSize: 18, icon: Icons.Star);
+        FrontendUi.Button(footer, "MoreGamesButton", "MORE GAMES", Pin.Left, new Vector2(225, 0), new Vector2(205, 52), FrontendArt.Steel, menu, nameof(MainMenu.moreApps), fontSize: 18, icon: Icons.Play);
+        FrontendUi.Button(footer, "RemoveAdsButton", "REMOVE ADS", Pin.Left, new Vector2(450, 0), new Vector2(205, 52), FrontendArt.Steel, menu, nameof(MainMenu.RemoveAds), fontSize: 18, icon: Icons.NoAds);
+        var exit = FrontendUi.Button(footer, "ExitButton", "EXIT", Pin.Left, new Vector2(675, 0), new Vector2(205, 52), FrontendArt.Red, menu, nameof(MainMenu.exit), fontSize: 18, icon: Icons.Close);
         exit.Owner.AddComponent<EscapeButton>();
-        FrontendUi.Text(canvas, "Version", "v" + (scene.Runtime.Find<Engine.Device.DeviceInfo>()?.AppVersion ?? "1.0"), 16, Pin.BottomLeft, new Vector2(16, 8), new Vector2(200, 24), FrontendArt.TextDim, TextAlign.LowerLeft);
+        FrontendUi.Text(canvas, "Version", "v" + (scene.Runtime.Find<Engine.Device.DeviceInfo>()?.AppVersion ?? "1.0"), 16, Pin.BottomRight, new Vector2(-16, 8), new Vector2(200, 24), FrontendArt.TextDim, TextAlign.LowerRight);
 
         menu.settingsPanel = BuildSettingsPanel(canvas, menu);
         menu.exitPanel = BuildExitPanel(canvas, menu);

@@ -73,7 +73,13 @@ internal static class GarageShowroom
         return root;
     }
 
-    public static void Build(Scene scene, SceneObject turntable)
+    /// <summary>The garage's framing: the vehicle right of the stats card.</summary>
+    public static readonly Vector3 GarageFocus = new(1.55f, 0.9f, 0f);
+
+    /// <summary>The menu's framing: the vehicle on the right third, clear of the buttons.</summary>
+    public static readonly Vector3 MenuFocus = new(3.0f, 1.1f, 0f);
+
+    public static void Build(Scene scene, SceneObject turntable, Vector3 focus)
     {
         // Light and air as on the tracks (the levels' default sun and ambient), in a studio.
         var level = new EnvironmentData();
@@ -121,7 +127,7 @@ internal static class GarageShowroom
         var camera = scene.CreateObject("Main Camera");
         camera.Tag = Camera.MainCameraTag;
         camera.Transform.LocalPosition = new Vector3(-1.2f, 3.1f, -8.6f);
-        camera.Transform.LookAt(new Vector3(1.55f, 0.9f, 0f));
+        camera.Transform.LookAt(focus);
         camera.AddComponent<Camera>(c =>
         {
             c.FieldOfView = 42f;
