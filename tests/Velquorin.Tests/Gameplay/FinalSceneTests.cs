@@ -88,4 +88,58 @@ public class FinalSceneTests : IDisposable
         Assert.True(System.Numerics.Vector3.Distance(m._positionInEachLevel[3].Transform.Position, m._cars[2].Transform.Position) < 0.5f);
         Assert.Equal(1, _host.Capture.Count("CURRENT LEVEL SELECTED--->>> : 3"));
     }
+
+    private Button ButtonNamed(string name) =>
+        _host.Runtime.FindAll<Button>(includeInactive: true).First(b => b.Name == name);
+
+    [Fact]
+    public void The_touch_pedals_and_arrows_hold_the_cars_inputs_while_pressed()
+    {
+        var m = Start();
+        var inputs = m.rccCar!.Inputs;
+        var gas = ButtonNamed("GasButton");
+        var left = ButtonNamed("LeftButton");
+
+        gas.Press();
+        left.Press();
+        Assert.True(inputs.Gas);
+        Assert.True(inputs.Left);
+        gas.Release();
+        Assert.False(inputs.Gas);
+        Assert.True(inputs.Left);
+
+        // Switching to the wheel hides the buttons, and a hidden button lets go.
+        m.steetringControls();
+        _host.StepFrame();
+        Assert.False(inputs.Left);
+    }
+
+    [Fact]
+    public void Shift_holds_the_nitro_button_and_escape_pauses_then_resumes()
+    {
+        var m = Start();
+        var input = _host.Runtime.Get<Velquorin.Engine.Input.InputSystem>();
+        var nitro = ButtonNamed("NitroButton");
+
+        input.SetKey(Velquorin.Engine.Input.Key.LeftShift, true);
+        _host.StepFrame();
+        Assert.True(nitro.IsHeld);
+        input.SetKey(Velquorin.Engine.Input.Key.LeftShift, false);
+        _host.StepFrame();
+        Assert.False(nitro.IsHeld);
+
+        input.SetKey(Velquorin.Engine.Input.Key.Escape, true);
+        _host.StepFrame();
+        input.SetKey(Velquorin.Engine.Input.Key.Escape, false);
+        _host.StepFrame();
+        Assert.True(m.levelPausePanel!.ActiveSelf);
+        Assert.Equal(0.1f, _host.Runtime.Clock.TimeScale);
+
+        input.SetKey(Velquorin.Engine.Input.Key.Escape, true);
+        _host.StepFrame();
+        input.SetKey(Velquorin.Engine.Input.Key.Escape, false);
+        _host.StepFrame();
+        Assert.False(m.levelPausePanel.ActiveSelf);
+        Assert.Equal(1f, _host.Runtime.Clock.TimeScale);
+    }
 }
