@@ -222,9 +222,20 @@ public static class FrontendUi
     {
         var root = Stretched(parent, name);
         root.AddComponent<Image>(i => i.Color = FrontendArt.Dim);
-        var edge = Panel(root, "Edge", Pin.Center, Vector2.Zero, size + new Vector2(6, 6), FrontendArt.CardEdge, 24);
-        edge.RaycastTarget = false;
-        card = Panel(root, "Card", Pin.Center, Vector2.Zero, size, FrontendArt.Card, 22).Owner;
+        // The window rises from below each time the dialog opens.
+        var window = Node(root, "Window", Pin.Center, Vector2.Zero, size + new Vector2(6, 6));
+        window.AddComponent<UI_SlideIn>(s =>
+        {
+            s.slideType = UI_SlideIn.SlideType.FromBottom;
+            s.smooth = 0.25f;
+        });
+        window.AddComponent<Image>(i =>
+        {
+            i.Color = FrontendArt.CardEdge;
+            i.CornerRadius = 24;
+            i.RaycastTarget = false;
+        });
+        card = Panel(window, "Card", Pin.Center, Vector2.Zero, size, FrontendArt.Card, 22).Owner;
         Text(card, "Heading", title, HeadingSize, Pin.Top, new Vector2(0, -22), new Vector2(size.X - 40, 48));
         root.SetActive(false);
         return root;

@@ -191,4 +191,37 @@ public class UiUtilityTests : IDisposable
         Assert.False(menu.exitPanel.ActiveSelf);
         Assert.False(_world.Runtime.QuitRequested);
     }
+
+    [Fact]
+    public void The_keyboard_reaches_every_menu_button_and_only_the_open_dialog_s_controls()
+    {
+        _world.Load(Velquorin.Game.Frontend.SceneNames.MainMenu);
+        var ui = _world.Runtime.Get<UiSystem>();
+        string[] menu = ["CareerButton", "GarageButton", "SettingsButton", "FreeCoinsButton", "RateButton", "MoreGamesButton", "RemoveAdsButton", "ExitButton"];
+        Assert.Equal(menu.Order(), ui.NavigableControls().Select(c => c.Name).Order());
+
+        _world.Click("SettingsButton");
+        _world.Host.RunSeconds(1); // the window has risen
+        var reachable = ui.NavigableControls().Select(c => c.Name).ToList();
+        Assert.DoesNotContain("CareerButton", reachable);
+        Assert.Contains("MusicSlider", reachable);
+        Assert.Contains("SchemeWHEEL", reachable);
+        Assert.Contains("CloseButton", reachable);
+
+        // The arrows walk to the wheel scheme and Enter picks it, as the mouse would.
+        var input = _world.Runtime.Get<InputSystem>();
+        void Tap(Key key)
+        {
+            input.SetKey(key, true);
+            _world.Host.StepFrame();
+            input.SetKey(key, false);
+            _world.Host.StepFrame();
+        }
+        ui.Select(_world.Object("SchemeTILT").GetComponent<Button>());
+        Tap(Key.Right); // shows the selection
+        Tap(Key.Right);
+        Assert.Equal("SchemeWHEEL", ui.Selected!.Name);
+        Tap(Key.Enter);
+        Assert.Equal(2, Velquorin.Engine.Preferences.GetInt(Velquorin.Game.Foundation.PrefKeys.GameControll));
+    }
 }
