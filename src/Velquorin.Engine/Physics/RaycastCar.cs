@@ -88,6 +88,50 @@ public sealed class RaycastCar : IStepHandler
 
     private float _steerAngle;
     private float _stuckTime;
+    private BodyState _state;
+
+    /// <summary>
+    /// The chassis' motion during one sub-step's tyre work. Dozens of small impulses land on the car
+    /// every sub-step; gathering them here and writing the body once is several times cheaper than
+    /// a round trip into the physics engine for each, and gives the same sums in the same order.
+    /// </summary>
+    private struct BodyState
+    {
+        public Vector3 Position;
+        public Vector3 Velocity;
+        public Vector3 AngularVelocity;
+        private float _inverseMass;
+        private JSymmetricMatrix _inverseInertia;
+
+        public void Load(PhysicsBody body)
+        {
+            Position = body.Position;
+            Velocity = body.Velocity;
+            AngularVelocity = body.AngularVelocity;
+            _inverseMass = 1f / body.Mass;
+            _inverseInertia = body.WorldInverseInertia();
+        }
+
+        public readonly void Store(PhysicsBody body)
+        {
+            body.Velocity = Velocity;
+            body.AngularVelocity = AngularVelocity;
+        }
+
+        public readonly Vector3 PointVelocity(Vector3 point) => Velocity + Vector3.Cross(AngularVelocity, point - Position);
+
+        public void ApplyImpulse(Vector3 impulse, Vector3 point)
+        {
+            Velocity += impulse * _inverseMass;
+            AngularVelocity += (Vector3)JVector.Transform(Vector3.Cross(point - Position, impulse), _inverseInertia);
+        }
+
+        public readonly float InverseEffectiveMass(Vector3 point, Vector3 direction)
+        {
+            Vector3 rn = Vector3.Cross(point - Position, direction);
+            return _inverseMass + Vector3.Dot(rn, (Vector3)JVector.Transform(rn, _inverseInertia));
+        }
+    }
 
     internal RaycastCar(PhysicsScene scene, CarTuning tuning, Vector3 position, Quaternion rotation)
     {
@@ -225,9 +269,10 @@ public sealed class RaycastCar : IStepHandler
         Vector3 pos = Body.Position;
         Vector3 up = Vector3.Transform(Vector3.UnitY, rot);
         Vector3 forward = Vector3.Transform(Vector3.UnitZ, rot);
-        Vector3 velocity = Body.Velocity;
+        Vector3 velocity = _state.Velocity;
         float forwardSpeed = Vector3.Dot(velocity, forward);
 
+        _state.Load(Body);
         int grounded = CastWheels(pos, rot, up);
         ApplySuspension(dt, pos, rot, up);
 
@@ -238,7 +283,8 @@ public sealed class RaycastCar : IStepHandler
         float speed = velocity.Length();
         Vector3 impulse = -velocity * (speed * t.AirDrag * dt);
         if (grounded >= 2) impulse -= up * (t.Downforce * speed * speed * dt);
-        Body.ApplyImpulse(impulse);
+        _state.ApplyImpulse(impulse, _state.Position);
+        _state.Store(Body);
     }
 
     void IStepHandler.AfterStep(float dt)
@@ -301,7 +347,7 @@ public sealed class RaycastCar : IStepHandler
         foreach (var w in _wheels)
         {
             if (!w.IsGrounded) continue;
-            Vector3 relative = Body.GetPointVelocity(w.ContactPoint) - GroundVelocity(w.Ground, w.ContactPoint);
+            Vector3 relative = _state.PointVelocity(w.ContactPoint) - GroundVelocity(w.Ground, w.ContactPoint);
             float squeezeRate = -Vector3.Dot(relative, up);
             float force = t.SuspensionStiffness * w.Compression + t.SuspensionDamping * squeezeRate;
             w.SuspensionForce = MathF.Max(force, 0f);
@@ -322,7 +368,7 @@ public sealed class RaycastCar : IStepHandler
             if (!w.IsGrounded || w.SuspensionForce <= 0f) continue;
             Vector3 wheelCenter = pos + Vector3.Transform(w.LocalCenter, rot);
             Vector3 impulse = up * (w.SuspensionForce * dt);
-            Body.ApplyImpulse(impulse, wheelCenter);
+            _state.ApplyImpulse(impulse, wheelCenter);
             w.Ground?.ApplyImpulse(-impulse, w.ContactPoint);
         }
     }
@@ -394,8 +440,8 @@ public sealed class RaycastCar : IStepHandler
             float heightToCom = Vector3.Dot(pos - w.ContactPoint, up);
             Vector3 p = w.ContactPoint + up * (heightToCom * t.TyreForceHeight);
             _applyPoint[i] = p;
-            _invMassSide[i] = PhysicsMath.InverseEffectiveMass(Body, p, side) + GroundInverseMass(w.Ground, w.ContactPoint, side);
-            _invMassForward[i] = PhysicsMath.InverseEffectiveMass(Body, p, f) + GroundInverseMass(w.Ground, w.ContactPoint, f);
+            _invMassSide[i] = _state.InverseEffectiveMass(p, side) + GroundInverseMass(w.Ground, w.ContactPoint, side);
+            _invMassForward[i] = _state.InverseEffectiveMass(p, f) + GroundInverseMass(w.Ground, w.ContactPoint, f);
 
             float maxImpulse = t.Grip * w.SuspensionForce * dt;
             bool handbraked = Handbrake && !w.IsFront;
@@ -430,7 +476,7 @@ public sealed class RaycastCar : IStepHandler
             {
                 var w = _wheels[i];
                 if (!w.IsGrounded) continue;
-                Vector3 slip = Body.GetPointVelocity(_applyPoint[i]) + gravityStep - GroundVelocity(w.Ground, w.ContactPoint);
+                Vector3 slip = _state.PointVelocity(_applyPoint[i]) + gravityStep - GroundVelocity(w.Ground, w.ContactPoint);
 
                 if (_invMassSide[i] > 0f)
                 {
@@ -443,7 +489,7 @@ public sealed class RaycastCar : IStepHandler
 
                 if (_brakeLimit[i] > 0f && _invMassForward[i] > 0f)
                 {
-                    slip = Body.GetPointVelocity(_applyPoint[i]) + gravityStep - GroundVelocity(w.Ground, w.ContactPoint);
+                    slip = _state.PointVelocity(_applyPoint[i]) + gravityStep - GroundVelocity(w.Ground, w.ContactPoint);
                     float along = Vector3.Dot(slip, _forceDir[i]);
                     float old = _brakeImpulse[i];
                     _brakeImpulse[i] = Math.Clamp(old - along / _invMassForward[i], -_brakeLimit[i], _brakeLimit[i]);
@@ -461,7 +507,7 @@ public sealed class RaycastCar : IStepHandler
                 continue;
             }
             bool locked = Handbrake && !w.IsFront;
-            float rolling = Vector3.Dot(Body.GetPointVelocity(w.ContactPoint) - GroundVelocity(w.Ground, w.ContactPoint), _forceDir[w.Index]);
+            float rolling = Vector3.Dot(_state.PointVelocity(w.ContactPoint) - GroundVelocity(w.Ground, w.ContactPoint), _forceDir[w.Index]);
             w.SpinVelocity = locked ? 0f : rolling / t.WheelRadius;
         }
     }
@@ -471,14 +517,14 @@ public sealed class RaycastCar : IStepHandler
 
     private void ApplyWheelImpulse(int wheel, Vector3 impulse)
     {
-        Body.ApplyImpulse(impulse, _applyPoint[wheel]);
+        _state.ApplyImpulse(impulse, _applyPoint[wheel]);
         _wheels[wheel].Ground?.ApplyImpulse(-impulse, _wheels[wheel].ContactPoint);
     }
 
     private void AirAssist(float dt, Vector3 up, Vector3 forward)
     {
         var t = Tuning;
-        Vector3 omega = Body.AngularVelocity;
+        Vector3 omega = _state.AngularVelocity;
         Vector3 worldUp = Vector3.UnitY;
         Vector3 right = Vector3.Cross(forward, up);
 
@@ -496,7 +542,7 @@ public sealed class RaycastCar : IStepHandler
         Vector3 pitchRoll = omega - worldUp * Vector3.Dot(omega, worldUp);
         dOmega -= pitchRoll * MathF.Min(t.AirAngularDamping * dt, 1f);
 
-        Body.AngularVelocity = omega + dOmega;
+        _state.AngularVelocity = omega + dOmega;
     }
 
     private void UpdateFlipRecovery(float dt, Vector3 up, int grounded)

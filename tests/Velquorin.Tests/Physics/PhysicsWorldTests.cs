@@ -191,7 +191,7 @@ public class PhysicsWorldTests
         {
             r.Mass = 2f;
             r.UseGravity = false;
-            r.AngularDrag = 0f;
+            r.Drag = 0f;
         });
         rb.AddForce(new Vector3(10, 0, 0), mode);
         h.StepFrame();
