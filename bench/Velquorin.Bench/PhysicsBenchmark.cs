@@ -132,7 +132,13 @@ internal static class PhysicsBenchmark
                 case 1: prop.AddComponent<SphereCollider>(); break;
                 default: prop.AddComponent<CapsuleCollider>(c => { c.Radius = 0.35f; c.Height = 1.2f; }); break;
             }
-            prop.AddComponent<Rigidbody>(r => r.Mass = 20f + i);
+            prop.AddComponent<Rigidbody>(r =>
+            {
+                r.Mass = 20f + i;
+                // Some rolling resistance, so knocked props come to rest (and sleep) as on a track.
+                r.Drag = 0.1f;
+                r.AngularDrag = 0.3f;
+            });
         }
 
         var carObject = runtime.CreateObject("Car");

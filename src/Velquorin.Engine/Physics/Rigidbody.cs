@@ -33,8 +33,8 @@ public sealed class Rigidbody : Component, IRenderPoseSource
     private float _mass = 1f;
     private bool _isKinematic;
     private bool _useGravity = true;
-    private float _drag = 0.12f;
-    private float _angularDrag = 0.3f;
+    private float _drag;
+    private float _angularDrag = 0.05f;
     private bool _continuous;
     private Vector3 _velocity;
     private Vector3 _angularVelocity;

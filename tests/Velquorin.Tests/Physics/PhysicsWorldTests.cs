@@ -191,7 +191,7 @@ public class PhysicsWorldTests
         {
             r.Mass = 2f;
             r.UseGravity = false;
-            r.Drag = 0f;
+            r.AngularDrag = 0f;
         });
         rb.AddForce(new Vector3(10, 0, 0), mode);
         h.StepFrame();
