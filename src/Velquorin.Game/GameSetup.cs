@@ -1,4 +1,5 @@
 using Velquorin.Engine;
+using Velquorin.Engine.Physics;
 using Velquorin.Game.Ads;
 using Velquorin.Game.Foundation;
 using Velquorin.Game.Platform;
@@ -19,10 +20,12 @@ public static class GameSetup
         var data = new GameData();
         AdsController.ResetStatics();
         HostBridge.Current = HostBridge.CreateDesktop(runtime);
+        PhysicsWorld.Install(runtime);
 
         AdsTemplates.Register(runtime, data);
         GameplayScenes.Register(runtime, data);
         FrontendScenes.Register(runtime, data);
+        DemoTrack.Register(runtime);
         return data;
     }
 }
