@@ -87,7 +87,6 @@ internal static class GarageShowroom
         settings.FogEnabled = false;
         settings.AmbientColor = level.AmbientColor;
         settings.AmbientIntensity = level.AmbientIntensity;
-        settings.ShadowDistance = 30f;
 
         var sun = scene.CreateObject("Sun");
         sun.Transform.Rotation = EulerMath.LookRotation(Vector3.Normalize(new Vector3(-0.35f, -0.8f, 0.5f)), Vector3.UnitY);
