@@ -120,10 +120,12 @@ public static class FrontendArt
     /// <summary>Deep blue on the left fading out to the right: keeps text readable over a 3D view.</summary>
     public static Texture2D ShadeLeft => ShadeTexture.Value;
 
-    private static readonly Lazy<Texture2D> StripesTexture = new(() => new Texture2D(128, 128, (x, y) =>
+    private static readonly Lazy<Texture2D> StripesTexture = new(() => new Texture2D(256, 256, (x, y) =>
     {
-        var s = ((x + y) / 16) % 2 == 0;
-        return Color4.White.WithAlpha(s ? 0.05f : 0f);
+        // Narrow bright bands with soft edges, far apart: a hint of motion, not a pattern.
+        var d = ((x + y) % 64) / 64f;
+        var band = MathF.Max(0, 1 - MathF.Abs(d - 0.5f) * 8f);
+        return Color4.White.WithAlpha(0.035f * band);
     }, "stripes"));
 
     /// <summary>Faint diagonal stripes laid over the backdrop.</summary>

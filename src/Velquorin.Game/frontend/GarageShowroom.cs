@@ -74,17 +74,20 @@ internal static class GarageShowroom
     }
 
     /// <summary>The garage's framing: the vehicle right of the stats card.</summary>
-    public static readonly Vector3 GarageFocus = new(1.55f, 0.9f, 0f);
+    public static readonly Vector3 GarageFocus = new(1.7f, 0.8f, 0f);
 
     /// <summary>The menu's framing: the vehicle on the right third, clear of the buttons.</summary>
-    public static readonly Vector3 MenuFocus = new(3.0f, 1.1f, 0f);
+    public static readonly Vector3 MenuFocus = new(2.6f, 0.8f, 0f);
 
     public static void Build(Scene scene, SceneObject turntable, Vector3 focus)
     {
         // Light and air as on the tracks (the levels' default sun and ambient), in a studio.
         var level = new EnvironmentData();
         var settings = RenderSettings.Of(scene.Runtime);
-        settings.FogEnabled = false;
+        // Fog of the background's colour lets the floor melt into the dark far away.
+        settings.FogEnabled = true;
+        settings.FogColor = FrontendArt.Night;
+        settings.FogDensity = 0.012f;
         settings.AmbientColor = level.AmbientColor;
         settings.AmbientIntensity = level.AmbientIntensity;
 
@@ -98,7 +101,7 @@ internal static class GarageShowroom
         });
 
         var floor = scene.CreateObject("Floor");
-        floor.Transform.LocalScale = new Vector3(60, 1, 60);
+        floor.Transform.LocalScale = new Vector3(600, 1, 600);
         floor.AddComponent<MeshRenderer>(r =>
         {
             r.Mesh = MeshLibrary.Plane;
@@ -108,14 +111,14 @@ internal static class GarageShowroom
 
         // The disc turns with the vehicle; a lit rim marks its edge.
         var disc = scene.CreateObject("Disc", turntable);
-        disc.Transform.LocalScale = new Vector3(7.2f, 0.3f, 7.2f);
+        disc.Transform.LocalScale = new Vector3(6.4f, 0.3f, 6.4f);
         disc.AddComponent<MeshRenderer>(r =>
         {
             r.Mesh = MeshLibrary.CylinderWith(48);
             r.SharedMaterial = new Material(Color4.FromBytes(58, 64, 86), "checker", "turntable") { Tiling = new Vector2(6, 6) };
         });
         var rim = scene.CreateObject("Rim");
-        rim.Transform.LocalScale = new Vector3(7.5f, 0.12f, 7.5f);
+        rim.Transform.LocalScale = new Vector3(6.7f, 0.12f, 6.7f);
         rim.AddComponent<MeshRenderer>(r =>
         {
             r.Mesh = MeshLibrary.CylinderWith(48);
@@ -125,11 +128,11 @@ internal static class GarageShowroom
 
         var camera = scene.CreateObject("Main Camera");
         camera.Tag = Camera.MainCameraTag;
-        camera.Transform.LocalPosition = new Vector3(-1.2f, 3.1f, -8.6f);
+        camera.Transform.LocalPosition = new Vector3(focus.X - 0.6f, 3.6f, -11.5f);
         camera.Transform.LookAt(focus);
         camera.AddComponent<Camera>(c =>
         {
-            c.FieldOfView = 42f;
+            c.FieldOfView = 34f;
             c.ClearMode = CameraClear.SolidColor;
             c.BackgroundColor = FrontendArt.Night;
         });
