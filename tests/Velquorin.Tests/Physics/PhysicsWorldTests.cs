@@ -303,4 +303,73 @@ public class PhysicsWorldTests
         Assert.Equal(BodyKind.Dynamic, obj.GetComponent<Rigidbody>()!.Body!.Kind);
         Assert.Contains(h.Host.Capture.Lines, l => l.Contains("Mesh collider on 'Odd'"));
     }
+
+    [Fact]
+    public void AScriptedVehicleAndATriggerRidingOnACarReportTheirEntries()
+    {
+        using var h = new PhysicsHost();
+        h.Ground();
+        var gate = h.Box("Gate", new Vector3(0, 1.5f, 20), new Vector3(12, 3, 1), trigger: true, tag: "Checkpoint");
+        var gateLog = gate.AddComponent<TriggerLog>();
+        var traffic = h.Runtime.CreateObject("Traffic");
+        traffic.Tag = "Traffic";
+        traffic.Transform.Position = new Vector3(3, 0.7f, 0);
+        var vehicle = traffic.AddComponent<VehicleController>(v => v.ThrottleInput = 1f);
+        var trafficLog = traffic.AddComponent<TriggerLog>();
+
+        // A sensor ball on the car, well ahead of its nose, and a pillar by the road.
+        var car = h.SettledCar(z: -10f);
+        var sensor = h.Runtime.CreateObject("Sensor", car.Owner);
+        sensor.Transform.LocalPosition = new Vector3(0, 0.5f, 4f);
+        sensor.AddComponent<SphereCollider>(c => { c.Radius = 0.6f; c.IsTrigger = true; });
+        var carLog = car.Owner.AddComponent<TriggerLog>();
+        var pillar = h.Box("Pillar", new Vector3(-3, 1, 30), new Vector3(0.5f, 2, 0.5f), tag: "Pillar");
+        var pillarLog = pillar.AddComponent<TriggerLog>();
+        car.Inputs.Throttle = 0.6f;
+        car.Inputs.Steer = 0f;
+
+        Assert.True(h.RunUntil(() => traffic.Transform.Position.Z > 30f && car.Transform.Position.Z > 40f, 20));
+        Assert.True(vehicle.Speed > 5f);
+        // The traffic and the car each crossed the gate once.
+        Assert.Equal(["Traffic", "Player"], gateLog.Entries.Select(e => e.Tag));
+        Assert.Equal([("Checkpoint", "Gate")], trafficLog.Entries.Select(e => (e.Tag, e.Object)));
+        // The car heard of the gate (through its chassis) and nothing of its own sensor.
+        Assert.Contains(carLog.Entries, e => e.Object == "Gate");
+        Assert.DoesNotContain(carLog.Entries, e => e.Object is "Sensor" or "Car");
+        // The pillar stands off the car's line.
+        Assert.Empty(pillarLog.Entries);
+
+        // Steered at the pillar, the sensor reaches it before the car does.
+        car.Rigidbody!.Teleport(new Vector3(-3, 0.6f, 20), Quaternion.Identity);
+        h.RunUntil(() => pillarLog.Entries.Count > 0, 5);
+        // The other collider is the sensor, with its own object's tag (as every collider reports).
+        Assert.Equal([("Untagged", "Sensor")], pillarLog.Entries.Select(e => (e.Tag, e.Object)));
+        Assert.Contains(carLog.Entries, e => e.Object == "Pillar");
+    }
+
+    [Fact]
+    public void LoadingAnotherSceneTakesTheOldBodiesAway()
+    {
+        using var h = new PhysicsHost();
+        h.Runtime.Scenes.Register("A", scene =>
+        {
+            var floor = scene.CreateObject("FloorA");
+            floor.AddComponent<BoxCollider>(b => b.Size = new Vector3(10, 1, 10));
+            var crate = scene.CreateObject("CrateA");
+            crate.Transform.Position = new Vector3(0, 3, 0);
+            crate.AddComponent<BoxCollider>();
+            crate.AddComponent<Rigidbody>();
+        });
+        h.Runtime.Scenes.Register("B", scene => scene.CreateObject("FloorB").AddComponent<SphereCollider>(c => c.Radius = 2f));
+        h.Runtime.Scenes.LoadNow("A");
+        h.RunSeconds(1);
+        Assert.Equal(2, h.World.BodyCount);
+        Assert.Equal(1f, h.Runtime.FindObject("CrateA")!.Transform.Position.Y, 1);
+
+        h.Runtime.Scenes.Load("B");
+        h.StepFrame();
+        Assert.Equal(1, h.World.BodyCount);
+        Assert.True(h.World.RayCast(new Vector3(0, 10, 0), -Vector3.UnitY, 20, out var hit));
+        Assert.Equal("FloorB", hit.Object!.Name);
+    }
 }
