@@ -12,6 +12,7 @@ internal static class Program
         ["ui"] = ("UI with 600 graphics: draw, frame with a pointer event, idle frame, script command overhead", UiBenchmark.Run),
         ["render-world"] = ("render model query per frame: 300 meshes (a third nested two deep), particles, main camera", RenderWorldBenchmark.Run),
         ["frontend"] = ("front-end screens: load time, a steady frame with the UI drawn, bytes allocated per frame", FrontendBenchmark.Run),
+        ["gameplay"] = ("gameplay scene: first load with the level templates, reload, headless frames driving level 0", GameplayBenchmark.Run),
         ["physics"] = ("one physics step with a car, 300 fixed colliders and 30 loose props; headless simulated seconds per second", PhysicsBenchmark.Run),
     };
 

@@ -104,8 +104,19 @@ public sealed class GamePlayManager : Component
 
     protected override void OnUpdate()
     {
-        if (rccCar.IsPresent() && carspeed is not null) carspeed.Text = FormatSpeed(rccCar!.SpeedKmh);
+        if (!rccCar.IsPresent() || carspeed is null) return;
+        // The text only changes with the whole number shown, so it is formatted only then.
+        var shown = MathF.Round(rccCar!.SpeedKmh, MidpointRounding.AwayFromZero);
+        if (shown != _shownSpeed || !ReferenceEquals(carspeed.Text, _shownText))
+        {
+            _shownSpeed = shown;
+            _shownText = FormatSpeed(shown);
+        }
+        carspeed.Text = _shownText!;
     }
+
+    private float _shownSpeed = float.NaN;
+    private string? _shownText;
 
     /// <summary>The read-out's pattern "00": whole number, at least two digits.</summary>
     public static string FormatSpeed(float speed) => speed.ToString("00", CultureInfo.InvariantCulture);

@@ -222,7 +222,15 @@ public sealed class HudKeyboard : Component
     {
         var input = Runtime.Find<InputSystem>();
         if (input is null) return;
-        var panelOpen = blockingPanels is not null && blockingPanels.Children.Any(c => c.ActiveSelf);
+        var openPanels = 0;
+        if (blockingPanels is not null)
+        {
+            foreach (var panel in blockingPanels.Children)
+            {
+                if (panel.ActiveSelf) openPanels++;
+            }
+        }
+        var panelOpen = openPanels > 0;
 
         if (nitroButton is not null)
         {
@@ -233,7 +241,7 @@ public sealed class HudKeyboard : Component
         var pauseKey = input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.P);
         if (panelOpen)
         {
-            var onlyPause = pausePanel is { ActiveSelf: true } && blockingPanels!.Children.Count(c => c.ActiveSelf) == 1;
+            var onlyPause = pausePanel is { ActiveSelf: true } && openPanels == 1;
             if (pauseKey && onlyPause) resumeButton?.Click();
             return;
         }
