@@ -48,7 +48,7 @@ public static partial class FrontendScenes
         garage.rightButton = ArrowButton(canvas, "RightButton", Icons.ArrowRight, Pin.Right, new Vector2(-60, -20), garage, nameof(VehicleSelection.RightFun));
 
         // The lock over a vehicle not owned yet.
-        var lockSprite = FrontendUi.Node(canvas, "LockSprite", Pin.Center, new Vector2(170, 150), new Vector2(200, 60));
+        var lockSprite = FrontendUi.Node(canvas, "LockSprite", Pin.Bottom, new Vector2(130, 48), new Vector2(200, 60));
         FrontendUi.Panel(lockSprite, "Plate", Pin.Center, Vector2.Zero, new Vector2(200, 60), new Color4(0, 0, 0, 0.55f), 30).RaycastTarget = false;
         FrontendUi.Icon(lockSprite, "LockIcon", Icons.Lock, Pin.Left, new Vector2(16, 0), new Vector2(44, 44));
         FrontendUi.Text(lockSprite, "Caption", "LOCKED", 26, Pin.Right, new Vector2(-22, 0), new Vector2(120, 44), FrontendArt.Gold, TextAlign.MiddleRight);

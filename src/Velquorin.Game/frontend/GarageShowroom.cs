@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velquorin.Engine;
 using Velquorin.Engine.Rendering;
+using Velquorin.Game.Gameplay;
 using Velquorin.Game.Gameplay.Content;
 
 namespace Velquorin.Game.Frontend;
@@ -21,28 +22,8 @@ public sealed class Turntable : Component
 /// </summary>
 internal static class GarageShowroom
 {
-    /// <summary>Where the wheels sit on each body, and their size (metres).</summary>
-    private static (Vector3[] Wheels, float Radius, float Width) Layout(VehicleBodyStyle style) => style switch
-    {
-        VehicleBodyStyle.Pickup => (Axles(1.6f, -1.55f, 0.9f, 0.42f), 0.42f, 0.3f),
-        VehicleBodyStyle.Sports => (Axles(1.35f, -1.3f, 0.86f, 0.34f), 0.34f, 0.3f),
-        VehicleBodyStyle.Buggy => (Axles(1.2f, -1.1f, 0.9f, 0.45f), 0.45f, 0.36f),
-        VehicleBodyStyle.Truck => ([
-            new(1.02f, 0.5f, 2.45f), new(-1.02f, 0.5f, 2.45f),
-            new(1.02f, 0.5f, -1.55f), new(-1.02f, 0.5f, -1.55f),
-            new(1.02f, 0.5f, -2.65f), new(-1.02f, 0.5f, -2.65f),
-        ], 0.5f, 0.36f),
-        _ => (Axles(1.35f, -1.35f, 0.83f, 0.36f), 0.36f, 0.26f),
-    };
-
-    private static Vector3[] Axles(float front, float rear, float halfTrack, float radius) =>
-    [
-        new(halfTrack, radius, front), new(-halfTrack, radius, front),
-        new(halfTrack, radius, rear), new(-halfTrack, radius, rear),
-    ];
-
     /// <summary>Trucks are long: shown a little smaller so that they fit the same frame.</summary>
-    private static float ShowScale(VehicleBodyStyle style) => style == VehicleBodyStyle.Truck ? 0.68f : 1f;
+    private static float ShowScale(VehicleBodyStyle style) => style == VehicleBodyStyle.Truck ? 0.62f : 1f;
 
     public static SceneObject VehicleModel(Scene scene, SceneObject turntable, int index, VehicleData vehicle)
     {
@@ -50,25 +31,32 @@ internal static class GarageShowroom
         root.Transform.LocalPosition = new Vector3(0, 0.15f, 0);
         var scale = ShowScale(vehicle.BodyStyle);
         root.Transform.LocalScale = new Vector3(scale, scale, scale);
+        // Body and wheels as the levels build them, standing on the disc.
+        var layout = VehicleFactory.Layout(vehicle.BodyStyle);
         var body = scene.CreateObject("Body", root);
         body.AddComponent<MeshRenderer>(r =>
         {
             r.Mesh = MeshLibrary.CarBody(vehicle.BodyStyle.ToString());
-            r.SharedMaterial = new Material(vehicle.Color, name: vehicle.Name + " paint") { Specular = 0.6f };
+            r.SharedMaterial = new Material(vehicle.Color, name: vehicle.Name + " paint") { Specular = 0.5f, EmissionColor = vehicle.AccentColor };
         });
-        var (wheels, radius, width) = Layout(vehicle.BodyStyle);
-        var tyre = new Material(new Color4(0.09f, 0.09f, 0.1f), name: "tyre");
-        for (var w = 0; w < wheels.Length; w++)
+        var wheelMesh = MeshLibrary.WheelWith(layout.WheelRadius, layout.WheelWidth, 14);
+        var tyre = new Material(Color4.FromBytes(40, 40, 44), name: "tyre");
+        var axles = new[] { layout.FrontAxle, layout.RearAxle }.Concat(layout.ExtraRearAxles).ToArray();
+        var w = 0;
+        foreach (var z in axles)
         {
-            var wheel = scene.CreateObject("Wheel" + w.ToString(System.Globalization.CultureInfo.InvariantCulture), root);
-            wheel.Transform.LocalPosition = wheels[w];
-            // Left-hand wheels are mirrored so their hub caps face outwards.
-            if (wheels[w].X < 0) wheel.Transform.LocalRotation = EulerMath.FromEulerDegrees(0, 180, 0);
-            wheel.AddComponent<MeshRenderer>(r =>
+            foreach (var side in new[] { 1f, -1f })
             {
-                r.Mesh = MeshLibrary.WheelWith(radius, width);
-                r.SharedMaterial = tyre;
-            });
+                var wheel = scene.CreateObject("Wheel" + (w++).ToString(System.Globalization.CultureInfo.InvariantCulture), root);
+                wheel.Transform.LocalPosition = new Vector3(side * layout.HalfTrack, layout.WheelRadius, z);
+                // Left-hand wheels are mirrored so their hub caps face outwards.
+                if (side < 0) wheel.Transform.LocalRotation = EulerMath.FromEulerDegrees(0, 180, 0);
+                wheel.AddComponent<MeshRenderer>(r =>
+                {
+                    r.Mesh = wheelMesh;
+                    r.SharedMaterial = tyre;
+                });
+            }
         }
         return root;
     }
