@@ -210,14 +210,14 @@ public sealed class PhysicsWorld : IPhysicsSystem, IFrameSystem, IDisposable
     {
         if (_stepping || _flushing) return;
         _flushing = true;
+        int head = 0;
         try
         {
-            int guard = 0;
-            while (_dirty.Count > 0)
+            // In the order the changes came, so bodies are numbered alike in every run.
+            while (head < _dirty.Count)
             {
-                if (++guard > 10_000) throw new InvalidOperationException("physics bodies keep rebuilding each other");
-                var next = _dirty[0];
-                _dirty.RemoveAt(0);
+                if (head > 100_000 + 4 * _bindings.Count) throw new InvalidOperationException("physics bodies keep rebuilding each other");
+                var next = _dirty[head++];
                 _dirtySet.Remove(next);
                 switch (next)
                 {
@@ -229,6 +229,7 @@ public sealed class PhysicsWorld : IPhysicsSystem, IFrameSystem, IDisposable
         finally
         {
             _flushing = false;
+            _dirty.RemoveRange(0, head);
         }
     }
 
