@@ -122,20 +122,23 @@ public sealed class FollowCamera : Component
         return p;
     }
 
-    /// <summary>Pulls the camera in front of a wall that hides the target and lifts it off the ground.</summary>
+    /// <summary>
+    /// Pulls the camera in front of a wall that hides the target and lifts it off the ground. Only
+    /// fixed geometry counts: a crate tumbling past must not make the view lurch.
+    /// </summary>
     private Vector3 KeepClear(SceneObject target, Vector3 pivot, Vector3 camera)
     {
         if (PhysicsWorld.Find(Runtime) is not { } world) return camera;
         var ignore = target.Root;
         Vector3 toCamera = camera - pivot;
         float distance = toCamera.Length();
-        if (distance > 1e-3f && world.RayCast(pivot, toCamera / distance, distance + WallMargin, out var wall, ignore))
+        if (distance > 1e-3f && world.RayCast(pivot, toCamera / distance, distance + WallMargin, out var wall, ignore, fixedOnly: true))
         {
             camera = pivot + toCamera / distance * MathF.Max(wall.Distance - WallMargin, 0.5f);
         }
         const float probeHeight = 50f;
         Vector3 above = new(camera.X, MathF.Max(camera.Y, pivot.Y) + 2f, camera.Z);
-        if (world.RayCast(above, -Vector3.UnitY, probeHeight, out var ground, ignore))
+        if (world.RayCast(above, -Vector3.UnitY, probeHeight, out var ground, ignore, fixedOnly: true))
         {
             float floor = ground.Point.Y + GroundClearance;
             if (camera.Y < floor) camera.Y = floor;

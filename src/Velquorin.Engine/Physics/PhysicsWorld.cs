@@ -34,6 +34,7 @@ public sealed class PhysicsWorld : IPhysicsSystem, IFrameSystem, IDisposable
     private readonly List<PhysicsShape> _partScratch = [];
     private readonly Func<PhysicsBody, bool> _rayAccept;
     private SceneObject? _rayIgnoreRoot;
+    private bool _rayFixedOnly;
     private bool _stepping;
     private bool _flushing;
     private bool _writingBack;
@@ -134,23 +135,27 @@ public sealed class PhysicsWorld : IPhysicsSystem, IFrameSystem, IDisposable
 
     /// <summary>
     /// Nearest solid hit along a ray; triggers only when asked. <paramref name="ignore"/> leaves out
-    /// the bodies of an object and everything below it (the car a camera follows, say).
+    /// the bodies of an object and everything below it (the car a camera follows, say);
+    /// <paramref name="fixedOnly"/> sees only what never moves by itself (no props, no vehicles).
     /// </summary>
     public bool RayCast(Vector3 origin, Vector3 direction, float maxDistance, out PhysicsHit hit,
-        SceneObject? ignore = null, bool hitTriggers = false)
+        SceneObject? ignore = null, bool hitTriggers = false, bool fixedOnly = false)
     {
         FlushIfSafe();
         hit = default;
         _rayIgnoreRoot = ignore;
+        _rayFixedOnly = fixedOnly;
         bool found;
         RayHit raw;
         try
         {
-            found = Scene.RayCast(origin, direction, maxDistance, out raw, hitTriggers: hitTriggers, accept: ignore is null ? null : _rayAccept);
+            found = Scene.RayCast(origin, direction, maxDistance, out raw, hitTriggers: hitTriggers,
+                accept: ignore is null && !fixedOnly ? null : _rayAccept);
         }
         finally
         {
             _rayIgnoreRoot = null;
+            _rayFixedOnly = false;
         }
         if (!found) return false;
         var binding = raw.Body.Link as Binding;
@@ -160,6 +165,7 @@ public sealed class PhysicsWorld : IPhysicsSystem, IFrameSystem, IDisposable
 
     private bool AcceptForRay(PhysicsBody body)
     {
+        if (_rayFixedOnly && body.Kind != BodyKind.Static) return false;
         if (body.Link is not Binding b || _rayIgnoreRoot is not { } root) return true;
         for (var o = b.Host; o is not null; o = o.Parent)
         {
