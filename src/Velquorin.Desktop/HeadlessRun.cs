@@ -75,6 +75,7 @@ public static class GameEntry
     {
         Game.GameSetup.Install(runtime);
         Demo.DemoScenes.Register(runtime);
+        Demo.ShowcaseScene.Register(runtime);
         var scene = requestedScene
             ?? (runtime.Scenes.IsRegistered(Game.GameSetup.StartScene) ? Game.GameSetup.StartScene : Demo.DemoScenes.Demo);
         if (runtime.Scenes.IsRegistered(scene)) return scene;

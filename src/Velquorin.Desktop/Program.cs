@@ -23,10 +23,6 @@ internal static class Program
         return options.Headless ? HeadlessRun.Run(options, stdout, stderr) : RunWindowed(options, stdout, stderr);
     }
 
-    /// <summary>The windowed game. The window host replaces this body.</summary>
-    private static int RunWindowed(DesktopOptions options, TextWriter stdout, TextWriter stderr)
-    {
-        stderr.WriteLine("Velquorin: the game window is not built yet; running headless instead.");
-        return HeadlessRun.Run(options with { Headless = true }, stdout, stderr);
-    }
+    private static int RunWindowed(DesktopOptions options, TextWriter stdout, TextWriter stderr) =>
+        DesktopHost.Run(options, stdout, stderr);
 }

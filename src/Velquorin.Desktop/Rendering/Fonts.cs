@@ -52,7 +52,7 @@ public static class Fonts
     /// </summary>
     public static UiFont Load(int size = 72)
     {
-        var path = ResolvePath(QueryFontConfig, File.Exists);
+        var path = FindFontFile();
         if (path is not null)
         {
             var cps = Codepoints();
@@ -66,6 +66,9 @@ public static class Fonts
         }
         return new UiFont(Raylib.GetFontDefault(), 10, null);
     }
+
+    /// <summary>The installed font file to use (see <see cref="ResolvePath"/>), or null.</summary>
+    public static string? FindFontFile() => ResolvePath(QueryFontConfig, File.Exists);
 
     /// <summary>
     /// The font file to use: what fontconfig answers for "sans" if that file exists, else

@@ -8,7 +8,7 @@ public enum CarBodyStyle { Sedan, Pickup, Sports, Buggy, Truck }
 /// <summary>
 /// Where a car body's wheels go, in the body's own frame: +Z forward, +Y up, the origin on
 /// the ground midway between the axles. Wheels sit with their centre at these points.
-/// <see cref="Size"/> is the extent of body and wheels together.
+/// <see cref="Size"/> is the extent of body and wheels together (mirrors, bumpers and hub caps included), centred on the origin in x and z.
 /// </summary>
 public sealed record CarLayout(CarBodyStyle Style, Vector3[] WheelPositions, float WheelRadius, float WheelWidth, Vector3 Size);
 
@@ -153,16 +153,16 @@ public static class ProceduralMeshes
 
     public static CarLayout Layout(CarBodyStyle style) => style switch
     {
-        CarBodyStyle.Sedan => new(style, Axles(1.35f, -1.35f, 0.83f, 0.36f), 0.36f, 0.26f, new Vector3(1.8f, 1.45f, 4.3f)),
-        CarBodyStyle.Pickup => new(style, Axles(1.6f, -1.55f, 0.9f, 0.42f), 0.42f, 0.3f, new Vector3(1.95f, 1.85f, 5.0f)),
-        CarBodyStyle.Sports => new(style, Axles(1.35f, -1.3f, 0.86f, 0.34f), 0.34f, 0.3f, new Vector3(1.9f, 1.12f, 4.4f)),
-        CarBodyStyle.Buggy => new(style, Axles(1.2f, -1.1f, 0.9f, 0.45f), 0.45f, 0.36f, new Vector3(2.16f, 1.74f, 3.2f)),
+        CarBodyStyle.Sedan => new(style, Axles(1.35f, -1.35f, 0.83f, 0.36f), 0.36f, 0.26f, new Vector3(2.01f, 1.38f, 4.5f)),
+        CarBodyStyle.Pickup => new(style, Axles(1.6f, -1.55f, 0.9f, 0.42f), 0.42f, 0.3f, new Vector3(2.19f, 1.83f, 5.22f)),
+        CarBodyStyle.Sports => new(style, Axles(1.35f, -1.3f, 0.86f, 0.34f), 0.34f, 0.3f, new Vector3(2.11f, 1.23f, 4.52f)),
+        CarBodyStyle.Buggy => new(style, Axles(1.2f, -1.1f, 0.9f, 0.45f), 0.45f, 0.36f, new Vector3(2.25f, 1.74f, 3.3f)),
         CarBodyStyle.Truck => new(style, new[]
         {
             new Vector3(1.02f, 0.5f, 2.45f), new Vector3(-1.02f, 0.5f, 2.45f),
             new Vector3(1.02f, 0.5f, -1.55f), new Vector3(-1.02f, 0.5f, -1.55f),
             new Vector3(1.02f, 0.5f, -2.65f), new Vector3(-1.02f, 0.5f, -2.65f),
-        }, 0.5f, 0.36f, new Vector3(2.3f, 3.25f, 7.0f)),
+        }, 0.5f, 0.36f, new Vector3(2.49f, 3.2f, 7.2f)),
         _ => throw new ArgumentOutOfRangeException(nameof(style)),
     };
 

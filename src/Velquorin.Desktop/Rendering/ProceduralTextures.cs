@@ -115,6 +115,26 @@ public static class ProceduralTextures
         return px;
     }
 
+    /// <summary>A white dot fading to transparent at its rim (particles, glows).</summary>
+    public static Color[] SoftDotPixels(int size)
+    {
+        var px = new Color[size * size];
+        float c = (size - 1) / 2f;
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float d = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c)) / (size / 2f);
+                float a = Math.Clamp(1f - d, 0f, 1f);
+                a = a * a * (3f - 2f * a);
+                px[y * size + x] = new Color((byte)255, (byte)255, (byte)255, (byte)MathF.Round(a * 255f));
+            }
+        }
+        return px;
+    }
+
+    public static Texture2D SoftDot(int size = 64) => Upload(size, SoftDotPixels(size));
+
     public static Texture2D Checker(int size = 256, int cells = 8, Color? a = null, Color? b = null)
         => Upload(size, CheckerPixels(size, cells, a ?? new Color(235, 235, 235, 255), b ?? new Color(40, 40, 44, 255)));
 

@@ -38,6 +38,10 @@ public struct DrawItem
     public Texture2D? Texture;
     public Vector2 TextureOffset;
     public Vector2 TextureScale;
+    /// <summary>Offset of a second sample of <see cref="Texture"/>, blended in with <see cref="SecondTextureWeight"/>.</summary>
+    public Vector2 SecondTextureOffset;
+    /// <summary>0 draws one layer; 0.5 averages the two layers.</summary>
+    public float SecondTextureWeight;
     /// <summary>0 = fully lit, 1 = shows its colour unlit (lamps, flames).</summary>
     public float Emission;
     /// <summary>Strength of a sun highlight, 0 for matte.</summary>
@@ -53,6 +57,8 @@ public struct DrawItem
         Texture = null;
         TextureOffset = Vector2.Zero;
         TextureScale = Vector2.One;
+        SecondTextureOffset = Vector2.Zero;
+        SecondTextureWeight = 0f;
         Emission = 0f;
         Specular = 0f;
         CastsShadow = true;

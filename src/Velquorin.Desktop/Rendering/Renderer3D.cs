@@ -213,6 +213,9 @@ public sealed class Renderer3D : IDisposable
         _lit.Set("emission", Math.Clamp(item.Emission, 0f, 1f));
         _lit.Set("specular", MathF.Max(0f, item.Specular));
         _lit.Set("receiveShadows", item.ReceivesShadow ? 1 : 0);
+        float second = Math.Clamp(item.SecondTextureWeight, 0f, 1f);
+        _lit.Set("secondLayer", second);
+        if (second > 0f) _lit.Set("secondOffset", item.SecondTextureOffset - item.TextureOffset);
         Raylib.DrawMesh(item.Mesh.Mesh, _litMaterial, GlMath.ToRaylib(item.World));
         return item.Mesh.TriangleCount;
     }

@@ -92,6 +92,8 @@ internal static class ShaderSources
         uniform float emission;
         uniform float specular;
         uniform float exposure;
+        uniform vec2 secondOffset;  // second sample's offset from the first, in texture units
+        uniform float secondLayer;  // its weight; 0 skips the sample
 
         out vec4 finalColor;
         """ + "\n" + SkyFunctions + "\n" + """
@@ -131,6 +133,8 @@ internal static class ShaderSources
         void main()
         {
             vec4 tex = texture(texture0, fragTexCoord);
+            // Two layers of one texture scrolling at their own speeds (water): motion without repeats.
+            if (secondLayer > 0.0) tex = mix(tex, texture(texture0, fragTexCoord + secondOffset), secondLayer);
             vec3 paint = mix(vec3(1.0), colDiffuse.rgb, fragColor.a);
             vec3 base = fragColor.rgb * paint * tex.rgb;
             vec3 albedo = base * base;

@@ -177,14 +177,14 @@ public static class MeshLibrary
     /// <summary>The car body styles the host builds.</summary>
     public static IReadOnlyList<string> CarStyles { get; } = new[] { "Sedan", "Pickup", "Sports", "Buggy", "Truck" };
 
-    // Overall sizes of the bodies the host builds, for bounds only.
+    // Overall sizes of the bodies the host builds with their wheels, for bounds only.
     private static readonly Dictionary<string, Vector3> CarSizes = new(StringComparer.OrdinalIgnoreCase)
     {
-        ["Sedan"] = new(1.8f, 1.45f, 4.3f),
-        ["Pickup"] = new(1.95f, 1.85f, 5.0f),
-        ["Sports"] = new(1.9f, 1.12f, 4.4f),
-        ["Buggy"] = new(2.16f, 1.74f, 3.2f),
-        ["Truck"] = new(2.3f, 3.25f, 7.0f),
+        ["Sedan"] = new(2.01f, 1.38f, 4.5f),
+        ["Pickup"] = new(2.19f, 1.83f, 5.22f),
+        ["Sports"] = new(2.11f, 1.23f, 4.52f),
+        ["Buggy"] = new(2.25f, 1.74f, 3.3f),
+        ["Truck"] = new(2.49f, 3.2f, 7.2f),
     };
 
     public static Mesh CylinderWith(int segments) =>

@@ -119,7 +119,8 @@ public static class Icons
         {
             // Texel centres; y grows upwards, as texture rows do.
             var p = new Vector2((x + 0.5f) * pixel, (y + 0.5f) * pixel);
-            float r = 0, g = 0, b = 0, a = 0;
+            // Clear pixels carry the outer colour, so smaller mipmaps of the icon keep clean edges.
+            float r = layers[0].Color.R, g = layers[0].Color.G, b = layers[0].Color.B, a = 0;
             foreach (var layer in layers)
             {
                 float cover;

@@ -1,0 +1,238 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Velquorin.Desktop.Rendering;
+using Velquorin.Engine;
+using Velquorin.Engine.Audio;
+using Velquorin.Engine.Device;
+using Velquorin.Engine.Input;
+using Velquorin.Engine.Logging;
+using Velquorin.Engine.Rendering;
+using Velquorin.Engine.Storage;
+using Velquorin.Engine.UI;
+
+namespace Velquorin.Desktop;
+
+/// <summary>
+/// The game in a window: a resizable 1280 × 720 window titled "Velquorin" at up to 60 frames a
+/// second with vsync, the engine's frame loop on real clocks, the 3D scene, the UI and the
+/// overlay drawn, input read, audio mixed. F11 or Alt+Enter toggles fullscreen, F12 saves a
+/// screenshot into the data folder; losing and regaining the window's focus send the game to the
+/// background and back. Closing the window or the game asking to quit ends the run cleanly.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    public const string Title = "Velquorin";
+
+    /// <summary>Exit code when there is no display to open a window on.</summary>
+    public const int NoDisplay = 3;
+
+    /// <summary>Frames run before the picture is taken when <c>--screenshot</c> comes without <c>--frames</c>.</summary>
+    public const int DefaultScreenshotFrames = 90;
+
+    private readonly Runtime _runtime;
+    private readonly DesktopOptions _options;
+    private readonly string _dataDir;
+    private readonly SceneDrawer _scene;
+    private readonly WindowCanvas _canvas;
+    private readonly WindowInput _input = new();
+    private readonly AudioOutput _audio;
+    private readonly Action _render;
+    private float _frameSeconds = 1f / 60f;
+    private bool _focused;
+    private bool _disposed;
+
+    private DesktopHost(Runtime runtime, DesktopOptions options, string dataDir)
+    {
+        _runtime = runtime;
+        _options = options;
+        _dataDir = dataDir;
+        _scene = new SceneDrawer(runtime.Log.Warning);
+        _canvas = new WindowCanvas();
+        _audio = AudioOutput.Open(runtime.Log.Warning);
+        _render = Render;
+        _focused = Raylib.IsWindowFocused();
+    }
+
+    /// <summary>True where a window can be opened (Raylib crashes in InitWindow without a display).</summary>
+    public static bool HasDisplay() =>
+        !OperatingSystem.IsLinux()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>Runs the game in a window until it is closed or quits; returns the exit code.</summary>
+    public static int Run(DesktopOptions options, TextWriter stdout, TextWriter stderr)
+    {
+        if (!HasDisplay())
+        {
+            stderr.WriteLine("Velquorin: no display to open a window on (DISPLAY is not set). "
+                + "Run under xvfb-run -a -s \"-screen 0 1280x720x24\", or use --headless.");
+            return NoDisplay;
+        }
+
+        var dataDir = DataFolder.Resolve(options.DataDir);
+        var store = PreferenceStoreFactory.Open(dataDir, stderr.WriteLine, stderr.WriteLine);
+        var logger = new Logger();
+        logger.AddSink(new ConsoleLogSink(stdout));
+        using var file = TryLogFile(dataDir, stderr);
+        if (file is not null) logger.AddSink(file);
+        using var runtime = new Runtime(logger, store);
+        InteractionServices.Install(runtime, headless: false);
+        runtime.Get<UiSystem>().TrackHover = true;
+        if (options.Offline) runtime.Get<DeviceInfo>().Offline = true;
+
+        var start = GameEntry.Install(runtime, options.Scene, stderr);
+        if (start is null) return 2;
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            stderr.WriteLine("Velquorin: the window could not be opened.");
+            return 1;
+        }
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back action
+            Raylib.SetWindowMinSize(320, 240);
+            Raylib.SetTargetFPS(60);
+            using var host = new DesktopHost(runtime, options, dataDir);
+            runtime.Scenes.LoadNow(start);
+            return host.Loop();
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static FileLogSink? TryLogFile(string dataDir, TextWriter stderr)
+    {
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+            return new FileLogSink(Path.Combine(dataDir, HeadlessRun.LogFileName));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"Velquorin: no log file in '{dataDir}': {e.Message}");
+            return null;
+        }
+    }
+
+    private int Loop()
+    {
+        var log = _runtime.Log;
+        log.Info($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, font {_canvas.FontPath ?? "Raylib's built-in"}, audio {(_audio.IsReady ? "on" : "off")}.");
+        var frames = _options.Frames ?? (_options.ScreenshotPath is not null ? DefaultScreenshotFrames : (int?)null);
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalSeconds - 1.0 / 60.0;
+        var device = _runtime.Get<DeviceInfo>();
+        var input = _runtime.Get<InputSystem>();
+        var world = RenderWorld.Of(_runtime);
+        var exit = 0;
+        for (var frame = 1; ; frame++)
+        {
+            if (Raylib.WindowShouldClose())
+            {
+                log.Info("Window closed.");
+                break;
+            }
+            var now = clock.Elapsed.TotalSeconds;
+            var delta = Math.Max(0.0, now - last);
+            last = now;
+            _frameSeconds = (float)Math.Min(delta, 0.25);
+
+            HostKeys();
+            Focus(device, input);
+            Resize(device, world);
+            _input.Poll(input);
+
+            Raylib.BeginDrawing();
+            _runtime.RunFrame(delta, _render, _canvas);
+            var lastFrame = frames is { } n && frame >= n;
+            if (lastFrame && _options.ScreenshotPath is { } path && !SaveScreenshot(path)) exit = 1;
+            if (_screenshotRequested)
+            {
+                _screenshotRequested = false;
+                SaveScreenshot(Path.Combine(_dataDir, "screenshots", $"velquorin-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+            }
+            Raylib.EndDrawing();
+
+            _audio.Pump(_runtime.Find<AudioSystem>(), _runtime.Clock.RealDeltaTime);
+            _canvas.EndFrame();
+            if (lastFrame) break;
+            if (_runtime.QuitRequested)
+            {
+                log.Info("Quit.");
+                break;
+            }
+        }
+        if (_audio.IsReady)
+        {
+            log.Info($"Audio: {_audio.Stats.Played / (double)AudioOutput.Rate:0.0} s played.");
+        }
+        return exit;
+    }
+
+    private void Render()
+    {
+        _scene.Draw(_runtime, _frameSeconds);
+        _runtime.Find<UiSystem>()?.Draw(_canvas);
+    }
+
+    private bool _screenshotRequested;
+
+    private void HostKeys()
+    {
+        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) ToggleFullscreen();
+        if (Raylib.IsKeyPressed(KeyboardKey.F12)) _screenshotRequested = true;
+    }
+
+    private void ToggleFullscreen()
+    {
+        // Borderless over the whole monitor: no mode switch, and Alt+Tab behaves.
+        Raylib.ToggleBorderlessWindowed();
+        _runtime.Log.Info(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "Fullscreen." : "Windowed.");
+    }
+
+    private void Focus(DeviceInfo device, InputSystem input)
+    {
+        var focused = Raylib.IsWindowFocused();
+        if (focused == _focused) return;
+        _focused = focused;
+        // Keys held when the focus went will never report their release.
+        if (!focused) input.ReleaseAll();
+        device.SetFocus(focused);
+    }
+
+    private void Resize(DeviceInfo device, RenderWorld world)
+    {
+        int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
+        device.ScreenWidth = w;
+        device.ScreenHeight = h;
+        world.ScreenWidth = w;
+        world.ScreenHeight = h;
+        _canvas.ScreenWidth = w;
+        _canvas.ScreenHeight = h;
+        device.Dpi = 96f * Raylib.GetWindowScaleDPI().X;
+    }
+
+    private bool SaveScreenshot(string path)
+    {
+        var saved = Screenshot.Save(path);
+        if (saved) _runtime.Log.Info($"Screenshot saved: {Path.GetFullPath(path)}");
+        else _runtime.Log.Warning($"Screenshot could not be saved to '{path}'.");
+        return saved;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _audio.Dispose();
+        _canvas.Dispose();
+        _scene.Dispose();
+    }
+}

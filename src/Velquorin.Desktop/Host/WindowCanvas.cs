@@ -1,0 +1,280 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Velquorin.Desktop.Rendering;
+using Velquorin.Engine;
+using Color = Raylib_cs.Color;
+using EngineTexture = Velquorin.Engine.Texture2D;
+using RayTexture = Raylib_cs.Texture2D;
+
+namespace Velquorin.Desktop;
+
+/// <summary>
+/// The UI model and the immediate-mode overlay drawn into the window: plain and rounded
+/// rectangles with smooth corners, textures (sprites, icons) with their tint, and text in a
+/// TrueType font loaded at the size it is drawn, so it stays crisp at any window size.
+/// Coordinates are window pixels, origin top-left. Needs an open window.
+/// </summary>
+public sealed class WindowCanvas : IOverlayCanvas, IDisposable
+{
+    private readonly FontSet _fonts;
+    private readonly UiTextures _textures = new();
+    private readonly RayTexture _disc;
+
+    public WindowCanvas()
+    {
+        _fonts = new FontSet();
+        _disc = ProceduralTextures.Upload(DiscSize, DiscPixels(DiscSize));
+        Raylib.SetTextureWrap(_disc, TextureWrap.Clamp);
+    }
+
+    public float ScreenWidth { get; set; } = 1280;
+
+    public float ScreenHeight { get; set; } = 720;
+
+    /// <summary>The font file in use, or null for Raylib's built-in font.</summary>
+    public string? FontPath => _fonts.Path;
+
+    public int TextureCount => _textures.Count;
+
+    public void Label(ScreenRect rect, string text, OverlayTextStyle style)
+    {
+        if (string.IsNullOrEmpty(text) || style.FontSize <= 0) return;
+        var color = ToColor(style.Color);
+        if (color.A == 0) return;
+        var size = (float)style.FontSize;
+        var font = _fonts.For(text, size);
+        var spacing = FontSet.Spacing(size);
+        foreach (var line in TextLayout.Layout(text, rect, size, style.Align, s => Raylib.MeasureTextEx(font, s, size, spacing).X))
+        {
+            // Whole pixels keep the glyphs sharp.
+            var at = new Vector2(MathF.Round(line.Position.X), MathF.Round(line.Position.Y));
+            Raylib.DrawTextEx(font, line.Text, at, size, spacing, color);
+        }
+    }
+
+    public void Rectangle(ScreenRect rect, Color4 color)
+    {
+        var c = ToColor(color);
+        if (c.A == 0 || rect.Width <= 0 || rect.Height <= 0) return;
+        Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), c);
+    }
+
+    public void RoundedRectangle(ScreenRect rect, float radius, Color4 color)
+    {
+        var c = ToColor(color);
+        if (c.A == 0 || rect.Width <= 0 || rect.Height <= 0) return;
+        var r = MathF.Min(radius, MathF.Min(rect.Width, rect.Height) / 2f);
+        if (r < 0.5f)
+        {
+            Rectangle(rect, color);
+            return;
+        }
+        float x = rect.X, y = rect.Y, w = rect.Width, h = rect.Height;
+        // Nine pieces that do not overlap (so translucent colours stay even): three bands, then the corners.
+        if (h > 2 * r) Raylib.DrawRectangleRec(new Rectangle(x, y + r, w, h - 2 * r), c);
+        if (w > 2 * r)
+        {
+            Raylib.DrawRectangleRec(new Rectangle(x + r, y, w - 2 * r, r), c);
+            Raylib.DrawRectangleRec(new Rectangle(x + r, y + h - r, w - 2 * r, r), c);
+        }
+        const float half = DiscSize / 2f;
+        Raylib.DrawTexturePro(_disc, new Rectangle(0, 0, half, half), new Rectangle(x, y, r, r), Vector2.Zero, 0, c);
+        Raylib.DrawTexturePro(_disc, new Rectangle(half, 0, half, half), new Rectangle(x + w - r, y, r, r), Vector2.Zero, 0, c);
+        Raylib.DrawTexturePro(_disc, new Rectangle(0, half, half, half), new Rectangle(x, y + h - r, r, r), Vector2.Zero, 0, c);
+        Raylib.DrawTexturePro(_disc, new Rectangle(half, half, half, half), new Rectangle(x + w - r, y + h - r, r, r), Vector2.Zero, 0, c);
+    }
+
+    public void Texture(ScreenRect rect, EngineTexture texture, TextureRect source, Color4 tint)
+    {
+        var c = ToColor(tint);
+        if (c.A == 0 || rect.Width <= 0 || rect.Height <= 0) return;
+        var gpu = _textures.Get(texture);
+        // Engine texture rows run bottom-up and were flipped on upload.
+        var src = new Rectangle(source.X, texture.Height - source.Y - source.Height, source.Width, source.Height);
+        Raylib.DrawTexturePro(gpu, src, new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), Vector2.Zero, 0, c);
+    }
+
+    /// <summary>Ends a frame: frees textures no longer drawn.</summary>
+    public void EndFrame() => _textures.EndFrame();
+
+    /// <summary>An engine colour as Raylib bytes; tints above 1 (a hovered button) saturate at white.</summary>
+    public static Color ToColor(Color4 c) => EngineMeshes.ToColor(c);
+
+    private const int DiscSize = 128;
+
+    /// <summary>A white disc filling the square with a one-texel soft rim: the rounded corners' quarter circles.</summary>
+    internal static Color[] DiscPixels(int size)
+    {
+        var px = new Color[size * size];
+        var c = size / 2f;
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var d = MathF.Sqrt((x + 0.5f - c) * (x + 0.5f - c) + (y + 0.5f - c) * (y + 0.5f - c)) - (c - 1f);
+                var a = Math.Clamp(0.5f - d, 0f, 1f);
+                px[y * size + x] = new Color((byte)255, (byte)255, (byte)255, (byte)MathF.Round(a * 255f));
+            }
+        }
+        return px;
+    }
+
+    public void Dispose()
+    {
+        _textures.Dispose();
+        _fonts.Dispose();
+        Raylib.UnloadTexture(_disc);
+    }
+}
+
+/// <summary>
+/// GPU copies of the engine's pictures, keyed by the texture object and re-uploaded when its
+/// pixels change (<see cref="EngineTexture.Version"/>). Copies not drawn for a while are freed.
+/// </summary>
+internal sealed class UiTextures : IDisposable
+{
+    private const int KeepFrames = 600;
+
+    private sealed class Entry
+    {
+        public RayTexture Gpu;
+        public int Version;
+        public long LastUsed;
+    }
+
+    private readonly Dictionary<EngineTexture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private readonly List<EngineTexture> _stale = new();
+    private long _frame;
+
+    public int Count => _entries.Count;
+
+    public RayTexture Get(EngineTexture texture)
+    {
+        ref var entry = ref CollectionsMarshal.GetValueRefOrAddDefault(_entries, texture, out var exists);
+        if (!exists || entry is null)
+        {
+            entry = new Entry { Gpu = Upload(texture), Version = texture.Version };
+        }
+        else if (entry.Version != texture.Version)
+        {
+            Raylib.UnloadTexture(entry.Gpu);
+            entry.Gpu = Upload(texture);
+            entry.Version = texture.Version;
+        }
+        entry.LastUsed = _frame;
+        return entry.Gpu;
+    }
+
+    private static unsafe RayTexture Upload(EngineTexture texture)
+    {
+        int w = texture.Width, h = texture.Height;
+        var image = Raylib.GenImageColor(w, h, Color.Blank);
+        var dst = new Span<Color>(image.Data, w * h);
+        var src = texture.RawPixels;
+        for (var y = 0; y < h; y++)
+        {
+            // Bottom-up rows into Raylib's top-down image.
+            var row = src.Slice((h - 1 - y) * w, w);
+            var into = dst.Slice(y * w, w);
+            for (var x = 0; x < w; x++) into[x] = EngineMeshes.ToColor(row[x]);
+        }
+        var gpu = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        // Icons are drawn smaller than they are painted: mipmaps keep their edges smooth.
+        Raylib.GenTextureMipmaps(ref gpu);
+        Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
+        return gpu;
+    }
+
+    public void EndFrame()
+    {
+        _frame++;
+        if (_frame % KeepFrames != 0) return;
+        foreach (var (texture, entry) in _entries)
+        {
+            if (_frame - entry.LastUsed > KeepFrames) _stale.Add(texture);
+        }
+        foreach (var texture in _stale)
+        {
+            Raylib.UnloadTexture(_entries[texture].Gpu);
+            _entries.Remove(texture);
+        }
+        _stale.Clear();
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in _entries.Values) Raylib.UnloadTexture(e.Gpu);
+        _entries.Clear();
+    }
+}
+
+/// <summary>
+/// The UI font at several pixel sizes, each loaded when first drawn, with the characters the
+/// game has drawn so far (a label with a new character reloads the sizes with it).
+/// Falls back to Raylib's built-in font when no TrueType font is installed.
+/// </summary>
+internal sealed class FontSet : IDisposable
+{
+    /// <summary>Sizes a font is loaded at; text is drawn at or a little below the nearest size above.</summary>
+    private static readonly int[] Sizes = { 12, 14, 16, 18, 20, 24, 28, 32, 38, 44, 52, 60, 72, 84, 96, 112, 128, 160, 200 };
+
+    private readonly Dictionary<int, Font> _loaded = new();
+    private readonly HashSet<int> _codepoints;
+    private int[] _codepointArray;
+
+    public FontSet()
+    {
+        Path = Fonts.FindFontFile();
+        _codepointArray = Fonts.Codepoints();
+        _codepoints = new HashSet<int>(_codepointArray);
+    }
+
+    public string? Path { get; }
+
+    /// <summary>Letter spacing for a size: a hair of air between glyphs at small sizes.</summary>
+    public static float Spacing(float size) => MathF.Max(0f, size / 24f);
+
+    public Font For(string text, float size)
+    {
+        if (Path is null) return Raylib.GetFontDefault();
+        Require(text);
+        var bucket = Sizes[^1];
+        foreach (var s in Sizes)
+        {
+            if (s >= size)
+            {
+                bucket = s;
+                break;
+            }
+        }
+        if (_loaded.TryGetValue(bucket, out var font)) return font;
+        font = Raylib.LoadFontEx(Path, bucket, _codepointArray, _codepointArray.Length);
+        if (!Raylib.IsFontValid(font)) return Raylib.GetFontDefault();
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        _loaded[bucket] = font;
+        return font;
+    }
+
+    private void Require(string text)
+    {
+        var missing = false;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (rune.Value >= 32 && _codepoints.Add(rune.Value)) missing = true;
+        }
+        if (!missing) return;
+        _codepointArray = _codepoints.ToArray();
+        // Every size is loaded again with the new characters when next drawn.
+        foreach (var f in _loaded.Values) Raylib.UnloadFont(f);
+        _loaded.Clear();
+    }
+
+    public void Dispose()
+    {
+        foreach (var f in _loaded.Values) Raylib.UnloadFont(f);
+        _loaded.Clear();
+    }
+}

@@ -1,0 +1,158 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Velquorin.Desktop.Demo;
+
+namespace Velquorin.Tests.Desktop;
+
+/// <summary>
+/// Runs the game executable in a window (one per process: Raylib keeps global state), under
+/// xvfb-run when there is no display, and looks at the screenshots it saves.
+/// </summary>
+public class WindowProcessTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), $"velquorin-window-{Environment.ProcessId}-{Guid.NewGuid():N}");
+
+    public WindowProcessTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private static string AppHost => Path.Combine(AppContext.BaseDirectory, "Velquorin");
+
+    private static string? XvfbRun()
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var p = Path.Combine(dir, "xvfb-run");
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    /// <summary>Why a window cannot be opened here, or null when it can.</summary>
+    private static string? NoWindowReason() =>
+        XvfbRun() is null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            ? "no display and no xvfb-run (CI installs xvfb)"
+            : null;
+
+    private static (int Code, string Output) Run(IEnumerable<string> args, Action<ProcessStartInfo>? edit = null, bool window = true)
+    {
+        var xvfb = window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? XvfbRun() : null;
+        var psi = new ProcessStartInfo(xvfb ?? AppHost) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (xvfb is not null)
+        {
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", AppHost }) psi.ArgumentList.Add(a);
+        }
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        edit?.Invoke(psi);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(180_000))
+        {
+            p.Kill(true);
+            throw new TimeoutException("the game did not finish within three minutes");
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    private static Color At(Image image, Vector2 p, float scale = 1f) => Raylib.GetImageColor(image, (int)(p.X * scale), (int)(p.Y * scale));
+
+    /// <summary>The median red channel of a 5 × 5 patch: one stray pixel cannot decide a check.</summary>
+    private static int PatchRed(Image image, Vector2 p)
+    {
+        var reds = new List<int>();
+        for (var dy = -2; dy <= 2; dy++)
+            for (var dx = -2; dx <= 2; dx++) reds.Add(Raylib.GetImageColor(image, (int)p.X + dx, (int)p.Y + dy).R);
+        reds.Sort();
+        return reds[reds.Count / 2];
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(640, 360)]
+    public void The_showcase_window_shows_lit_shadowed_3D_under_its_menu(int width, int height)
+    {
+        if (NoWindowReason() is { } reason)
+        {
+            Console.WriteLine($"skipped: {reason}");
+            return;
+        }
+        var shot = Path.Combine(_dir, "shot.png");
+        var (code, output) = Run(new[] { "--scene", ShowcaseScene.Name, "--frames", "30", "--windowed", $"{width}x{height}", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data") });
+        Assert.True(code == 0, $"exit {code}: {output}");
+        Assert.Contains("Screenshot saved", output);
+        Assert.DoesNotContain("ALSA lib", output);
+
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal((width, height), (image.Width, image.Height));
+            // The UI scales with the window: the same places hold the same things at any size.
+            var k = width / 1280f;
+            var sky = At(image, ShowcaseScene.Layout.Sky, k);
+            Assert.True(sky.B > sky.R + 20 && sky.B > 150, $"sky should be blue, got {sky}");
+            var play = At(image, ShowcaseScene.Layout.PlayButton, k);
+            Assert.True(play.G > play.R + 60 && play.G > play.B + 40, $"play button should be green, got {play}");
+            var coin = At(image, ShowcaseScene.Layout.CoinIcon, k);
+            Assert.True(coin.R > 200 && coin.G > 140 && coin.B < 110, $"coin should be gold, got {coin}");
+            var locked = At(image, ShowcaseScene.Layout.LockedButton, k);
+            var spread = Math.Max(locked.R, Math.Max(locked.G, locked.B)) - Math.Min(locked.R, Math.Min(locked.G, locked.B));
+            Assert.True(spread < 40 && locked.G < play.G - 40, $"disabled button should be a muted grey, got {locked}");
+
+            // Not a blank or flat picture: many colours below the horizon (terrain, road, props).
+            var colours = new HashSet<(byte, byte, byte)>();
+            for (var y = height / 2; y < height; y += 3)
+                for (var x = width / 3; x < width; x += 3)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    colours.Add((c.R, c.G, c.B));
+                }
+            Assert.True(colours.Count > 400, $"only {colours.Count} colours in the 3D part of the picture");
+
+            if (width == 1280)
+            {
+                // The take-off ramp's shadow darkens the road beside it.
+                var shade = PatchRed(image, ShowcaseScene.Layout.RoadInShadow);
+                var sun = PatchRed(image, ShowcaseScene.Layout.RoadInSun);
+                Assert.True(shade < sun * 0.85, $"road in shadow {shade} should be darker than road in sun {sun}");
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_refuses_with_a_clear_message_instead_of_crashing()
+    {
+        var (code, output) = Run(new[] { "--scene", ShowcaseScene.Name, "--frames", "1" }, psi =>
+        {
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        }, window: false);
+        Assert.Equal(3, code);
+        Assert.Contains("no display", output);
+        Assert.Contains("xvfb-run", output);
+    }
+
+    [Fact]
+    public void With_a_sound_device_the_mixer_plays_and_the_game_exits_cleanly()
+    {
+        if (NoWindowReason() is { } reason)
+        {
+            Console.WriteLine($"skipped: {reason}");
+            return;
+        }
+        // ALSA's null device stands in for a sound card.
+        var home = Path.Combine(_dir, "home");
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
+        var (code, output) = Run(new[] { "--scene", ShowcaseScene.Name, "--frames", "40", "--data-dir", Path.Combine(_dir, "data") },
+            psi => psi.Environment["HOME"] = home);
+        Assert.True(code == 0, $"exit {code}: {output}");
+        Assert.Contains("audio on", output);
+        Assert.Matches(@"Audio: \d+\.\d s played", output);
+    }
+}
