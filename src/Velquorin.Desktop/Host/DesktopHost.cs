@@ -41,7 +41,8 @@ public sealed class DesktopHost : IDisposable
     private bool _focused;
     private bool _disposed;
 
-    private DesktopHost(Runtime runtime, DesktopOptions options, string dataDir)
+    /// <summary>A host for a window that is already open (the benchmark opens its own).</summary>
+    internal DesktopHost(Runtime runtime, DesktopOptions options, string dataDir)
     {
         _runtime = runtime;
         _options = options;
@@ -127,9 +128,6 @@ public sealed class DesktopHost : IDisposable
         var frames = _options.Frames ?? (_options.ScreenshotPath is not null ? DefaultScreenshotFrames : (int?)null);
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds - 1.0 / 60.0;
-        var device = _runtime.Get<DeviceInfo>();
-        var input = _runtime.Get<InputSystem>();
-        var world = RenderWorld.Of(_runtime);
         var exit = 0;
         for (var frame = 1; ; frame++)
         {
@@ -141,26 +139,8 @@ public sealed class DesktopHost : IDisposable
             var now = clock.Elapsed.TotalSeconds;
             var delta = Math.Max(0.0, now - last);
             last = now;
-            _frameSeconds = (float)Math.Min(delta, 0.25);
-
-            HostKeys();
-            Focus(device, input);
-            Resize(device, world);
-            _input.Poll(input);
-
-            Raylib.BeginDrawing();
-            _runtime.RunFrame(delta, _render, _canvas);
             var lastFrame = frames is { } n && frame >= n;
-            if (lastFrame && _options.ScreenshotPath is { } path && !SaveScreenshot(path)) exit = 1;
-            if (_screenshotRequested)
-            {
-                _screenshotRequested = false;
-                SaveScreenshot(Path.Combine(_dataDir, "screenshots", $"velquorin-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
-            }
-            Raylib.EndDrawing();
-
-            _audio.Pump(_runtime.Find<AudioSystem>(), _runtime.Clock.RealDeltaTime);
-            _canvas.EndFrame();
+            if (!Frame(delta, lastFrame ? _options.ScreenshotPath : null)) exit = 1;
             if (lastFrame) break;
             if (_runtime.QuitRequested)
             {
@@ -174,6 +154,40 @@ public sealed class DesktopHost : IDisposable
         }
         return exit;
     }
+
+    /// <summary>
+    /// One frame of <paramref name="delta"/> real seconds: host keys, focus, window size and
+    /// input, then the engine's frame drawn into the window, then audio.
+    /// </summary>
+    /// <param name="screenshotPath">Saves the finished picture there.</param>
+    /// <returns>False when the screenshot asked for could not be saved.</returns>
+    internal bool Frame(double delta, string? screenshotPath = null)
+    {
+        var device = _runtime.Get<DeviceInfo>();
+        var input = _runtime.Get<InputSystem>();
+        _frameSeconds = (float)Math.Min(delta, 0.25);
+        HostKeys();
+        Focus(device, input);
+        Resize(device, RenderWorld.Of(_runtime));
+        _input.Poll(input);
+
+        var ok = true;
+        Raylib.BeginDrawing();
+        _runtime.RunFrame(delta, _render, _canvas);
+        if (screenshotPath is not null) ok = SaveScreenshot(screenshotPath);
+        if (_screenshotRequested)
+        {
+            _screenshotRequested = false;
+            SaveScreenshot(Path.Combine(_dataDir, "screenshots", $"velquorin-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+        }
+        Raylib.EndDrawing();
+
+        _audio.Pump(_runtime.Find<AudioSystem>(), _runtime.Clock.RealDeltaTime);
+        _canvas.EndFrame();
+        return ok;
+    }
+
+    internal SceneDrawer Scene => _scene;
 
     private void Render()
     {

@@ -49,6 +49,12 @@ public sealed class SceneDrawer : IDisposable
     /// <summary>Items handed to the renderer in the last frame (meshes and particles).</summary>
     public int LastItemCount { get; private set; }
 
+    /// <summary>What the last frame drew, valid until the next frame (the benchmark redraws it without the engine).</summary>
+    internal ReadOnlySpan<DrawItem> LastItems => new(_items, 0, LastItemCount);
+
+    /// <summary>The camera of the last frame drawn with one.</summary>
+    internal CameraView LastView { get; private set; }
+
     /// <summary>Draws the 3D scene over the whole screen, or clears it when no camera is on.</summary>
     public void Draw(Runtime runtime, float frameSeconds)
     {
@@ -77,6 +83,7 @@ public sealed class SceneDrawer : IDisposable
         foreach (var emitter in world.Emitters) AddParticles(emitter, right, Vector3.Cross(-forward, right), -forward, ref budget);
 
         _renderer.Render(view, new ReadOnlySpan<DrawItem>(_items, 0, _count), frameSeconds);
+        LastView = view;
         LastItemCount = _count;
         _meshes.EndFrame();
     }

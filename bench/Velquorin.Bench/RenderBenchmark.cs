@@ -1,0 +1,157 @@
+using System.Diagnostics;
+using System.Globalization;
+using Raylib_cs;
+using Velquorin.Desktop;
+using Velquorin.Desktop.Demo;
+using Velquorin.Desktop.Rendering;
+using Velquorin.Engine;
+using Velquorin.Engine.Logging;
+using Velquorin.Engine.Rendering;
+using Velquorin.Engine.Storage;
+using Velquorin.Engine.UI;
+
+namespace Velquorin.Bench;
+
+/// <summary>
+/// Frame times at 1280 × 720 of the showcase scene filled to 300 lit, shadow-casting meshes with
+/// its full menu, through the whole game path (engine frame, render world, renderer, UI, audio),
+/// then the same meshes redrawn by the renderer alone (no engine, no UI) and by bare Raylib
+/// (its default shader, no shadows): the ratios show what the engine and our lighting cost.
+/// Needs a display: run under <c>xvfb-run -a -s "-screen 0 1280x720x24"</c>.
+/// </summary>
+internal static class RenderBenchmark
+{
+    private const int Casters = 300;
+
+    public static int Run(string[] args)
+    {
+        var frames = 300;
+        var warmup = 60;
+        for (var i = 0; i + 1 < args.Length; i += 2)
+        {
+            var ok = int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v > 0;
+            if (args[i] == "--frames" && ok) frames = v;
+            else if (args[i] == "--warmup" && ok) warmup = v;
+            else
+            {
+                Console.Error.WriteLine("usage: render [--frames N] [--warmup N]");
+                return 2;
+            }
+        }
+        if (!DesktopHost.HasDisplay())
+        {
+            Console.Error.WriteLine("render: needs a display to open a window. Run it as");
+            Console.Error.WriteLine("  xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet run -c Release --project bench/Velquorin.Bench -- render");
+            return 3;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(1280, 720, "Velquorin render benchmark");
+        try
+        {
+            // Unlimited: the benchmark measures work, not the display's refresh.
+            Raylib.SetTargetFPS(0);
+            return Measure(frames, warmup);
+        }
+        finally
+        {
+            ShowcaseScene.ExtraCrates = 0;
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static int Measure(int frames, int warmup)
+    {
+        var logger = new Logger();
+        using var runtime = new Runtime(logger, new MemoryPreferenceStore());
+        InteractionServices.Install(runtime, headless: true);
+        runtime.Get<UiSystem>().TrackHover = true;
+        ShowcaseScene.Register(runtime);
+
+        // Fill the scene with crates until 300 meshes cast shadows.
+        ShowcaseScene.ExtraCrates = 0;
+        runtime.Scenes.LoadNow(ShowcaseScene.Name);
+        var casters = CountCasters(runtime);
+        ShowcaseScene.ExtraCrates = Math.Max(0, Casters - casters);
+        runtime.Scenes.LoadNow(ShowcaseScene.Name);
+        casters = CountCasters(runtime);
+
+        using var host = new DesktopHost(runtime, new DesktopOptions(), Path.GetTempPath());
+        var clock = Stopwatch.StartNew();
+        var engine = Time(frames, warmup, () => host.Frame(1.0 / 60.0));
+        var items = host.Scene.LastItems.ToArray();
+        var view = host.Scene.LastView;
+        var stats = host.Scene.Renderer.LastStats;
+        var widgets = runtime.Get<UiSystem>().DrawList().Count;
+
+        // The same picture without the engine: a fixed list straight into the renderer.
+        var renderer = Time(frames, warmup, () =>
+        {
+            Raylib.BeginDrawing();
+            host.Scene.Renderer.Render(view, items, 1f / 60f);
+            Raylib.EndDrawing();
+        });
+
+        // Bare Raylib: the same uploaded meshes, its default shader and material, no shadows.
+        var material = Raylib.LoadMaterialDefault();
+        var camera = new Camera3D(view.Position, view.Target, view.Up, view.FovYDegrees, CameraProjection.Perspective);
+        var bare = Time(frames, warmup, () => DrawBare(items, camera, material));
+        unsafe
+        {
+            Raylib.MemFree(material.Maps);
+        }
+
+        Console.WriteLine($"scene: {stats.ShadowCasters} shadow casters in view of {casters} casting meshes, {items.Length} items drawn (particles included), {stats.Triangles} triangles, {widgets} UI graphics; {clock.Elapsed.TotalSeconds:0.0} s");
+        Program.Print("render_engine_median", Percentile(engine, 0.5), "ms");
+        Program.Print("render_engine_p99", Percentile(engine, 0.99), "ms");
+        Program.Print("render_renderer_only_median", Percentile(renderer, 0.5), "ms");
+        Program.Print("render_renderer_only_p99", Percentile(renderer, 0.99), "ms");
+        Program.Print("render_bare_raylib_median", Percentile(bare, 0.5), "ms");
+        Program.Print("render_bare_raylib_p99", Percentile(bare, 0.99), "ms");
+        Program.Print("render_engine_to_bare_ratio", Percentile(engine, 0.5) / Percentile(bare, 0.5), "x");
+        Program.Print("render_engine_to_renderer_ratio", Percentile(engine, 0.5) / Percentile(renderer, 0.5), "x");
+        return 0;
+    }
+
+    private static int CountCasters(Runtime runtime)
+    {
+        var n = 0;
+        foreach (var item in RenderWorld.Of(runtime).Renderers)
+        {
+            if (item.Renderer.CastShadows) n++;
+        }
+        return n;
+    }
+
+    private static unsafe void DrawBare(DrawItem[] items, Camera3D camera, Raylib_cs.Material material)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Color(178, 212, 240, 255));
+        Raylib.BeginMode3D(camera);
+        foreach (var item in items)
+        {
+            material.Maps[0].Color = item.Color;
+            Raylib.DrawMesh(item.Mesh.Mesh, material, GlMath.ToRaylib(item.World));
+        }
+        Raylib.EndMode3D();
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Milliseconds of each measured frame, from its start to the picture handed to the display.</summary>
+    private static double[] Time(int frames, int warmup, Action frame)
+    {
+        for (var i = 0; i < warmup; i++) frame();
+        var times = new double[frames];
+        var sw = new Stopwatch();
+        for (var i = 0; i < frames; i++)
+        {
+            sw.Restart();
+            frame();
+            times[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        Array.Sort(times);
+        return times;
+    }
+
+    private static double Percentile(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)Math.Floor(p * sorted.Length))];
+}
