@@ -55,6 +55,13 @@ public sealed class FollowCamera : Component
 
     public float HeightFollowRate { get; set; } = 4f;
 
+    /// <summary>
+    /// Height follow rate while the target flies: the camera rises after a jump only lazily, so the
+    /// car climbs in the picture instead of the view leaping up with it, and there is less to fall
+    /// back down on landing.
+    /// </summary>
+    public float AirHeightFollowRate { get; set; } = 1.2f;
+
     /// <summary>The camera stays at least this far above whatever is under it.</summary>
     public float GroundClearance { get; set; } = 0.6f;
 
@@ -100,7 +107,7 @@ public sealed class FollowCamera : Component
         {
             float rate = airborne ? AirYawFollowRate : YawFollowRate;
             _yaw += DeltaAngle(_yaw, headingYaw) * Blend(rate, dt);
-            _height += (targetPos.Y + Height - _height) * Blend(HeightFollowRate, dt);
+            _height += (targetPos.Y + Height - _height) * Blend(airborne ? AirHeightFollowRate : HeightFollowRate, dt);
             float ahead = Math.Min(flatSpeed * LookAheadPerSpeed, MaxLookAhead);
             _lookAhead += (ahead - _lookAhead) * Blend(2f, dt);
             _position = Vector3.Lerp(_position, Desired(targetPos, _yaw, _height), Blend(PositionFollowRate, dt));

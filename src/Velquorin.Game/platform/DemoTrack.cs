@@ -19,7 +19,27 @@ public static class DemoTrack
     /// <summary>Where the car starts: on the ground, facing down the track (+Z).</summary>
     public static readonly Vector3 StartPosition = new(0, 0.6f, -40f);
 
-    public static void Register(Runtime runtime) => runtime.Scenes.Register(SceneName, Build);
+    /// <summary>The same track with the car driving itself off the middle ramp, frozen at the top of the jump (for pictures).</summary>
+    public const string JumpSceneName = "DemoTrackJump";
+
+    /// <summary>The same, frozen just after the landing.</summary>
+    public const string LandingSceneName = "DemoTrackLanding";
+
+    public static void Register(Runtime runtime)
+    {
+        runtime.Scenes.Register(SceneName, Build);
+        runtime.Scenes.Register(JumpSceneName, scene => BuildAutopilot(scene, DemoAutopilot.Moment.TopOfJump));
+        runtime.Scenes.Register(LandingSceneName, scene => BuildAutopilot(scene, DemoAutopilot.Moment.AfterLanding));
+    }
+
+    private static void BuildAutopilot(Scene scene, DemoAutopilot.Moment moment)
+    {
+        Build(scene);
+        foreach (var root in scene.Roots)
+        {
+            if (root.GetComponent<CarController>() is { } car) root.AddComponent<DemoAutopilot>(a => a.FreezeAt = moment);
+        }
+    }
 
     private static readonly Material Grass = new(Color4.FromBytes(86, 140, 72), name: "grass");
     private static readonly Material Asphalt = new(Color4.FromBytes(62, 64, 70), name: "asphalt");
@@ -174,6 +194,47 @@ internal sealed class DemoDriver : Component
         var style = new OverlayTextStyle(28, Color4.White);
         canvas.Label(new ScreenRect(24, 20, 400, 36), $"{car.SpeedKmh:00} km/h", style);
         canvas.Label(new ScreenRect(24, 56, 400, 30), grounded == 0 ? "airborne" : $"{grounded} wheels down", style with { FontSize = 20 });
+    }
+}
+
+/// <summary>
+/// Holds the demo car's throttle down the middle lane and stops time at one moment of the jump, so
+/// a picture taken some frames later shows that moment however fast the frames come.
+/// </summary>
+internal sealed class DemoAutopilot : Component
+{
+    public enum Moment
+    {
+        TopOfJump,
+        AfterLanding,
+    }
+
+    public Moment FreezeAt;
+
+    private float _airborne;
+    private float _landed;
+    private bool _wasAirborne;
+
+    protected override void OnPhysicsStep()
+    {
+        if (GetComponent<CarController>() is not { } car) return;
+        car.Inputs.Throttle = 1f;
+        float dt = Clock.FixedDeltaTime;
+        if (car.GroundedWheelCount == 0 && Transform.Position.Z > 60f)
+        {
+            _wasAirborne = true;
+            _airborne += dt;
+        }
+        else if (_wasAirborne && car.GroundedWheelCount == 4)
+        {
+            _landed += dt;
+        }
+        bool freeze = FreezeAt == Moment.TopOfJump ? _airborne >= 0.95f : _landed >= 0.6f;
+        if (freeze && Clock.TimeScale > 0f)
+        {
+            Clock.TimeScale = 0f;
+            Log.Info($"Demo frozen at {FreezeAt}: {car.SpeedKmh:0} km/h, {car.GroundedWheelCount} wheels down, height {Transform.Position.Y:0.0} m");
+        }
     }
 }
 

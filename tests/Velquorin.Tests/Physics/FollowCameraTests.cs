@@ -75,10 +75,15 @@ public class FollowCameraTests
         car.Inputs.Steer = 1f;
 
         float carStart = Yaw(car.Transform.Forward), camStart = Yaw(cam.Transform.Forward);
-        float maxCarTurn = 0f, maxCamTurn = 0f, worstPitch = 0f;
+        float maxCarTurn = 0f, maxCamTurn = 0f, worstPitch = 0f, apex = 0f, camAtApex = 0f;
         while (car.Wheels.All(w => !w.IsGrounded))
         {
             h.StepFrame();
+            if (car.Transform.Position.Y > apex)
+            {
+                apex = car.Transform.Position.Y;
+                camAtApex = cam.Transform.Position.Y;
+            }
             maxCarTurn = MathF.Max(maxCarTurn, AngleBetween(carStart, Yaw(car.Transform.Forward)));
             maxCamTurn = MathF.Max(maxCamTurn, AngleBetween(camStart, Yaw(cam.Transform.Forward)));
             // The camera's own up stays near world up: it never tilts with the car.
@@ -87,6 +92,9 @@ public class FollowCameraTests
         Assert.True(maxCarTurn > 0.3f, $"the car only turned {maxCarTurn:F2} rad in the air");
         Assert.True(maxCamTurn < maxCarTurn * 0.6f, $"camera turned {maxCamTurn:F2} rad for the car's {maxCarTurn:F2}");
         Assert.True(worstPitch < 0.01f, $"camera rolled ({worstPitch:F3})");
+        // It rises after the car lazily: the car climbs in the picture.
+        Assert.True(camAtApex < apex + cam.Height - 1f, $"camera at {camAtApex:F1} m when the car peaked at {apex:F1} m");
+        Assert.True(camAtApex > 2f, "the camera did not rise at all");
     }
 
     [Fact]
