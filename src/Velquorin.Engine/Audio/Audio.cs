@@ -45,7 +45,10 @@ public sealed class AudioClip
 /// <summary>One sound that is playing: a source's clip or a one-shot on top of it.</summary>
 public readonly record struct AudioVoice(AudioSource Source, AudioClip Clip, double Position, float Volume, bool Loop, bool IsOneShot)
 {
-    /// <summary>Playback speed: 1 as recorded, 2 an octave up (and twice as fast through the clip).</summary>
+    /// <summary>
+    /// Playback speed the voice last advanced at: 1 as recorded, 2 an octave up (twice as fast
+    /// through the clip). A pitch set during a frame takes effect from the next frame's advance.
+    /// </summary>
     public float Pitch { get; init; } = 1f;
 }
 
@@ -59,6 +62,7 @@ public sealed class AudioSource : Component
     private List<(AudioClip Clip, double Position, float Scale)> _oneShots = new();
     private float _volume = 1f;
     private float _pitch = 1f;
+    private float _advancedPitch = 1f;
 
     public AudioClip? Clip { get; set; }
 
@@ -138,6 +142,8 @@ public sealed class AudioSource : Component
     /// <summary>Advances playback; false once nothing of this source sounds any more.</summary>
     internal bool Advance(double seconds)
     {
+        // A mixer renders the stretch the voice just moved over: it must know the rate it moved at.
+        _advancedPitch = _pitch;
         seconds *= _pitch;
         if (IsPlaying && Clip is { } clip)
         {
@@ -166,8 +172,8 @@ public sealed class AudioSource : Component
     {
         if (!IsActiveAndEnabled) return;
         var v = Mute ? 0f : Volume * master;
-        if (IsPlaying && Clip is { } clip) into.Add(new AudioVoice(this, clip, Time, v, Loop, false) { Pitch = _pitch });
-        foreach (var (c, pos, scale) in _oneShots) into.Add(new AudioVoice(this, c, pos, v * scale, false, true) { Pitch = _pitch });
+        if (IsPlaying && Clip is { } clip) into.Add(new AudioVoice(this, clip, Time, v, Loop, false) { Pitch = _advancedPitch });
+        foreach (var (c, pos, scale) in _oneShots) into.Add(new AudioVoice(this, c, pos, v * scale, false, true) { Pitch = _advancedPitch });
     }
 
     protected override void OnCopied(Component original, IReadOnlyDictionary<object, object> map)

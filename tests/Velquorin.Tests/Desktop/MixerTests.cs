@@ -41,6 +41,35 @@ public class MixerTests
     }
 
     [Fact]
+    public void A_pitch_that_changes_every_frame_still_joins_the_stretches_without_gaps_or_repeats()
+    {
+        using var host = new HeadlessHost(frameStep: 0.01);
+        var source = Source(host);
+        source.Clip = Ramp(3000);
+        source.Play();
+        var mixer = new VoiceMixer(Rate);
+        var audio = host.Runtime.Get<AudioSystem>();
+        var voices = new List<AudioVoice>();
+        var heard = new List<float>();
+        for (var f = 0; f < 12; f++)
+        {
+            host.StepFrame();
+            // As the game does: the frame's update sets the pitch after the audio has advanced, before the mix.
+            source.Pitch = 1f + 0.15f * f; // an engine revving up
+            audio.Voices(voices);
+            var chunk = new float[mixer.FramesFor(0.01)];
+            mixer.Mix(voices, 0.01, chunk);
+            heard.AddRange(chunk);
+        }
+        var sounding = heard.SkipWhile(s => s == 0f).ToArray();
+        for (var i = 1; i < sounding.Length; i++)
+        {
+            var step = sounding[i] - sounding[i - 1];
+            Assert.InRange(step, 0.0009f, 0.0028f); // always forwards, never more than the fastest pitch moves
+        }
+    }
+
+    [Fact]
     public void Volume_pitch_loops_and_ends_shape_what_is_heard()
     {
         var clip = Ramp(100);

@@ -103,6 +103,11 @@ public class SoundLibraryTests
         Assert.Equal(2 * 6 * host.FrameStep, source.Time - before, 6);
         var voice = Assert.Single(host.Runtime.Get<AudioSystem>().Voices());
         Assert.Equal(2f, voice.Pitch);
+        // A pitch set during a frame is the rate of the next advance: the voice reports the rate it moved at.
+        source.Pitch = 3f;
+        Assert.Equal(2f, host.Runtime.Get<AudioSystem>().Voices()[0].Pitch);
+        host.StepFrame();
+        Assert.Equal(3f, host.Runtime.Get<AudioSystem>().Voices()[0].Pitch);
 
         source.Pitch = float.NaN;
         Assert.Equal(1f, source.Pitch);
