@@ -2,6 +2,7 @@ using System.Numerics;
 using Velquorin.Engine;
 using Velquorin.Engine.Audio;
 using Velquorin.Engine.Hosting;
+using Velquorin.Engine.Physics;
 using Velquorin.Engine.Rendering;
 using Velquorin.Game.Gameplay;
 using Velquorin.Game.Gameplay.Content;
@@ -63,6 +64,38 @@ public class LevelBuilderTests
         Assert.Equal(level.PiecesOf<BlockPiece>().Count(b => b.Spin is not null),
             built.Root.Children.Count(c => c.GetComponent<ThoraRotation>() is not null && c.GetComponent<MeshRenderer>() is null));
         Assert.All(built.Root.GetComponentsInChildren<MeshRenderer>(true), r => Assert.NotNull(r.Mesh));
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelIndices))]
+    public void Zones_are_triggers_and_the_track_is_solid(int index)
+    {
+        using var host = new HeadlessHost();
+        var level = Shipped.Levels[index];
+        var built = LevelBuilder.Build(host.Runtime, level, index);
+        var objects = built.Root.SelfAndDescendants().ToList();
+
+        foreach (var zone in objects.Where(o => o.Tag is "Savepoint" or "Finish" or "plane" or "Crash"))
+        {
+            var collider = Assert.IsType<BoxCollider>(zone.GetComponent<Collider>());
+            Assert.True(collider.IsTrigger, $"{zone.Path} is not a trigger");
+        }
+        Assert.All(built.Root.GetComponentsInChildren<DoorOpener>(true), d => Assert.True(d.GetComponent<BoxCollider>()!.IsTrigger));
+
+        // Every piece the car drives on pushes back, and nothing solid is tagged as a zone.
+        foreach (var piece in built.Root.Children.Where(c => c.GetComponent<Collider>() is { IsTrigger: false }))
+        {
+            Assert.Equal("Untagged", piece.Tag);
+        }
+        var blocks = level.PiecesOf<BlockPiece>().Count() + level.PiecesOf<RampPiece>().Count();
+        Assert.Equal(blocks, built.Root.Children.Count(c => c.GetComponent<ShapeCollider>() is { IsTrigger: false } and (BoxCollider or WedgeCollider or MeshCollider)
+            && (c.GetComponent<MeshRenderer>() is null) && c.FindChild("Surface") is not null));
+
+        foreach (var spinner in built.Root.Children.Where(c => c.GetComponent<ThoraRotation>() is not null))
+        {
+            Assert.True(spinner.GetComponent<Rigidbody>()!.IsKinematic);
+            Assert.NotNull(spinner.GetComponent<MeshCollider>()!.Mesh);
+        }
     }
 
     [Fact]

@@ -209,10 +209,12 @@ public static class LevelBuilder
                 return;
             }
 
+            Mesh? disc = null;
             if (piece.Shape == PlatformShape.Disc)
             {
                 b.Disc(size.X / 2, size.Y, 24, color, PropModels.Hex("#2b2b30"), new Color4(color.R * 0.55f, color.G * 0.55f, color.B * 0.55f));
-                Visual("Surface", obj, b.Build($"disc {size}"), Plain);
+                disc = b.Build($"disc {size}");
+                Visual("Surface", obj, disc, Plain);
             }
             else if (piece.Texture == TextureNames.Stripes)
             {
@@ -236,15 +238,8 @@ public static class LevelBuilder
                 });
                 LevelPhysics.MakeKinematic(obj);
             }
-            if (piece.Shape == PlatformShape.Disc)
-            {
-                var (vertices, indices) = b.Triangles();
-                LevelPhysics.StaticMesh(obj, vertices, indices);
-            }
-            else
-            {
-                LevelPhysics.StaticBox(obj, size, new Vector3(0, -size.Y / 2, 0));
-            }
+            if (disc is not null) LevelPhysics.StaticMesh(obj, disc);
+            else LevelPhysics.StaticBox(obj, size, new Vector3(0, -size.Y / 2, 0));
         }
 
         private static void WallBands(ModelBuilder b, Vector3 size, bool striped, Color4 color)

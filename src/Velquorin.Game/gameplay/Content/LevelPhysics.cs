@@ -1,5 +1,7 @@
 using System.Numerics;
 using Velquorin.Engine;
+using Velquorin.Engine.Physics;
+using Velquorin.Engine.Rendering;
 
 namespace Velquorin.Game.Gameplay.Content;
 
@@ -7,27 +9,37 @@ namespace Velquorin.Game.Gameplay.Content;
 internal static class LevelPhysics
 {
     /// <summary>A fixed box the car drives on or hits.</summary>
-    public static void StaticBox(SceneObject obj, Vector3 size, Vector3 center)
-    {
-    }
+    public static void StaticBox(SceneObject obj, Vector3 size, Vector3 center) =>
+        obj.AddComponent<BoxCollider>(c =>
+        {
+            c.Size = size;
+            c.Center = center;
+        });
 
     /// <summary>A fixed ramp rising along +Z.</summary>
-    public static void StaticWedge(SceneObject obj, Vector3 size, Vector3 center)
-    {
-    }
+    public static void StaticWedge(SceneObject obj, Vector3 size, Vector3 center) =>
+        obj.AddComponent<WedgeCollider>(c =>
+        {
+            c.Size = size;
+            c.Center = center;
+        });
 
-    /// <summary>A fixed triangle mesh (round turntables); it moves with a kinematic piece.</summary>
-    public static void StaticMesh(SceneObject obj, Vector3[] vertices, int[] indices)
-    {
-    }
+    /// <summary>A triangle mesh matching a drawn shape (round turntables); it moves with a kinematic piece.</summary>
+    public static void StaticMesh(SceneObject obj, Mesh mesh) =>
+        obj.AddComponent<MeshCollider>(c =>
+        {
+            c.Mesh = mesh;
+        });
 
     /// <summary>A zone that reports the car entering it.</summary>
-    public static void TriggerBox(SceneObject obj, Vector3 size, Vector3 center)
-    {
-    }
+    public static void TriggerBox(SceneObject obj, Vector3 size, Vector3 center) =>
+        obj.AddComponent<BoxCollider>(c =>
+        {
+            c.IsTrigger = true;
+            c.Size = size;
+            c.Center = center;
+        });
 
     /// <summary>A piece that moves by its transform and carries what stands on it.</summary>
-    public static void MakeKinematic(SceneObject obj)
-    {
-    }
+    public static void MakeKinematic(SceneObject obj) => obj.AddComponent<Rigidbody>(r => r.IsKinematic = true);
 }

@@ -135,10 +135,6 @@ internal sealed class ModelBuilder
         }
     }
 
-    /// <summary>Positions and triangle indices of what has been added so far (for a matching collider).</summary>
-    public (Vector3[] Vertices, int[] Indices) Triangles() =>
-        (_positions.ToArray(), Enumerable.Range(0, _positions.Count).ToArray());
-
     /// <summary>
     /// A wedge in the box of <paramref name="size"/> standing on y = 0, centred in x and z, whose top
     /// rises along +Z to a vertical back face. The slope is split into <paramref name="bands"/> across

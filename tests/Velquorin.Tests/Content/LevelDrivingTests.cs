@@ -1,0 +1,259 @@
+using System.Numerics;
+using Velquorin.Engine;
+using Velquorin.Engine.Hosting;
+using Velquorin.Engine.Physics;
+using Velquorin.Game.Gameplay;
+using Velquorin.Game.Gameplay.Content;
+using Velquorin.Game.Gameplay.Props;
+using Xunit.Abstractions;
+
+namespace Velquorin.Tests.Content;
+
+/// <summary>
+/// Drives every shipped level with a simple autopilot, as a stand-in for a keyboard player: full
+/// throttle, steering towards a point a little way down the track, braking before sharp corners.
+/// A level that this driver cannot finish without crashing is too hard or broken.
+/// </summary>
+public class LevelDrivingTests
+{
+    private readonly ITestOutputHelper _output;
+
+    public LevelDrivingTests(ITestOutputHelper output) => _output = output;
+
+    public static TheoryData<int, int> Runs()
+    {
+        var data = new TheoryData<int, int>();
+        var content = ContentLoader.Default;
+        // The free car on every level; the bought ones, faster and livelier, on the later levels.
+        for (var level = 0; level < content.Levels.Count; level++)
+        {
+            data.Add(level, 0);
+            if (level < content.Levels.Count - 4) continue;
+            for (var vehicle = 1; vehicle < content.Vehicles.Count; vehicle++) data.Add(level, vehicle);
+        }
+        return data;
+    }
+
+    /// <summary>Records the zones the car drives into, in order.</summary>
+    private sealed class ZoneLog : Component
+    {
+        public readonly List<(string Tag, SceneObject Zone, double Time)> Entries = new();
+
+        protected override void OnTriggerEntered(Collider other) => Entries.Add((other.Owner.Tag, other.Owner, Clock.Time));
+    }
+
+    /// <summary>The route: car start, the centres of the driving pieces in file order up to the finish, the finish.</summary>
+    internal static List<Vector3> Route(LevelData level)
+    {
+        var route = new List<Vector3> { level.CarStart.Position with { Y = 0 } };
+        foreach (var piece in level.Pieces)
+        {
+            if (piece is FinishPiece)
+            {
+                route.Add(piece.Position);
+                // A little past the line, so the driver does not aim at the line itself.
+                route.Add(piece.Position + Vector3.Transform(new Vector3(0, 0, 30), EulerMath.FromEulerDegrees(piece.Rotation)));
+                break;
+            }
+            var onRoute = piece switch
+            {
+                BlockPiece { Kind: BlockKind.Road or BlockKind.Bridge or BlockKind.Platform } => true,
+                RampPiece => true,
+                _ => false,
+            };
+            if (onRoute) route.Add(piece.Position);
+        }
+        return route;
+    }
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+
+    /// <summary>
+    /// The point <paramref name="ahead"/> metres down the route from the point closest to
+    /// <paramref name="at"/>, and the sharpest change of direction within the next 50 m.
+    /// </summary>
+    private static (Vector3 Target, float TurnAhead) LookAhead(List<Vector3> route, Vector3 at, float ahead, ref int segment)
+    {
+        // Only move forwards along the route, a few segments at a time.
+        var p = Flat(at);
+        var best = segment;
+        var bestDistance = float.MaxValue;
+        for (var i = segment; i < Math.Min(route.Count - 1, segment + 6); i++)
+        {
+            var (closest, _) = Closest(Flat(route[i]), Flat(route[i + 1]), p);
+            var d = Vector2.Distance(p, closest);
+            if (d < bestDistance - 0.01f)
+            {
+                bestDistance = d;
+                best = i;
+            }
+        }
+        segment = best;
+
+        var (current, _) = Closest(Flat(route[segment]), Flat(route[segment + 1]), p);
+        var heading = Heading(Flat(route[segment]), Flat(route[segment + 1]));
+        Vector2? target = null;
+        var travelled = 0f;
+        var turnAhead = 0f;
+        for (var i = segment + 1; i < route.Count && (target is null || travelled < 50f); i++)
+        {
+            var next = Flat(route[i]);
+            var step = Vector2.Distance(current, next);
+            if (step > 0.5f && travelled < 50f)
+            {
+                var turn = MathF.Abs(((Heading(current, next) - heading) + 540f) % 360f - 180f);
+                turnAhead = MathF.Max(turnAhead, turn);
+            }
+            if (target is null && travelled + step >= ahead) target = current + (next - current) * ((ahead - travelled) / step);
+            travelled += step;
+            current = next;
+        }
+        var t = target ?? current;
+        return (new Vector3(t.X, 0, t.Y), turnAhead);
+    }
+
+    private static (Vector2 Point, float T) Closest(Vector2 a, Vector2 b, Vector2 p)
+    {
+        var ab = b - a;
+        var t = ab.LengthSquared() < 1e-6f ? 0 : Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0, 1);
+        return (a + ab * t, t);
+    }
+
+    /// <summary>Compass heading of a segment in degrees (0 along +Z, 90 along +X).</summary>
+    private static float Heading(Vector2 a, Vector2 b) => MathF.Atan2(b.X - a.X, b.Y - a.Y) * 180f / MathF.PI;
+
+    [Theory]
+    [MemberData(nameof(Runs))]
+    public void The_autopilot_finishes_the_level(int levelIndex, int vehicleIndex)
+    {
+        var content = ContentLoader.Default;
+        var level = content.Levels[levelIndex];
+        var vehicle = content.Vehicles[vehicleIndex];
+        using var host = new HeadlessHost();
+        host.Runtime.RethrowFailures = true;
+
+        var built = LevelBuilder.Build(host.Runtime, level, levelIndex);
+        built.Root.SetActive(true);
+
+        var car = host.Runtime.CreateObject("Car");
+        car.Tag = "Player";
+        car.Transform.SetPose(built.CarStart.Transform.Position, built.CarStart.Transform.Rotation);
+        var tuning = VehicleFactory.Tuning(vehicle);
+        car.AddComponent<Rigidbody>(r => r.Mass = tuning.Mass);
+        var controller = car.AddComponent<CarController>(c =>
+        {
+            c.Tuning = tuning;
+            c.ReadDevices = false;
+        });
+        var zones = car.AddComponent<ZoneLog>();
+
+        var route = Route(level);
+        var features = level.Pieces.TakeWhile(p => p is not FinishPiece)
+            .Where(p => p is RampPiece || p is BlockPiece { Spin: not null }).Select(p => p.Position).ToList();
+        var segment = 0;
+        var crashes = 0;
+        var topSpeed = 0f;
+        var airborne = 0;
+        var finished = false;
+        var checkpoints = new HashSet<SceneObject>();
+        SceneObject? respawn = null;
+        var seconds = 0.0;
+        var lastYaw = car.Transform.EulerAngles.Y;
+        double stuck = 0, reversing = 0;
+        var smoothRate = 0f;
+        var limit = 40 + RouteLength(route) / 12.0;
+        while (seconds < limit && !finished)
+        {
+            var pose = car.Transform;
+            var (target, turnAhead) = LookAhead(route, pose.Position, 14f + controller.SpeedKmh / 8f, ref segment);
+            var toTarget = target - pose.Position;
+            var forward = pose.Forward;
+            // Signed angle about world up, positive towards +X (the car's left).
+            var angle = MathF.Atan2(Vector3.Cross(new Vector3(forward.X, 0, forward.Z), new Vector3(toTarget.X, 0, toTarget.Z)).Y,
+                Vector2.Dot(Vector2.Normalize(Flat(forward)), Vector2.Normalize(Flat(toTarget)))) * 180f / MathF.PI;
+            // A calm driver: proportional to the angle, damped by how fast the car already turns,
+            // and wheels straight in the air so the car lands pointing where it flew.
+            var yaw = pose.EulerAngles.Y;
+            var yawRate = (((yaw - lastYaw) + 540f) % 360f - 180f) / (float)host.FrameStep;
+            lastYaw = yaw;
+            smoothRate += (yawRate - smoothRate) * 0.2f;
+            // Less lock the faster it goes: nobody holds full lock at 170 km/h.
+            var lockLimit = Math.Clamp(1f - (controller.SpeedKmh - 60f) / 180f, 0.3f, 1f);
+            controller.Inputs.Steer = controller.GroundedWheelCount == 0 ? 0f : Math.Clamp((-angle + smoothRate * 0.25f) / 20f, -lockLimit, lockLimit);
+            var cornerSpeed = turnAhead > 40f ? 55f : turnAhead > 20f ? 90f : 999f;
+            // The jumps and turntables are laid out for the speeds of the ordinary cars: faster ones ease off before them.
+            foreach (var feature in features)
+            {
+                var ahead = Vector3.Dot(feature - pose.Position, forward);
+                if (ahead is > 0f and < 90f && Vector2.Distance(Flat(feature), Flat(pose.Position + forward * ahead)) < 20f) cornerSpeed = MathF.Min(cornerSpeed, 145f);
+            }
+            controller.Inputs.Throttle = controller.SpeedKmh > cornerSpeed ? -0.6f : 1f;
+            // Sliding: off the throttle until the tyres bite again.
+            var velocity = controller.Rigidbody!.Velocity;
+            if (velocity.Length() > 5f && Vector2.Dot(Vector2.Normalize(Flat(velocity)), Vector2.Normalize(Flat(forward))) < MathF.Cos(10f * MathF.PI / 180f))
+            {
+                controller.Inputs.Throttle = 0f;
+            }
+            // Stuck against something: back off for a moment, as a player would.
+            stuck = controller.SpeedKmh < 3f ? stuck + host.FrameStep : 0;
+            if (stuck > 1.5) reversing = 1.2;
+            if (reversing > 0)
+            {
+                reversing -= host.FrameStep;
+                controller.Inputs.Throttle = -1f;
+                controller.Inputs.Steer = -controller.Inputs.Steer;
+                stuck = 0;
+            }
+
+            host.StepFrame();
+            seconds += host.FrameStep;
+            topSpeed = MathF.Max(topSpeed, controller.SpeedKmh);
+            if (controller.GroundedWheelCount == 0) airborne++;
+
+            foreach (var (tag, zone, _) in zones.Entries)
+            {
+                switch (tag)
+                {
+                    case "Savepoint" when checkpoints.Add(zone):
+                        respawn = zone.Children[0];
+                        break;
+                    case "Finish":
+                        finished = true;
+                        break;
+                    case "plane" or "Crash":
+                        crashes++;
+                        _output.WriteLine($"crash in '{zone.Name}' at {pose.Position} ({controller.SpeedKmh:0} km/h, segment {segment})");
+                        var back = respawn ?? built.CarStart;
+                        controller.Rigidbody!.Teleport(back.Transform.Position, back.Transform.Rotation);
+                        segment = 0;
+                        break;
+                }
+            }
+            zones.Entries.Clear();
+        }
+
+        _output.WriteLine($"{level.Name} with {vehicle.Name}: finished {finished} after {seconds:0.0} s, {crashes} crashes, " +
+            $"{checkpoints.Count} checkpoints, top speed {topSpeed:0} km/h, {airborne / 60.0:0.0} s airborne");
+        Assert.True(finished, $"did not reach the finish of {level.Name} in {limit:0} s (car at {car.Transform.Position})");
+        // Every door on the way opened for the car as it arrived.
+        Assert.All(built.Root.GetComponentsInChildren<DoorOpener>(), d => Assert.Equal(DoorOpener.OpeningState, d.Door!.CurrentStateName));
+        if (vehicleIndex == 0)
+        {
+            // Every player owns this car: its run must be clean.
+            Assert.Equal(0, crashes);
+            Assert.Equal(level.PiecesOf<CheckpointPiece>().Count(), checkpoints.Count);
+        }
+        else
+        {
+            // Within the free respawns a player has before the continue offer.
+            Assert.True(crashes <= 1, $"{crashes} crashes");
+        }
+    }
+
+    private static float RouteLength(List<Vector3> route)
+    {
+        var length = 0f;
+        for (var i = 1; i < route.Count; i++) length += Vector2.Distance(Flat(route[i - 1]), Flat(route[i]));
+        return length;
+    }
+}
