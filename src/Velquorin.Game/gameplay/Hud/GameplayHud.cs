@@ -169,23 +169,29 @@ public static class GameplayHud
 
     private static SceneObject BuildLevelComplete(SceneObject panels, GamePlayManager manager, int levelIndex)
     {
-        var (panel, card) = Card(panels, "LevelCompletePanel", 680, 500);
-        Title(card, "LEVEL COMPLETE!", HudStyle.Gold, 196);
-        Ui.Label(card, "Subtitle", $"LEVEL {levelIndex + 1} CLEARED", Ui.Center, new Vector2(0, 142), new Vector2(600, 30), HudStyle.BodySize, TextAlign.MiddleCenter, HudStyle.SubtleText);
+        var (panel, card) = Card(panels, "LevelCompletePanel", 680, 540);
+        for (var i = -1; i <= 1; i++)
+        {
+            var size = i == 0 ? 78f : 60f;
+            var star = Ui.Image(card, "Star", Ui.Center, new Vector2(i * 74, i == 0 ? 218 : 206), new Vector2(size, size), Icons.Get(Icons.Star), Color4.White);
+            star.RaycastTarget = false;
+        }
+        Title(card, "LEVEL COMPLETE!", HudStyle.Gold, 142);
+        Ui.Label(card, "Subtitle", $"LEVEL {levelIndex + 1} CLEARED", Ui.Center, new Vector2(0, 96), new Vector2(600, 30), HudStyle.BodySize, TextAlign.MiddleCenter, HudStyle.SubtleText);
 
-        var box = Ui.Image(card, "Rewards", Ui.Center, new Vector2(0, 22), new Vector2(560, 180), HudSprites.RoundedRect(560, 180, 20), HudStyle.CardInset).Owner;
-        manager.gamerewardText = RewardRow(box, "LevelReward", "LEVEL REWARD", 56, HudStyle.Gold, 34);
+        var box = Ui.Image(card, "Rewards", Ui.Center, new Vector2(0, -10), new Vector2(560, 170), HudSprites.RoundedRect(560, 170, 20), HudStyle.CardInset).Owner;
+        manager.gamerewardText = RewardRow(box, "LevelReward", "LEVEL REWARD", 52, HudStyle.Gold, 34);
         manager.totalgameText = RewardRow(box, "CoinsEarned", "COINS EARNED", 0, HudStyle.Gold, 34);
-        var balance = RewardRow(box, "Balance", "BALANCE", -56, HudStyle.Text, 28);
+        var balance = RewardRow(box, "Balance", "BALANCE", -52, HudStyle.Text, 28);
         manager.totalEarningTextCompletePanel = balance;
         box.AddComponent<CoinBalanceLabel>(c => c.label = balance);
 
-        var retry = PanelButton(card, "RetryButton", "RETRY", new Vector2(-220, -168), HudStyle.Primary, Icons.Get(Icons.Restart));
+        var retry = PanelButton(card, "RetryButton", "RETRY", new Vector2(-220, -196), HudStyle.Primary, Icons.Get(Icons.Restart));
         retry.OnClick.AddListener(manager, nameof(GamePlayManager.Restart));
         manager.retrybtn = retry.Owner;
-        var menu = PanelButton(card, "MainMenuButton", "MENU", new Vector2(0, -168), HudStyle.Neutral, Icons.Get(Icons.Home));
+        var menu = PanelButton(card, "MainMenuButton", "MENU", new Vector2(0, -196), HudStyle.Neutral, Icons.Get(Icons.Home));
         menu.OnClick.AddListener(manager, nameof(GamePlayManager.mainMenu));
-        var next = PanelButton(card, "NextButton", "NEXT", new Vector2(220, -168), HudStyle.Positive, Icons.Get(Icons.ArrowRight));
+        var next = PanelButton(card, "NextButton", "NEXT", new Vector2(220, -196), HudStyle.Positive, Icons.Get(Icons.ArrowRight));
         next.OnClick.AddListener(manager, nameof(GamePlayManager.Next));
         next.Owner.AddComponent<HudPulse>();
         manager.nextbtn = next.Owner;
@@ -286,8 +292,6 @@ public static class GameplayHud
         var edge = Ui.Image(panel, "Edge", Ui.Center, Vector2.Zero, new Vector2(width + 6, height + 6), HudSprites.RoundedRect(width + 6, height + 6, 31), HudStyle.CardEdge);
         edge.RaycastTarget = false;
         var card = Ui.Image(panel, "Card", Ui.Center, Vector2.Zero, new Vector2(width, height), HudSprites.RoundedRect(width, height, 28), HudStyle.Card).Owner;
-        var sheen = Ui.Image(card, "Sheen", Ui.Top, Vector2.Zero, new Vector2(width - 8, height * 0.45f), HudSprites.VerticalFade(64), Color4.White.WithAlpha(0.05f));
-        sheen.RaycastTarget = false;
         panel.SetActive(false);
         return (panel, card);
     }

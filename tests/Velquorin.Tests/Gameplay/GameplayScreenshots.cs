@@ -1,0 +1,100 @@
+using Raylib_cs;
+using Velquorin.Desktop;
+using Velquorin.Desktop.Rendering;
+using Velquorin.Engine;
+using Velquorin.Engine.Hosting;
+using Velquorin.Engine.Input;
+using Velquorin.Engine.UI;
+using Velquorin.Game;
+using Velquorin.Game.Foundation;
+using Velquorin.Game.Gameplay;
+
+namespace Velquorin.Tests.Gameplay;
+
+/// <summary>
+/// Pictures of levels being played, for looking at by eye: set VELQUORIN_SHOTS to a folder and
+/// run this class under xvfb-run (one window per process). Without the variable it does nothing.
+/// Frames run at a fixed 1/60 s with scripted keyboard input, so every run takes the same pictures.
+/// </summary>
+public class GameplayScreenshots
+{
+    private static string? Folder => Environment.GetEnvironmentVariable("VELQUORIN_SHOTS");
+
+    [Fact]
+    public void Levels_mid_drive_a_jump_and_the_won_panel()
+    {
+        if (Folder is not { } folder || !DesktopHost.HasDisplay()) return;
+        Directory.CreateDirectory(folder);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(1280, 720, "Velquorin screenshots");
+        try
+        {
+            using var drawer = new SceneDrawer();
+            using var canvas = new WindowCanvas();
+            foreach (var (level, seconds) in new[] { (0, 5.0), (3, 4.0), (5, 6.0), (7, 5.0) })
+            {
+                Play(drawer, canvas, level, vehicle: level % 6, (host, m, t) => t >= seconds ? $"level{level + 1}_drive.png" : null, folder);
+            }
+            // A jump: the first moment after the start with every wheel off the ground, well up.
+            Play(drawer, canvas, 1, vehicle: 3, (host, m, t) =>
+                t > 2 && m.rccCar!.GroundedWheelCount == 0 && m.rccCar.Transform.Position.Y > 3f ? "level2_jump.png" : null, folder, maxSeconds: 30);
+            // The panels over a running level: paused, the continue offer, failed.
+            Play(drawer, canvas, 2, vehicle: 1, (host, m, t) =>
+            {
+                if (t >= 3 && !m.levelPausePanel!.ActiveSelf) m.Pause();
+                return t >= 3.5 ? "level3_paused.png" : null;
+            }, folder);
+            Play(drawer, canvas, 4, vehicle: 2, (host, m, t) =>
+            {
+                if (t >= 3 && m.respawnCount < 3) { m.reSpawn(); m.reSpawn(); m.reSpawn(); }
+                return t >= 3.5 ? "level5_continue.png" : null;
+            }, folder);
+            Play(drawer, canvas, 6, vehicle: 4, (host, m, t) =>
+            {
+                if (t >= 3 && !GamePlayManager.isLevelFailed) m.levelFailed();
+                return t >= 3.5 ? "level7_failed.png" : null;
+            }, folder);
+            // The won panel a second (real time) after it opened.
+            double? won = null;
+            Play(drawer, canvas, 0, vehicle: 0, (host, m, t) =>
+            {
+                if (GamePlayManager.isLevelComplete && won is null) won = t;
+                return won is { } w && t >= w + 1 ? "level1_complete.png" : null;
+            }, folder, maxSeconds: 60);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static void Play(SceneDrawer drawer, WindowCanvas canvas, int level, int vehicle,
+        Func<HeadlessHost, GamePlayManager, double, string?> shot, string folder, double maxSeconds = 20)
+    {
+        SoundController.Instance = null;
+        GamePlayManager.instance = null;
+        using var host = new HeadlessHost();
+        var runtime = host.Runtime;
+        GameSetup.Install(runtime);
+        runtime.Prefs.SetInt(PrefKeys.SelectedLevelNumber, level);
+        runtime.Prefs.SetInt(PrefKeys.SelectedVehicleIndex, vehicle);
+        runtime.Scenes.LoadNow(GamePlayManager.GameplaySceneName);
+        var input = runtime.Get<InputSystem>();
+        input.SetKey(Key.Up, true);
+        void Render()
+        {
+            drawer.Draw(runtime, 1f / 60f);
+            runtime.Find<UiSystem>()?.Draw(canvas);
+        }
+        for (var frame = 0; frame < maxSeconds * 60; frame++)
+        {
+            Raylib.BeginDrawing();
+            runtime.RunFrame(1.0 / 60.0, Render, canvas);
+            var name = GamePlayManager.instance is { } m ? shot(host, m, frame / 60.0) : null;
+            if (name is not null) Screenshot.Save(Path.Combine(folder, name));
+            Raylib.EndDrawing();
+            canvas.EndFrame();
+            if (name is not null) return;
+        }
+    }
+}
