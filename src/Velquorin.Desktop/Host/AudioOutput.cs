@@ -24,6 +24,11 @@ public sealed class VoiceMixer
 
     private double _carry;
 
+    // Each voice's volume in the previous mix: a change glides across the next stretch instead of
+    // stepping (a step in gain is a click: mute, unmute, a volume slider being dragged).
+    private Dictionary<(AudioSource, AudioClip, bool), float> _gains = new();
+    private Dictionary<(AudioSource, AudioClip, bool), float> _nextGains = new();
+
     /// <summary>Output frames for a frame of <paramref name="seconds"/>, carrying the fraction over so no time is lost.</summary>
     public int FramesFor(double seconds)
     {
@@ -37,15 +42,21 @@ public sealed class VoiceMixer
     /// <summary>
     /// Adds into <paramref name="output"/> (cleared first) the last <paramref name="seconds"/>
     /// of every voice, ending at its position; then softly limits the sum to −1..1.
-    /// A voice at position 0 has only just started and sounds from the next frame on.
+    /// A voice at position 0 has only just started and sounds from the next frame on; a voice
+    /// whose volume changed since the previous mix glides to the new volume over the stretch.
     /// </summary>
     public void Mix(IReadOnlyList<AudioVoice> voices, double seconds, Span<float> output)
     {
         output.Clear();
         if (output.Length == 0 || !(seconds > 0)) return;
+        _nextGains.Clear();
         foreach (var v in voices)
         {
-            if (v.Volume <= 0f || v.Clip.SampleCount == 0 || v.Position <= 0) continue;
+            var key = (v.Source, v.Clip, v.IsOneShot);
+            var from = _gains.TryGetValue(key, out var g) ? g : v.Volume;
+            _nextGains[key] = v.Volume;
+            if ((v.Volume <= 0f && from <= 0f) || v.Clip.SampleCount == 0 || v.Position <= 0) continue;
+            var glide = (v.Volume - from) / output.Length;
             var clip = v.Clip.Samples;
             var rate = v.Clip.SampleRate;
             var pitch = v.Pitch > 0 ? v.Pitch : 1f;
@@ -74,9 +85,10 @@ public sealed class VoiceMixer
                     var next = i0 + 1 < length ? clip[i0 + 1] : 0f;
                     s = clip[i0] + (next - clip[i0]) * t;
                 }
-                output[i] += s * v.Volume;
+                output[i] += s * (from + glide * (i + 1));
             }
         }
+        (_gains, _nextGains) = (_nextGains, _gains);
         for (var i = 0; i < output.Length; i++) output[i] = Limit(output[i]);
     }
 

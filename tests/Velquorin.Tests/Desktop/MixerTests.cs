@@ -73,13 +73,13 @@ public class MixerTests
     public void Volume_pitch_loops_and_ends_shape_what_is_heard()
     {
         var clip = Ramp(100);
-        var mixer = new VoiceMixer(Rate);
         var host = new HeadlessHost();
         var source = Source(host);
         float[] Mix(double position, float volume, bool loop, float pitch = 1f, int frames = 10)
         {
             var output = new float[frames];
-            mixer.Mix(new[] { new AudioVoice(source, clip, position, volume, loop, false) { Pitch = pitch } }, frames / (double)Rate, output);
+            // A fresh mixer each time: no volume to glide from.
+            new VoiceMixer(Rate).Mix(new[] { new AudioVoice(source, clip, position, volume, loop, false) { Pitch = pitch } }, frames / (double)Rate, output);
             return output;
         }
 
@@ -96,6 +96,30 @@ public class MixerTests
         Assert.Equal(0.093f, wrapped[0], 4);
         Assert.Equal(0.002f, wrapped[^1], 4);
         host.Dispose();
+    }
+
+    [Fact]
+    public void A_volume_change_glides_over_one_stretch_instead_of_stepping()
+    {
+        using var host = new HeadlessHost();
+        var source = Source(host);
+        var steady = new AudioClip("dc", Enumerable.Repeat(0.5f, 1000).ToArray(), Rate);
+        var mixer = new VoiceMixer(Rate);
+        float[] Mix(double position, float volume)
+        {
+            var output = new float[10];
+            mixer.Mix(new[] { new AudioVoice(source, steady, position, volume, false, false) }, 0.01, output);
+            return output;
+        }
+        Assert.All(Mix(0.1, 1f), s => Assert.Equal(0.5f, s, 4));
+        var muting = Mix(0.11, 0f);   // muted: fades out across the stretch
+        Assert.Equal(0.45f, muting[0], 4);
+        Assert.Equal(0f, muting[^1], 4);
+        for (var i = 1; i < muting.Length; i++) Assert.True(muting[i] < muting[i - 1]);
+        Assert.All(Mix(0.12, 0f), s => Assert.Equal(0f, s));
+        var back = Mix(0.13, 1f);     // and fades back in
+        Assert.Equal(0.05f, back[0], 4);
+        Assert.Equal(0.5f, back[^1], 4);
     }
 
     [Fact]

@@ -5,6 +5,24 @@ using Velquorin.Desktop.Demo;
 
 namespace Velquorin.Tests.Desktop;
 
+/// <summary>A test that opens a window: skipped, with the reason, where no display and no xvfb-run exist.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (WindowProcessTests.NoWindowReason() is { } reason) Skip = reason;
+    }
+}
+
+/// <inheritdoc cref="WindowFactAttribute"/>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (WindowProcessTests.NoWindowReason() is { } reason) Skip = reason;
+    }
+}
+
 /// <summary>
 /// Runs the game executable in a window (one per process: Raylib keeps global state), under
 /// xvfb-run when there is no display, and looks at the screenshots it saves.
@@ -30,7 +48,7 @@ public class WindowProcessTests : IDisposable
     }
 
     /// <summary>Why a window cannot be opened here, or null when it can.</summary>
-    private static string? NoWindowReason() =>
+    internal static string? NoWindowReason() =>
         XvfbRun() is null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             ? "no display and no xvfb-run (CI installs xvfb)"
             : null;
@@ -68,16 +86,11 @@ public class WindowProcessTests : IDisposable
         return reds[reds.Count / 2];
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData(1280, 720)]
     [InlineData(640, 360)]
     public void The_showcase_window_shows_lit_shadowed_3D_under_its_menu(int width, int height)
     {
-        if (NoWindowReason() is { } reason)
-        {
-            Console.WriteLine($"skipped: {reason}");
-            return;
-        }
         var shot = Path.Combine(_dir, "shot.png");
         var (code, output) = Run(new[] { "--scene", ShowcaseScene.Name, "--frames", "30", "--windowed", $"{width}x{height}", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data") });
         Assert.True(code == 0, $"exit {code}: {output}");
@@ -137,14 +150,9 @@ public class WindowProcessTests : IDisposable
         Assert.Contains("xvfb-run", output);
     }
 
-    [Fact]
+    [WindowFact]
     public void With_a_sound_device_the_mixer_plays_and_the_game_exits_cleanly()
     {
-        if (NoWindowReason() is { } reason)
-        {
-            Console.WriteLine($"skipped: {reason}");
-            return;
-        }
         // ALSA's null device stands in for a sound card.
         var home = Path.Combine(_dir, "home");
         Directory.CreateDirectory(home);
