@@ -32,13 +32,13 @@ public sealed class FollowCamera : Component
     }
 
     /// <summary>Distance behind the target, metres.</summary>
-    public float Distance { get; set; } = 6.5f;
+    public float Distance { get; set; } = 7.5f;
 
     /// <summary>Height of the camera above the target's origin, metres.</summary>
-    public float Height { get; set; } = 2.4f;
+    public float Height { get; set; } = 2.9f;
 
     /// <summary>Height above the target's origin the camera looks at.</summary>
-    public float LookHeight { get; set; } = 1.0f;
+    public float LookHeight { get; set; } = 1.2f;
 
     /// <summary>How far ahead the view aims per metre per second of speed, and at most.</summary>
     public float LookAheadPerSpeed { get; set; } = 0.12f;
