@@ -38,6 +38,13 @@ public class GameplayScreenshots
             // A jump: the first moment after the start with every wheel off the ground, well up.
             Play(drawer, canvas, 1, vehicle: 3, (host, m, t) =>
                 t > 2 && m.rccCar!.GroundedWheelCount == 0 && m.rccCar.Transform.Position.Y > 3f ? "level2_jump.png" : null, folder, maxSeconds: 30);
+            // The nitro lit on a straight, in the steering-wheel scheme.
+            Play(drawer, canvas, 0, vehicle: 3, (host, m, t) =>
+            {
+                if (t >= 3 && !m.nosParticle!.ActiveSelf) m.NosDown();
+                if (t < 0.1) m.steetringControls();
+                return t >= 4.2 ? "level1_nitro_wheel.png" : null;
+            }, folder);
             // The panels over a running level: paused, the continue offer, failed.
             Play(drawer, canvas, 2, vehicle: 1, (host, m, t) =>
             {
