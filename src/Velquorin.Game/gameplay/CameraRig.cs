@@ -20,13 +20,7 @@ public static class CameraRig
             c.NearClip = 0.2f;
             c.FarClip = 900f;
         });
-        rig.AddComponent<FollowCamera>(f =>
-        {
-            // A little further back than the default, so ramps ahead show before the car reaches them.
-            f.Distance = 7.4f;
-            f.Height = 2.8f;
-            f.Enabled = false;
-        });
+        rig.AddComponent<FollowCamera>(f => f.Enabled = false);
         var blur = scene.CreateObject("MotionBlur", rig);
         blur.AddComponent<MotionBlur>(b =>
         {
