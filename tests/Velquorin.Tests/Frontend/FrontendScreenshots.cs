@@ -1,0 +1,97 @@
+using Raylib_cs;
+using Velquorin.Desktop;
+using Velquorin.Desktop.Rendering;
+using Velquorin.Engine;
+using Velquorin.Engine.Hosting;
+using Velquorin.Engine.UI;
+using Velquorin.Game;
+using Velquorin.Game.Ads;
+using Velquorin.Game.Foundation;
+using Velquorin.Game.Frontend;
+
+namespace Velquorin.Tests.Frontend;
+
+/// <summary>
+/// Pictures of the front-end screens, for looking at by eye: set VELQUORIN_SHOTS to a folder and
+/// run this class under xvfb-run (one window per process). Without the variable it does nothing.
+/// Fixed 1/60 s frames and scripted clicks, so every run takes the same pictures.
+/// </summary>
+public class FrontendScreenshots
+{
+    private static string? Folder => Environment.GetEnvironmentVariable("VELQUORIN_SHOTS");
+
+    private sealed record Shot(string File, string Scene, double Seconds, (string Key, int Value)[] Prefs, params string[] Clicks)
+    {
+        public int Width { get; init; } = 1280;
+        public int Height { get; init; } = 720;
+    }
+
+    private static readonly Shot[] Shots =
+    [
+        new("frontend_splash.png", SceneNames.StartUp, 0.8, []),
+        new("frontend_loading.png", SceneNames.StartUp, 14.8, []),
+        new("frontend_main_menu.png", SceneNames.MainMenu, 1.5, [(PrefKeys.TotalEarning, 1350), (PrefKeys.SelectedVehicleIndex, 3)]),
+        new("frontend_settings.png", SceneNames.MainMenu, 1.5, [(PrefKeys.TotalEarning, 1350), (PrefKeys.GameControll, 2)], "SettingsButton"),
+        new("frontend_level_selection.png", SceneNames.LevelSelection, 1.0, [(PrefKeys.TotalEarning, 1350), (PrefKeys.LevelsCompleted, 2)], "Level3"),
+        new("frontend_garage_owned.png", SceneNames.GarageNew, 1.2, [(PrefKeys.TotalEarning, 1350)]),
+        new("frontend_garage_locked.png", SceneNames.GarageNew, 1.2, [(PrefKeys.TotalEarning, 1350)], "RightButton", "RightButton", "RightButton"),
+        new("frontend_main_menu_1080p.png", SceneNames.MainMenu, 1.5, [(PrefKeys.TotalEarning, 1350)]) { Width = 1920, Height = 1080 },
+    ];
+
+    [Fact]
+    public void The_splash_loading_menu_settings_levels_and_garage()
+    {
+        if (Folder is not { } folder || !DesktopHost.HasDisplay()) return;
+        Directory.CreateDirectory(folder);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(1280, 720, "Velquorin screenshots");
+        try
+        {
+            using var drawer = new SceneDrawer();
+            using var canvas = new WindowCanvas();
+            foreach (var shot in Shots) Take(drawer, canvas, shot, folder);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static void Take(SceneDrawer drawer, WindowCanvas canvas, Shot shot, string folder)
+    {
+        Raylib.SetWindowSize(shot.Width, shot.Height);
+        WebviewWarmer.ResetForTests();
+        CoroutineRunner.Instance = null;
+        SoundController.Instance = null;
+        using var host = new HeadlessHost();
+        var runtime = host.Runtime;
+        var device = runtime.Get<Velquorin.Engine.Device.DeviceInfo>();
+        device.ScreenWidth = shot.Width;
+        device.ScreenHeight = shot.Height;
+        var world = Velquorin.Engine.Rendering.RenderWorld.Of(runtime);
+        world.ScreenWidth = shot.Width;
+        world.ScreenHeight = shot.Height;
+        GameSetup.Install(runtime);
+        foreach (var (key, value) in shot.Prefs) runtime.Prefs.SetInt(key, value);
+        runtime.Scenes.LoadNow(shot.Scene);
+        void Render()
+        {
+            drawer.Draw(runtime, 1f / 60f);
+            runtime.Find<UiSystem>()?.Draw(canvas);
+        }
+        var frames = (int)Math.Round(shot.Seconds * 60);
+        for (var frame = 0; frame < frames; frame++)
+        {
+            // The clicks come one every five frames from the tenth on, as a player's would.
+            var click = (frame - 10) / 5;
+            if (frame >= 10 && (frame - 10) % 5 == 0 && click < shot.Clicks.Length)
+                runtime.FindObject(shot.Clicks[click])?.GetComponent<Button>()?.Click();
+            Raylib.BeginDrawing();
+            runtime.RunFrame(1.0 / 60.0, Render, canvas);
+            if (frame == frames - 1) Screenshot.Save(Path.Combine(folder, shot.File));
+            Raylib.EndDrawing();
+            canvas.EndFrame();
+        }
+    }
+}
