@@ -14,6 +14,7 @@ internal static class Program
         ["render-world"] = ("render model query per frame: 300 meshes (a third nested two deep), particles, main camera", RenderWorldBenchmark.Run),
         ["frontend"] = ("front-end screens: load time, a steady frame with the UI drawn, bytes allocated per frame", FrontendBenchmark.Run),
         ["gameplay"] = ("gameplay scene: first load with the level templates, reload, headless frames driving level 0", GameplayBenchmark.Run),
+        ["levels"] = ("shipped content: load and check, level tree build, tree sizes, headless frames with the largest level shown", LevelsBenchmark.Run),
         ["physics"] = ("one physics step with a car, 300 fixed colliders and 30 loose props; headless simulated seconds per second", PhysicsBenchmark.Run),
     };
 
