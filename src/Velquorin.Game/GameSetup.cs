@@ -30,32 +30,6 @@ public static class GameSetup
     }
 }
 
-/// <summary>The "AdsController" template: the orchestrator with its overlays.</summary>
-public static partial class AdsTemplates
-{
-    public static void Register(Runtime runtime, GameData data) =>
-        runtime.Templates.Register(AdsController.TemplateName, scene => Build(scene, data));
-
-    private static SceneObject Build(Scene scene, GameData data)
-    {
-        var root = scene.CreateObject(AdsController.TemplateName);
-        // The overlays' look comes with the UI; here they are plain objects the callers toggle.
-        var loading = scene.CreateObject("_LoadingScreen", root);
-        var rewarded = scene.CreateObject("_RewardedLoading", root);
-        var openApp = scene.CreateObject("_OpenAppLoadingScreen", root);
-        foreach (var overlay in new[] { loading, rewarded, openApp }) overlay.SetActive(false);
-        root.AddComponent<AdsController>(a =>
-        {
-            a._LoadingScreen = loading;
-            a._RewardedLoading = rewarded;
-            a._OpenAppLoadingScreen = openApp;
-            a.AdsInitAddedEvents = data.AdsInitializerAdded;
-            a.remoteConfigAdsData = data.RemoteConfigAdsData;
-        });
-        return root;
-    }
-}
-
 /// <summary>The start-up, menu, level selection and garage scenes.</summary>
 public static partial class FrontendScenes
 {

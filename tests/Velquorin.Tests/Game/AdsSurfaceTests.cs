@@ -148,3 +148,23 @@ public class AdsSurfaceTests : IDisposable
         public void ShowToast(string message) => LastToast = message;
     }
 }
+
+public class AdsTemplateTests
+{
+    [Fact]
+    public void The_shipped_template_brings_three_hidden_overlays_drawn_above_every_screen()
+    {
+        using var host = new Velquorin.Engine.Hosting.HeadlessHost();
+        AdsController.ResetStatics();
+        Velquorin.Game.GameSetup.Install(host.Runtime);
+        var ads = AdsController.Instance;
+        foreach (var overlay in new[] { ads._LoadingScreen, ads._RewardedLoading, ads._OpenAppLoadingScreen })
+        {
+            Assert.NotNull(overlay);
+            Assert.False(overlay!.ActiveSelf);
+            Assert.Equal(AdsTemplates.OverlaySortingOrder, overlay.GetComponent<Velquorin.Engine.UI.Canvas>()!.SortingOrder);
+        }
+        // They go wherever the orchestrator goes: across every scene load.
+        Assert.Equal("Persistent", ads._LoadingScreen!.Scene!.Name);
+    }
+}
