@@ -405,8 +405,11 @@ internal static class PropModels
         }
         // The diagonal brace of a barn door.
         var angle = MathF.Atan2(height - 1f, width - 0.4f) * (mirror ? 1 : -1);
-        b.With(Matrix4x4.CreateRotationZ(angle) * Matrix4x4.CreateTranslation(s * width / 2, height / 2 + 0.1f, 0.13f), () =>
-            b.Box(Vector3.Zero, new Vector3(MathF.Sqrt(width * width + height * height) * 0.85f, 0.2f, 0.05f), brace));
+        foreach (var face in new[] { -0.13f, 0.13f })
+        {
+            b.With(Matrix4x4.CreateRotationZ(angle) * Matrix4x4.CreateTranslation(s * width / 2, height / 2 + 0.1f, face), () =>
+                b.Box(Vector3.Zero, new Vector3(MathF.Sqrt(width * width + height * height) * 0.85f, 0.2f, 0.05f), brace));
+        }
     });
 
     // ---- Bridges ----
