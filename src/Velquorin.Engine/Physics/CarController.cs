@@ -92,6 +92,12 @@ public sealed class CarControllerWheel
 
     internal Quaternion VisualBase => _visualBase;
 
+    internal void SetVisual(SceneObject visual, Quaternion restingTurn)
+    {
+        _visual = visual;
+        _visualBase = restingTurn;
+    }
+
     /// <summary>The physics wheel behind it while the car has a body.</summary>
     public CarWheel? Physics { get; internal set; }
 }
@@ -115,7 +121,7 @@ public sealed class CarController : Component
     public const int SteeringWheelMode = 2;
     public const int Joystick = 3;
 
-    private readonly CarControllerWheel[] _wheels = [new(0), new(1), new(2), new(3)];
+    private CarControllerWheel[] _wheels = [new(0), new(1), new(2), new(3)];
     private CarTuning _tuning = new();
     private RaycastCar? _car;
 
@@ -137,7 +143,7 @@ public sealed class CarController : Component
     }
 
     /// <summary>What the on-screen controls and scripts ask for.</summary>
-    public CarInputs Inputs { get; } = new();
+    public CarInputs Inputs { get; private set; } = new();
 
     /// <summary>False: every input is ignored and the car rolls on by itself (cut-scenes, a finished level).</summary>
     public bool IsControllable { get; set; } = true;
@@ -203,6 +209,26 @@ public sealed class CarController : Component
     protected override void OnEnabled() => PhysicsWorld.Of(Runtime).ControllerChanged(Owner);
 
     protected override void OnDisabled() => PhysicsWorld.Find(Runtime)?.ControllerChanged(Owner);
+
+    /// <summary>A copy drives its own car: fresh wheels (their visuals the copy's), its own input channels, no body yet.</summary>
+    protected override void OnCopied(Component original, IReadOnlyDictionary<object, object> map)
+    {
+        var source = (CarController)original;
+        _car = null;
+        _wheels = [new(0), new(1), new(2), new(3)];
+        for (int i = 0; i < _wheels.Length; i++)
+        {
+            if (source._wheels[i].Visual is not { } visual) continue;
+            // The resting turn is the original's: the copied visual may have been caught mid-roll.
+            _wheels[i].SetVisual(map.TryGetValue(visual, out var mapped) ? (SceneObject)mapped : visual, source._wheels[i].VisualBase);
+        }
+        var inputs = source.Inputs;
+        Inputs = new CarInputs
+        {
+            Gas = inputs.Gas, Brake = inputs.Brake, Left = inputs.Left, Right = inputs.Right,
+            SteeringWheel = inputs.SteeringWheel, Handbrake = inputs.Handbrake, Throttle = inputs.Throttle, Steer = inputs.Steer,
+        };
+    }
 
     internal void Attach(RaycastCar car)
     {

@@ -66,6 +66,8 @@ public sealed class VehicleController : Component
 
     protected override void OnDisabled() => PhysicsWorld.Find(Runtime)?.ControllerChanged(Owner);
 
+    protected override void OnCopied(Component original, IReadOnlyDictionary<object, object> map) => _vehicle = null;
+
     internal void Attach(SimpleVehicle vehicle) => _vehicle = vehicle;
 
     internal void Detach() => _vehicle = null;

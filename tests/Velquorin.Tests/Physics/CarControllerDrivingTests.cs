@@ -103,4 +103,29 @@ public class CarControllerDrivingTests
         Assert.Equal((0f, 0f, false), (car.Throttle, car.Steer, car.Handbrake));
         CarController.MobileControllerMode = 0;
     }
+
+    [Fact]
+    public void ACopiedCarDrivesItsOwnBodyAndWheels()
+    {
+        using var h = new PhysicsHost();
+        h.Ground(width: 200f);
+        var original = h.SettledCar();
+        var visual = h.Runtime.CreateObject("WheelFL", original.Owner);
+        original.Wheels[0].Visual = visual;
+        original.Inputs.Throttle = 1f;
+        h.RunSeconds(1);
+
+        var copyObject = h.Runtime.Instantiate(original.Owner, new Vector3(20, 0.8f, 0), Quaternion.Identity);
+        var copy = copyObject.GetComponent<CarController>()!;
+        copy.Inputs.Throttle = 0f;
+        h.RunSeconds(2);
+
+        Assert.NotSame(original.Car, copy.Car);
+        Assert.NotSame(original.Inputs, copy.Inputs);
+        Assert.Same(copyObject.FindChild("WheelFL"), copy.Wheels[0].Visual);
+        Assert.True(original.SpeedKmh > 20f);
+        Assert.True(copy.SpeedKmh < 1f, $"the copy rolls at {copy.SpeedKmh:F1} km/h");
+        Assert.Equal(20f, copyObject.Transform.Position.X, 1);
+        Assert.Equal(4, copy.GroundedWheelCount);
+    }
 }
