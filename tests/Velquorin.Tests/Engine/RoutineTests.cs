@@ -28,7 +28,11 @@ public class RoutineTests
     [InlineData("real 1s", 1f, 60)]
     [InlineData("real 1s", 0.1f, 60)]
     [InlineData("real 1s", 0f, 60)]
+    [InlineData("next frame", 1f, 1)]
+    [InlineData("next frame", 0.1f, 1)]
     [InlineData("next frame", 0f, 1)]
+    [InlineData("end of frame", 1f, 0)]
+    [InlineData("end of frame", 0.1f, 0)]
     [InlineData("end of frame", 0f, 0)]
     [InlineData("physics step", 1f, 1)]
     [InlineData("physics step", 0f, -1)]
@@ -76,10 +80,13 @@ public class RoutineTests
         Assert.Equal(before + 6, host.Clock.PhysicsStepCount);
     }
 
-    [Fact]
-    public void A_condition_is_tested_once_per_frame_from_the_next_frame_on()
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.1f)]
+    [InlineData(0f)]
+    public void A_condition_is_tested_once_per_frame_from_the_next_frame_on(float timeScale)
     {
-        var (host, owner) = Setup(1f);
+        var (host, owner) = Setup(timeScale);
         using var _ = host;
         var tests = 0;
         var open = false;
@@ -93,10 +100,12 @@ public class RoutineTests
         Assert.Equal(6, tests);
     }
 
-    [Fact]
-    public void A_routine_can_wait_for_another_and_nested_enumerators_run_as_routines()
+    [Theory]
+    [InlineData(1f, 30)]
+    [InlineData(0.1f, 300)]
+    public void A_routine_can_wait_for_another_and_nested_enumerators_run_as_routines(float timeScale, int framesPerWait)
     {
-        var (host, owner) = Setup(1f);
+        var (host, owner) = Setup(timeScale);
         using var _ = host;
         var order = new List<string>();
         IEnumerator Inner()
@@ -114,7 +123,10 @@ public class RoutineTests
             order.Add("outer after other");
         }
         owner.Run(Outer());
-        host.RunSeconds(2);
+        // Each inner wait is half a second; a waiter resumes at most one frame after the end it waits for.
+        host.RunFrames(framesPerWait + 2);
+        Assert.Equal(new[] { "inner start", "inner end", "outer after nested", "inner start" }, order);
+        host.RunFrames(framesPerWait);
         Assert.Equal(new[] { "inner start", "inner end", "outer after nested", "inner start", "inner end", "outer after other" }, order);
     }
 
