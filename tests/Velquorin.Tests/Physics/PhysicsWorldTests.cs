@@ -372,4 +372,22 @@ public class PhysicsWorldTests
         Assert.True(h.World.RayCast(new Vector3(0, 10, 0), -Vector3.UnitY, 20, out var hit));
         Assert.Equal("FloorB", hit.Object!.Name);
     }
+
+    [Fact]
+    public void ARestingBodySleepsAndAPushWakesIt()
+    {
+        using var h = new PhysicsHost();
+        h.Ground();
+        var crate = h.Crate("Crate", new Vector3(0, 2, 0));
+        var rb = crate.GetComponent<Rigidbody>()!;
+        Assert.True(h.RunUntil(() => rb.IsSleeping, 6), "the crate never fell asleep");
+        var resting = crate.Transform.Position;
+        h.RunSeconds(1);
+        Assert.Equal(resting, crate.Transform.Position);
+
+        rb.AddForce(new Vector3(0, 0, 3), ForceMode.VelocityChange);
+        h.RunSeconds(0.5);
+        Assert.False(rb.IsSleeping);
+        Assert.True(crate.Transform.Position.Z > resting.Z + 0.3f, $"crate only moved to z = {crate.Transform.Position.Z:F2}");
+    }
 }
