@@ -78,7 +78,9 @@ internal static class RenderBenchmark
 
         using var host = new DesktopHost(runtime, new DesktopOptions(), Path.GetTempPath());
         var clock = Stopwatch.StartNew();
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
         var engine = Time(frames, warmup, () => host.Frame(1.0 / 60.0));
+        var perFrame = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)(frames + warmup);
         var items = host.Scene.LastItems.ToArray();
         var view = host.Scene.LastView;
         var stats = host.Scene.Renderer.LastStats;
@@ -104,6 +106,7 @@ internal static class RenderBenchmark
         Console.WriteLine($"scene: {stats.ShadowCasters} shadow casters in view of {casters} casting meshes, {items.Length} items drawn (particles included), {stats.Triangles} triangles, {widgets} UI graphics; {clock.Elapsed.TotalSeconds:0.0} s");
         Program.Print("render_engine_median", Percentile(engine, 0.5), "ms");
         Program.Print("render_engine_p99", Percentile(engine, 0.99), "ms");
+        Program.Print("render_engine_allocated_per_frame", perFrame, "bytes");
         Program.Print("render_renderer_only_median", Percentile(renderer, 0.5), "ms");
         Program.Print("render_renderer_only_p99", Percentile(renderer, 0.99), "ms");
         Program.Print("render_bare_raylib_median", Percentile(bare, 0.5), "ms");

@@ -1,27 +1,8 @@
-using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Velquorin.Desktop.Demo;
 
 namespace Velquorin.Tests.Desktop;
-
-/// <summary>A test that opens a window: skipped, with the reason, where no display and no xvfb-run exist.</summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        if (WindowProcessTests.NoWindowReason() is { } reason) Skip = reason;
-    }
-}
-
-/// <inheritdoc cref="WindowFactAttribute"/>
-public sealed class WindowTheoryAttribute : TheoryAttribute
-{
-    public WindowTheoryAttribute()
-    {
-        if (WindowProcessTests.NoWindowReason() is { } reason) Skip = reason;
-    }
-}
 
 /// <summary>
 /// Runs the game executable in a window (one per process: Raylib keeps global state), under
@@ -34,45 +15,6 @@ public class WindowProcessTests : IDisposable
     public WindowProcessTests() => Directory.CreateDirectory(_dir);
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
-
-    private static string AppHost => Path.Combine(AppContext.BaseDirectory, "Velquorin");
-
-    private static string? XvfbRun()
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
-        {
-            var p = Path.Combine(dir, "xvfb-run");
-            if (File.Exists(p)) return p;
-        }
-        return null;
-    }
-
-    /// <summary>Why a window cannot be opened here, or null when it can.</summary>
-    internal static string? NoWindowReason() =>
-        XvfbRun() is null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            ? "no display and no xvfb-run (CI installs xvfb)"
-            : null;
-
-    private static (int Code, string Output) Run(IEnumerable<string> args, Action<ProcessStartInfo>? edit = null, bool window = true)
-    {
-        var xvfb = window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? XvfbRun() : null;
-        var psi = new ProcessStartInfo(xvfb ?? AppHost) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (xvfb is not null)
-        {
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", AppHost }) psi.ArgumentList.Add(a);
-        }
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        edit?.Invoke(psi);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(180_000))
-        {
-            p.Kill(true);
-            throw new TimeoutException("the game did not finish within three minutes");
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
 
     private static Color At(Image image, Vector2 p, float scale = 1f) => Raylib.GetImageColor(image, (int)(p.X * scale), (int)(p.Y * scale));
 
@@ -92,7 +34,7 @@ public class WindowProcessTests : IDisposable
     public void The_showcase_window_shows_lit_shadowed_3D_under_its_menu(int width, int height)
     {
         var shot = Path.Combine(_dir, "shot.png");
-        var (code, output) = Run(new[] { "--scene", ShowcaseScene.Name, "--frames", "30", "--windowed", $"{width}x{height}", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data") });
+        var (code, output) = WindowProcess.Run(new[] { "--scene", ShowcaseScene.Name, "--frames", "30", "--windowed", $"{width}x{height}", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data") });
         Assert.True(code == 0, $"exit {code}: {output}");
         Assert.Contains("Screenshot saved", output);
         Assert.DoesNotContain("ALSA lib", output);
@@ -140,7 +82,7 @@ public class WindowProcessTests : IDisposable
     [Fact]
     public void Without_a_display_the_window_refuses_with_a_clear_message_instead_of_crashing()
     {
-        var (code, output) = Run(new[] { "--scene", ShowcaseScene.Name, "--frames", "1" }, psi =>
+        var (code, output) = WindowProcess.Run(new[] { "--scene", ShowcaseScene.Name, "--frames", "1" }, psi =>
         {
             psi.Environment.Remove("DISPLAY");
             psi.Environment.Remove("WAYLAND_DISPLAY");
@@ -157,7 +99,7 @@ public class WindowProcessTests : IDisposable
         var home = Path.Combine(_dir, "home");
         Directory.CreateDirectory(home);
         File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
-        var (code, output) = Run(new[] { "--scene", ShowcaseScene.Name, "--frames", "40", "--data-dir", Path.Combine(_dir, "data") },
+        var (code, output) = WindowProcess.Run(new[] { "--scene", ShowcaseScene.Name, "--frames", "40", "--data-dir", Path.Combine(_dir, "data") },
             psi => psi.Environment["HOME"] = home);
         Assert.True(code == 0, $"exit {code}: {output}");
         Assert.Contains("audio on", output);

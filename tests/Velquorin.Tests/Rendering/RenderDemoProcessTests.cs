@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using Raylib_cs;
+using Velquorin.Tests.Desktop;
 
 namespace Velquorin.Tests.Rendering;
 
@@ -9,47 +9,14 @@ namespace Velquorin.Tests.Rendering;
 /// </summary>
 public class RenderDemoProcessTests
 {
-    private static string AppHost => Path.Combine(AppContext.BaseDirectory, "Velquorin");
-
-    private static string? XvfbRun()
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
-        {
-            var p = Path.Combine(dir, "xvfb-run");
-            if (File.Exists(p)) return p;
-        }
-        return null;
-    }
-
-    private static (int Code, string Output) Run(string file, IEnumerable<string> args, Action<ProcessStartInfo>? edit = null)
-    {
-        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        edit?.Invoke(psi);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(true);
-            throw new TimeoutException("the render demo did not finish within two minutes");
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
-
-    [Fact]
+    [WindowFact]
     public void Demo_renders_sky_terrain_and_road_into_a_screenshot()
     {
-        var xvfb = XvfbRun();
-        if (xvfb is null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            return; // no way to open a window here; CI installs xvfb
         var shot = Path.Combine(Path.GetTempPath(), $"velquorin-render-{Environment.ProcessId}.png");
         try
         {
             var demo = new[] { "--render-demo", "--frames", "8", "--width", "640", "--height", "360", "--time", "0.2", "--no-blur", "--screenshot", shot };
-            var (code, output) = xvfb is null
-                ? Run(AppHost, demo)
-                : Run(xvfb, new[] { "-a", "-s", "-screen 0 1280x720x24", AppHost }.Concat(demo));
+            var (code, output) = WindowProcess.Run(demo);
             Assert.True(code == 0, $"exit {code}: {output}");
             Assert.Contains("render_frame_median:", output);
 
@@ -86,11 +53,11 @@ public class RenderDemoProcessTests
     [Fact]
     public void Without_a_display_the_demo_refuses_instead_of_crashing()
     {
-        var (code, output) = Run(AppHost, new[] { "--render-demo", "--frames", "1" }, psi =>
+        var (code, output) = WindowProcess.Run(new[] { "--render-demo", "--frames", "1" }, psi =>
         {
             psi.Environment.Remove("DISPLAY");
             psi.Environment.Remove("WAYLAND_DISPLAY");
-        });
+        }, window: false);
         Assert.Equal(3, code);
         Assert.Contains("no display", output);
     }
@@ -98,7 +65,7 @@ public class RenderDemoProcessTests
     [Fact]
     public void Bad_demo_arguments_exit_with_usage()
     {
-        var (code, output) = Run(AppHost, new[] { "--render-demo", "--frames", "zero" });
+        var (code, output) = WindowProcess.Run(new[] { "--render-demo", "--frames", "zero" }, window: false);
         Assert.Equal(2, code);
         Assert.Contains("usage:", output);
     }
