@@ -139,7 +139,7 @@ public static class ShowcaseScene
     private static void BuildGround(Scene scene, SceneObject world)
     {
         Draw(scene, world, "Grass", MeshLibrary.PlaneWith(600, 600, 1, 1), Mat(new Color4(0.46f, 0.64f, 0.33f), "grass", new Vector2(60, 60)),
-            new Vector3(0, 0, 120), Vector3.One, castShadows: false).GetComponent<MeshRenderer>()!.CastShadows = false;
+            new Vector3(0, 0, 120), Vector3.One, castShadows: false);
         Draw(scene, world, "Road", MeshLibrary.PlaneWith(1, 1, 1, 20), Mat(Color4.White, "asphalt", new Vector2(1, 30)),
             new Vector3(0, 0.03f, 120), new Vector3(12, 1, 300), castShadows: false);
         var kerb = new Material(Color4.White, "stripes") { Tiling = new Vector2(1, 160) };
