@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velquorin.Engine;
 using Velquorin.Engine.Audio;
+using Velquorin.Engine.Audio.Synth;
 using Velquorin.Engine.Physics;
 using Velquorin.Engine.Rendering;
 using Velquorin.Game.Gameplay.Content;
@@ -134,6 +135,15 @@ public static class VehicleFactory
             s.PlayOnStart = false;
             s.Volume = 0.8f;
         });
+
+        var engine = scene.CreateObject("EngineSound", car);
+        engine.AddComponent<AudioSource>(s =>
+        {
+            s.Clip = SoundLibrary.Engine;
+            s.Loop = true;
+            s.Volume = 0f;
+        });
+        engine.AddComponent<EngineSound>();
 
         var burner = scene.CreateObject("AfterBurner", car);
         burner.Transform.LocalPosition = new Vector3(0, groundBelow + layout.WheelRadius * 1.2f, -axleCentre - layout.Size.Z / 2 - 0.05f);
