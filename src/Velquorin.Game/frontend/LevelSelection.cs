@@ -93,7 +93,7 @@ public sealed class LevelSelection : Component
     // The route is read when the wait is over, not when the button was pressed.
     private IEnumerator LoadAfterDelay(Func<string> scene)
     {
-        yield return Wait.Seconds(2.5f);
+        yield return Wait.Seconds(Services.LeaveDelay);
         Runtime.Scenes.Load(scene());
     }
 
@@ -127,11 +127,7 @@ public sealed class LevelSelection : Component
         SetEarning(Balance.ToString(CultureInfo.InvariantCulture));
     }
 
-    public void BtnClickSound()
-    {
-        var sound = SoundController.Instance;
-        if (sound.IsPresent()) sound!.ClickSfx();
-    }
+    public void BtnClickSound() => Services.Click();
 
     public void ClickSfx() => BtnClickSound();
 }

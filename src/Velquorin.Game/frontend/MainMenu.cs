@@ -4,7 +4,6 @@ using Velquorin.Engine;
 using Velquorin.Engine.Audio;
 using Velquorin.Engine.Device;
 using Velquorin.Engine.UI;
-using Velquorin.Game.Ads;
 using Velquorin.Game.Foundation;
 
 namespace Velquorin.Game.Frontend;
@@ -56,11 +55,7 @@ public sealed class MainMenu : Component
         if (earning is not null) earning.Text = text;
     }
 
-    public void BtnClickSound()
-    {
-        var sound = SoundController.Instance;
-        if (sound.IsPresent()) sound!.ClickSfx();
-    }
+    public void BtnClickSound() => Services.Click();
 
     public void CheckSettings()
     {
@@ -212,15 +207,9 @@ public sealed class MainMenu : Component
 
     private IEnumerator Leave(string scene, bool toGarage)
     {
-        var ads = Services.Ads();
-        if (ads is not null && ads.AdAvailability() && ads.remoteConfigAdsData!.AdmobAdstatus(RemoteConfigAdsKey_Admob.Interstitial_Campaign))
-        {
-            ads._LoadingScreen?.SetActive(true);
-            yield return Wait.RealSeconds(2f);
-            ads.ShowInterstitialCampaign();
-            while (ads._LoadingScreen is { ActiveSelf: true }) yield return null;
-        }
-        yield return Wait.Seconds(2.5f);
+        foreach (var wait in Services.InterstitialBehindLoading(RemoteConfigAdsKey_Admob.Interstitial_Campaign, static ads => ads.ShowInterstitialCampaign()))
+            yield return wait;
+        yield return Wait.Seconds(Services.LeaveDelay);
         if (toGarage) Preferences.SetInt(PrefKeys.IsFromGarage, 1);
         Runtime.Scenes.Load(scene);
     }

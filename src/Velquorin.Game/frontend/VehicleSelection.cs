@@ -170,21 +170,15 @@ public sealed class VehicleSelection : Component
     private IEnumerator PlayRoutine()
     {
         yield return IntersAds(null);
-        yield return Wait.Seconds(2.5f);
+        yield return Wait.Seconds(Services.LeaveDelay);
         Runtime.Scenes.Load(Preferences.GetInt(PrefKeys.IsFromGarage) == 1 ? SceneNames.LevelSelection : SceneNames.FinalScene);
     }
 
     /// <summary>An interstitial behind the loading overlay when adverts allow it, then <paramref name="_panel"/>.</summary>
     public IEnumerator IntersAds(SceneObject? _panel)
     {
-        var ads = Services.Ads();
-        if (ads is not null && ads.AdAvailability() && ads.remoteConfigAdsData!.AdmobAdstatus(RemoteConfigAdsKey_Admob.Interstitial))
-        {
-            ads._LoadingScreen?.SetActive(true);
-            yield return Wait.RealSeconds(2f);
-            ads.ShowInterstitial();
-            while (ads._LoadingScreen is { ActiveSelf: true }) yield return null;
-        }
+        foreach (var wait in Services.InterstitialBehindLoading(RemoteConfigAdsKey_Admob.Interstitial, static ads => ads.ShowInterstitial()))
+            yield return wait;
         _panel?.SetActive(true);
     }
 
@@ -197,7 +191,7 @@ public sealed class VehicleSelection : Component
 
     private IEnumerator BackRoutine()
     {
-        yield return Wait.Seconds(2.5f);
+        yield return Wait.Seconds(Services.LeaveDelay);
         Runtime.Scenes.Load(SceneNames.MainMenu);
     }
 
@@ -241,11 +235,7 @@ public sealed class VehicleSelection : Component
 
     public void CustomEvent(string s) { }
 
-    public void BtnClickSound()
-    {
-        var sound = SoundController.Instance;
-        if (sound.IsPresent()) sound!.ClickSfx();
-    }
+    public void BtnClickSound() => Services.Click();
 
     public void ClickSfx() => BtnClickSound();
 }
