@@ -38,12 +38,10 @@ public sealed class LevelSelection : Component
 
     protected override void OnStart()
     {
-        SetEarning(Balance.ToString(CultureInfo.InvariantCulture));
+        SetEarning(CoinBalance.Text);
         Log.Info("Completed Levels --->>> " + noOfLevelsCompleted.ToString(CultureInfo.InvariantCulture));
         lockingUnlockingLevels();
     }
-
-    private static int Balance => Preferences.GetInt(PrefKeys.TotalEarning);
 
     private void SetEarning(string text)
     {
@@ -52,7 +50,7 @@ public sealed class LevelSelection : Component
 
     public void lockingUnlockingLevels()
     {
-        for (var i = 0; i <= Preferences.GetInt(PrefKeys.LevelsCompleted) && i < lockLevels.Length && i < unlockedLevels.Length; i++)
+        for (var i = 0; Progress.IsLevelUnlocked(i) && i < lockLevels.Length && i < unlockedLevels.Length; i++)
         {
             lockLevels[i]?.SetActive(false);
             unlockedLevels[i]?.SetActive(true);
@@ -116,15 +114,13 @@ public sealed class LevelSelection : Component
     public void watchRewardVideo()
     {
         Log.Info("show reward Video");
-        SetEarning(Balance.ToString(CultureInfo.InvariantCulture) + " XP");
+        SetEarning(CoinBalance.Text + " XP");
     }
 
     public void CoinAdd(int coins)
     {
-        var before = Balance;
-        Log.Info(before.ToString(CultureInfo.InvariantCulture));
-        Preferences.SetInt(PrefKeys.TotalEarning, before + coins);
-        SetEarning(Balance.ToString(CultureInfo.InvariantCulture));
+        CoinBalance.Add(Log, coins);
+        SetEarning(CoinBalance.Text);
     }
 
     public void BtnClickSound() => Services.Click();

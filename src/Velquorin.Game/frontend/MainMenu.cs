@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Velquorin.Engine;
 using Velquorin.Engine.Audio;
 using Velquorin.Engine.Device;
@@ -38,7 +37,7 @@ public sealed class MainMenu : Component
         AudioListener.Volume = 1f;
         Preferences.SetInt(PrefKeys.IsFromGarage, 0);
         GameTime.TimeScale = 1f;
-        SetEarning(Balance.ToString(CultureInfo.InvariantCulture));
+        SetEarning(CoinBalance.Text);
         var sound = SoundController.Instance;
         if (sound.IsPresent())
         {
@@ -47,8 +46,6 @@ public sealed class MainMenu : Component
         }
         Services.Ads()?.HideBanner();
     }
-
-    private static int Balance => Preferences.GetInt(PrefKeys.TotalEarning);
 
     private void SetEarning(string text)
     {
@@ -235,15 +232,13 @@ public sealed class MainMenu : Component
     {
         if (App.InternetReachability != NetworkReachability.NotReachable) return;
         Log.Info("show reward Video");
-        SetEarning(Balance.ToString(CultureInfo.InvariantCulture) + " XP");
+        SetEarning(CoinBalance.Text + " XP");
     }
 
     public void CoinAdd(int coins)
     {
-        var before = Balance;
-        Log.Info(before.ToString(CultureInfo.InvariantCulture));
-        Preferences.SetInt(PrefKeys.TotalEarning, before + coins);
-        SetEarning(Balance.ToString(CultureInfo.InvariantCulture));
+        CoinBalance.Add(Log, coins);
+        SetEarning(CoinBalance.Text);
     }
 
     public void RemoveAds()

@@ -31,8 +31,6 @@ public sealed class VehicleSelection : Component
     public bool isLocked;
     public int activeObjectIdx;
 
-    private static int Balance => Preferences.GetInt(PrefKeys.TotalEarning);
-
     protected override void OnEnabled()
     {
         AudioListener.Volume = 1f;
@@ -48,7 +46,7 @@ public sealed class VehicleSelection : Component
 
     protected override void OnUpdate()
     {
-        if (totalEarningTxt is not null) totalEarningTxt.Text = Balance.ToString(CultureInfo.InvariantCulture);
+        if (totalEarningTxt is not null) totalEarningTxt.Text = CoinBalance.Text;
         setLeftRightButtons(activeObjectIdx, 0, vehicleList.Length - 1);
         setLocks();
         LockFree();
@@ -90,8 +88,7 @@ public sealed class VehicleSelection : Component
     /// <summary>Second pass, which has the last word: only 1 means owned.</summary>
     public void LockFree()
     {
-        var owned = Preferences.GetInt(PrefKeys.Vehicle(activeObjectIdx)) == 1;
-        ShowOwned(owned);
+        ShowOwned(Progress.IsVehicleOwned(activeObjectIdx));
     }
 
     private void ShowOwned(bool owned)
@@ -133,22 +130,13 @@ public sealed class VehicleSelection : Component
     public void Buy()
     {
         Log.Info("Active Object Index " + activeObjectIdx.ToString(CultureInfo.InvariantCulture));
-        var price = prices[activeObjectIdx];
-        if (Balance < price)
-        {
-            insuficientCash?.SetActive(true);
-        }
-        else
-        {
-            Preferences.SetInt(PrefKeys.TotalEarning, Balance - price);
-            Preferences.SetInt(PrefKeys.Vehicle(activeObjectIdx), 1);
-        }
+        if (!Progress.TryPurchase(activeObjectIdx, prices[activeObjectIdx])) insuficientCash?.SetActive(true);
         BtnClickSound();
     }
 
     public bool IsEnoughCash(int amount)
     {
-        if (Balance >= amount) return true;
+        if (CoinBalance.Stored >= amount) return true;
         insuficientCash?.SetActive(true);
         return false;
     }
@@ -218,15 +206,13 @@ public sealed class VehicleSelection : Component
     {
         if (App.InternetReachability != NetworkReachability.NotReachable) return;
         Log.Info("--REWARD VIDEO--");
-        if (totalEarningTxt is not null) totalEarningTxt.Text = "$ " + Balance.ToString(CultureInfo.InvariantCulture);
+        if (totalEarningTxt is not null) totalEarningTxt.Text = "$ " + CoinBalance.Text;
     }
 
     public void CoinAdd(int coins)
     {
-        var before = Balance;
-        Log.Info(before.ToString(CultureInfo.InvariantCulture));
-        Preferences.SetInt(PrefKeys.TotalEarning, before + coins);
-        if (totalEarningTxt is not null) totalEarningTxt.Text = Balance.ToString(CultureInfo.InvariantCulture);
+        CoinBalance.Add(Log, coins);
+        if (totalEarningTxt is not null) totalEarningTxt.Text = CoinBalance.Text;
     }
 
     public void crossUnlockAll() => BtnClickSound();
