@@ -42,7 +42,13 @@ public static class PrefKeys
     public const string IsFromGarage = "isFromGarage";
 
     /// <summary>Ownership of vehicle <paramref name="index"/> (int, 1 = owned): "Vehicle0", "Vehicle1", ...</summary>
-    public static string Vehicle(int index) => "Vehicle" + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string Vehicle(int index) =>
+        (uint)index < (uint)VehicleKeys.Length ? VehicleKeys[index] : VehicleKey(index);
+
+    // The garage asks for the shown vehicle's key twice every frame: build the usual ones once.
+    private static readonly string[] VehicleKeys = Enumerable.Range(0, 64).Select(VehicleKey).ToArray();
+
+    private static string VehicleKey(int index) => "Vehicle" + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }
 
 /// <summary>The rules the screens apply to the progress keys.</summary>

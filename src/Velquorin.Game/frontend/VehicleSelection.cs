@@ -46,10 +46,25 @@ public sealed class VehicleSelection : Component
 
     protected override void OnUpdate()
     {
-        if (totalEarningTxt is not null) totalEarningTxt.Text = CoinBalance.Text;
+        if (totalEarningTxt is not null) totalEarningTxt.Text = BalanceText();
         setLeftRightButtons(activeObjectIdx, 0, vehicleList.Length - 1);
         setLocks();
         LockFree();
+    }
+
+    // The label is rewritten every frame; the number is formatted only when it changes.
+    private int _formattedBalance;
+    private string? _balanceText;
+
+    private string BalanceText()
+    {
+        var balance = CoinBalance.Stored;
+        if (_balanceText is null || balance != _formattedBalance)
+        {
+            _formattedBalance = balance;
+            _balanceText = CoinBalance.Format(balance);
+        }
+        return _balanceText;
     }
 
     public void setLeftRightButtons(int number, int min, int max)
