@@ -88,6 +88,8 @@ public sealed class Tween
 public sealed class TweenSystem : IFrameSystem
 {
     private readonly List<Tween> _running = new();
+    // The frame's snapshot of _running, kept between frames so that stepping allocates nothing.
+    private readonly List<Tween> _stepping = new();
     private int _nextId = 1;
 
     public int RunningCount => _running.Count;
@@ -132,25 +134,36 @@ public sealed class TweenSystem : IFrameSystem
     {
         if (phase != FramePhase.FrameStart || _running.Count == 0) return;
         // Animations started by a completion callback first move in the next frame.
-        foreach (var tween in _running.ToArray())
+        _stepping.AddRange(_running);
+        try
         {
-            if (!tween.IsRunning) continue;
-            if (tween.Target.IsDestroyed)
-            {
-                tween.IsCancelled = true;
-                _running.Remove(tween);
-                continue;
-            }
-            tween.Elapsed += tween.RealTime ? runtime.Clock.RealDeltaTime : runtime.Clock.DeltaTime;
-            var done = tween.Elapsed >= tween.Duration - 1e-6;
-            var t = done || tween.Duration <= 0 ? 1f : (float)(tween.Elapsed / tween.Duration);
-            var k = Easing.Evaluate(tween.Ease, t);
-            tween.Target.Transform.LocalScale = done ? tween.To : Vector3.Lerp(tween.From, tween.To, k);
-            if (!done) continue;
-            tween.IsCompleted = true;
-            _running.Remove(tween);
-            if (tween.OnComplete is { } callback) runtime.Invoke(callback, null, "tween completion");
+            for (var i = 0; i < _stepping.Count; i++) Step(runtime, _stepping[i]);
         }
+        finally
+        {
+            // Let go of the targets: a scene load must be able to collect them.
+            _stepping.Clear();
+        }
+    }
+
+    private void Step(Runtime runtime, Tween tween)
+    {
+        if (!tween.IsRunning) return;
+        if (tween.Target.IsDestroyed)
+        {
+            tween.IsCancelled = true;
+            _running.Remove(tween);
+            return;
+        }
+        tween.Elapsed += tween.RealTime ? runtime.Clock.RealDeltaTime : runtime.Clock.DeltaTime;
+        var done = tween.Elapsed >= tween.Duration - 1e-6;
+        var t = done || tween.Duration <= 0 ? 1f : (float)(tween.Elapsed / tween.Duration);
+        var k = Easing.Evaluate(tween.Ease, t);
+        tween.Target.Transform.LocalScale = done ? tween.To : Vector3.Lerp(tween.From, tween.To, k);
+        if (!done) return;
+        tween.IsCompleted = true;
+        _running.Remove(tween);
+        if (tween.OnComplete is { } callback) runtime.Invoke(callback, null, "tween completion");
     }
 }
 
