@@ -250,9 +250,16 @@ public sealed class UiSystem : IFrameSystem
         }
         else if (_press is { DragHandler: { } drag } && held && input.PointerDelta != Vector2.Zero)
         {
-            var e = Event(input, _press.Hit);
-            Deliver(runtime, drag, "drag", () => drag.OnDrag(e));
+            DeliverDrag(runtime, input, drag, _press.Hit);
         }
+    }
+
+    // Apart so that the closure is only made when a drag is delivered: captured in the branch
+    // above, it would be allocated every frame the branch's condition is tested.
+    private void DeliverDrag(Runtime runtime, InputSystem input, IDragHandler drag, SceneObject? hit)
+    {
+        var e = Event(input, hit);
+        Deliver(runtime, drag, "drag", () => drag.OnDrag(e));
     }
 
     private void UpdateHover(InputSystem input)

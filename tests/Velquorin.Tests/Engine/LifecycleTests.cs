@@ -106,3 +106,29 @@ internal sealed class Callback : Component
     protected override void OnCreated() => OnMade?.Invoke();
     protected override void OnUpdate() => Update?.Invoke();
 }
+
+public class SteadyFrameTests
+{
+    private sealed class Mover : Component
+    {
+        private float _t;
+
+        protected override void OnUpdate()
+        {
+            _t += Clock.DeltaTime;
+            Transform.LocalPosition = new System.Numerics.Vector3(_t, 0, 0);
+        }
+    }
+
+    /// <summary>A frame with nothing new happening must not feed the garbage collector (no hitches mid-race).</summary>
+    [Fact]
+    public void A_steady_frame_with_the_engine_services_allocates_nothing()
+    {
+        using var host = new HeadlessHost();
+        for (var i = 0; i < 200; i++) host.Runtime.CreateObject("Mover" + i).AddComponent<Mover>();
+        host.RunFrames(300);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(200);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
