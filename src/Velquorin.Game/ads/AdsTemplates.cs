@@ -15,11 +15,12 @@ public static class AdsTemplates
     public const int OverlaySortingOrder = 1000;
 
     private static readonly Color4 Backdrop = Color4.FromBytes(8, 12, 26, 235);
-    private static readonly Color4 Card = Color4.FromBytes(27, 33, 58);
-    private static readonly Color4 Accent = Color4.FromBytes(255, 110, 20);
-    private static readonly Color4 Reward = Color4.FromBytes(46, 170, 92);
-    private static readonly Color4 Text = Color4.FromBytes(240, 243, 255);
-    private static readonly Color4 Subtle = Color4.FromBytes(160, 172, 210);
+    // Opaque: the card stands on the overlay's own backdrop, not on the screen below.
+    private static readonly Color4 Card = GameColors.Card.WithAlpha(1f);
+    private static readonly Color4 Accent = GameColors.Orange;
+    private static readonly Color4 Reward = GameColors.Green;
+    private static readonly Color4 Text = GameColors.TextLight;
+    private static readonly Color4 Subtle = GameColors.TextDim;
 
     public static void Register(Runtime runtime, GameData data) =>
         runtime.Templates.Register(AdsController.TemplateName, scene => Build(scene, data));

@@ -1,25 +1,29 @@
 using System.Numerics;
 using Velquorin.Engine;
+using Velquorin.Game.Foundation;
 
 namespace Velquorin.Game.Frontend;
 
 /// <summary>
-/// The front end's pictures, drawn procedurally once and shared by every screen: white shapes
-/// with soft edges that images tint, a few icons, and the background gradient.
+/// The front end's colours (the game's palette, <see cref="GameColors"/>) and its pictures, drawn
+/// procedurally once and shared by every screen: white shapes with soft edges that images tint,
+/// a few icons, and the background gradient.
 /// </summary>
 public static class FrontendArt
 {
-    public static readonly Color4 Night = Color4.FromBytes(14, 18, 34);
-    public static readonly Color4 Dusk = Color4.FromBytes(38, 46, 84);
-    public static readonly Color4 Card = Color4.FromBytes(27, 33, 58, 245);
-    public static readonly Color4 CardEdge = Color4.FromBytes(64, 78, 130);
-    public static readonly Color4 Orange = Color4.FromBytes(255, 110, 20);
-    public static readonly Color4 Steel = Color4.FromBytes(62, 84, 140);
-    public static readonly Color4 Green = Color4.FromBytes(46, 170, 92);
-    public static readonly Color4 Red = Color4.FromBytes(200, 58, 58);
-    public static readonly Color4 Gold = Color4.FromBytes(255, 200, 40);
-    public static readonly Color4 TextLight = Color4.FromBytes(240, 243, 255);
-    public static readonly Color4 TextDim = Color4.FromBytes(160, 172, 210);
+    public static readonly Color4 Night = GameColors.Night;
+    public static readonly Color4 Dusk = GameColors.Dusk;
+    public static readonly Color4 Card = GameColors.Card;
+    public static readonly Color4 CardEdge = GameColors.CardEdge;
+    public static readonly Color4 Orange = GameColors.Orange;
+    public static readonly Color4 Steel = GameColors.Steel;
+    public static readonly Color4 Green = GameColors.Green;
+    public static readonly Color4 Red = GameColors.Red;
+    public static readonly Color4 Gold = GameColors.Gold;
+    public static readonly Color4 TextLight = GameColors.TextLight;
+    public static readonly Color4 TextDim = GameColors.TextDim;
+
+    /// <summary>The shade behind a dialog.</summary>
     public static readonly Color4 Dim = new(0, 0, 0, 0.72f);
 
     private static readonly Dictionary<(int, int, int), Texture2D> Boxes = new();
