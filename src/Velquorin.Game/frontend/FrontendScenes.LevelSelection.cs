@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Velquorin.Engine;
-using Velquorin.Engine.Audio;
 using Velquorin.Engine.UI;
 using Velquorin.Game.Frontend;
 using Velquorin.Game.Gameplay.Props;
@@ -19,12 +18,8 @@ public static partial class FrontendScenes
         canvas.AddComponent<EventSystemChecker>();
         var screen = scene.CreateObject("LevelSelection").AddComponent<LevelSelection>();
 
-        var soundSource = scene.CreateObject("LevelSound");
-        screen.soundAudioSource = soundSource.AddComponent<AudioSource>();
-        soundSource.AddComponent<AudioSettingGate>(g => g.channel = AudioSettingGate.Channel.Sound);
-        var musicSource = scene.CreateObject("LevelMusic");
-        screen.musicAudioSource = musicSource.AddComponent<AudioSource>();
-        musicSource.AddComponent<AudioSettingGate>(g => g.channel = AudioSettingGate.Channel.Music);
+        screen.soundAudioSource = GatedSource(scene, "LevelSound", AudioSettingGate.Channel.Sound);
+        screen.musicAudioSource = GatedSource(scene, "LevelMusic", AudioSettingGate.Channel.Music);
 
         FrontendUi.Title(canvas, "SELECT LEVEL");
         var back = FrontendUi.Button(canvas, "BackButton", "BACK", Pin.TopLeft, new Vector2(36, -36), new Vector2(170, 60), FrontendArt.Steel, screen, nameof(LevelSelection.BacktoGarageScene), icon: Icons.ArrowLeft);

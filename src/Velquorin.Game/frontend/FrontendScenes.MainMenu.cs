@@ -32,12 +32,8 @@ public static partial class FrontendScenes
         });
         var menu = scene.CreateObject("MainMenu").AddComponent<MainMenu>();
 
-        var soundSource = scene.CreateObject("MenuSound");
-        menu.soundAudioSource = soundSource.AddComponent<AudioSource>();
-        soundSource.AddComponent<AudioSettingGate>(g => g.channel = AudioSettingGate.Channel.Sound);
-        var musicSource = scene.CreateObject("MenuMusic");
-        menu.musicAudioSource = musicSource.AddComponent<AudioSource>();
-        musicSource.AddComponent<AudioSettingGate>(g => g.channel = AudioSettingGate.Channel.Music);
+        menu.soundAudioSource = GatedSource(scene, "MenuSound", AudioSettingGate.Channel.Sound);
+        menu.musicAudioSource = GatedSource(scene, "MenuMusic", AudioSettingGate.Channel.Music);
 
         // Header: the game's name on the left, the balance on the right.
         FrontendUi.Text(canvas, "Game", "VELQUORIN", 64, Pin.TopLeft, new Vector2(48, -34), new Vector2(560, 80), align: TextAlign.MiddleLeft);
@@ -136,6 +132,15 @@ public static partial class FrontendScenes
         var no = FrontendUi.Button(card, "NoButton", "KEEP PLAYING", Pin.Bottom, new Vector2(130, 36), new Vector2(220, 64), FrontendArt.Steel, menu, nameof(MainMenu.No), fontSize: 22);
         no.Owner.AddComponent<EscapeButton>();
         return root;
+    }
+
+    /// <summary>A screen's own sound or music source, whose object the settings show and hide.</summary>
+    private static AudioSource GatedSource(Scene scene, string name, AudioSettingGate.Channel channel)
+    {
+        var obj = scene.CreateObject(name);
+        var source = obj.AddComponent<AudioSource>();
+        obj.AddComponent<AudioSettingGate>(g => g.channel = channel);
+        return source;
     }
 
     /// <summary>
