@@ -227,7 +227,5 @@ public sealed class SceneObject
 
     internal void SetActiveSilently(bool active) => _activeSelf = active;
 
-    internal List<SceneObject> ChildList => _children;
-
     public override string ToString() => Path;
 }
