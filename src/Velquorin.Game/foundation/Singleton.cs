@@ -16,7 +16,7 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
 
     protected override void OnCreated()
     {
-        if (Instance.IsPresent())
+        if (Instance.IsPresent() && !ReferenceEquals(Instance, this))
         {
             IsDuplicate = true;
             Destroy(Owner);

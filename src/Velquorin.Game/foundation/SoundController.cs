@@ -19,26 +19,13 @@ public enum sfxSounds
 /// created registers itself and survives every scene load, so the music runs on across screens
 /// until a screen changes the clip; copies that later scenes bring along remove themselves.
 /// </summary>
-public sealed class SoundController : Component
+public sealed class SoundController : Singleton<SoundController>
 {
     public AudioSource? musicSource;
     public AudioSource? sfxSource;
     public AudioClip? clicksfx;
     public AudioClip? mainmenuclip;
     public AudioClip? gameplayclip;
-
-    public static SoundController? Instance;
-
-    protected override void OnCreated()
-    {
-        if (Instance.IsPresent() && !ReferenceEquals(Instance, this))
-        {
-            Destroy(Owner);
-            return;
-        }
-        Instance = this;
-        Runtime.KeepAcrossLoads(Owner);
-    }
 
     public void mutemusicSource() => Music.Mute = true;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Velquorin.Engine;
 using Velquorin.Engine.Input;
 using Velquorin.Engine.UI;
+using Velquorin.Game.Foundation;
 
 namespace Velquorin.Game.Frontend;
 
@@ -83,22 +84,9 @@ public sealed class EventSystemChecker : Component
 /// Keeps the frame-time read-out for the whole run and lets the player switch it with F3 or
 /// from the settings panel. Starts hidden.
 /// </summary>
-public sealed class FpsSwitch : Component
+public sealed class FpsSwitch : Singleton<FpsSwitch>
 {
-    public static FpsSwitch? Instance { get; private set; }
-
     public FPS? fps;
-
-    protected override void OnCreated()
-    {
-        if (Instance.IsPresent() && !ReferenceEquals(Instance, this))
-        {
-            Destroy(Owner);
-            return;
-        }
-        Instance = this;
-        Runtime.KeepAcrossLoads(Owner);
-    }
 
     protected override void OnUpdate()
     {
