@@ -93,6 +93,13 @@ public sealed class MainMenu : Component
         if (index < glows.Length) glows[index]?.SetActive(active);
     }
 
+    /// <summary>Lights a toggle's ON highlight (element 0) or its OFF one (element 1), putting out the other.</summary>
+    private static void Light(SceneObject?[] glows, bool on)
+    {
+        Show(glows, 0, on);
+        Show(glows, 1, !on);
+    }
+
     public void SettingPanelShow()
     {
         BtnClickSound();
@@ -107,8 +114,7 @@ public sealed class MainMenu : Component
 
     public void SoundOn()
     {
-        Show(soundsGlow, 0, true);
-        Show(soundsGlow, 1, false);
+        Light(soundsGlow, on: true);
         soundAudioSource?.Owner.SetActive(true);
         Preferences.SetInt(PrefKeys.Sound, 0);
         BtnClickSound();
@@ -117,8 +123,7 @@ public sealed class MainMenu : Component
     public void SoundOff()
     {
         BtnClickSound();
-        Show(soundsGlow, 0, false);
-        Show(soundsGlow, 1, true);
+        Light(soundsGlow, on: false);
         Preferences.SetInt(PrefKeys.Sound, 1);
         StartRoutine(wait());
     }
@@ -129,14 +134,12 @@ public sealed class MainMenu : Component
         if (_index == 1)
         {
             BtnClickSound();
-            Show(soundsGlow, 0, false);
-            Show(soundsGlow, 1, true);
+            Light(soundsGlow, on: false);
             StartRoutine(wait());
         }
         else if (_index == 0)
         {
-            Show(soundsGlow, 0, true);
-            Show(soundsGlow, 1, false);
+            Light(soundsGlow, on: true);
             soundAudioSource?.Owner.SetActive(true);
             BtnClickSound();
         }
@@ -153,8 +156,7 @@ public sealed class MainMenu : Component
     public void MusicOn()
     {
         BtnClickSound();
-        Show(musicglow, 0, true);
-        Show(musicglow, 1, false);
+        Light(musicglow, on: true);
         musicAudioSource?.Owner.SetActive(true);
         Log.Info("Music ON");
         Preferences.SetInt(PrefKeys.Music, 0);
@@ -163,8 +165,7 @@ public sealed class MainMenu : Component
     public void MusicOff()
     {
         BtnClickSound();
-        Show(musicglow, 0, false);
-        Show(musicglow, 1, true);
+        Light(musicglow, on: false);
         musicAudioSource?.Owner.SetActive(false);
         Log.Info("Music OF");
         Preferences.SetInt(PrefKeys.Music, 1);
