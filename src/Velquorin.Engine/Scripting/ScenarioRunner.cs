@@ -398,7 +398,7 @@ public sealed class ScenarioRunner
         var found = Runtime.FindObject(name);
         if (found is not null || !name.Contains('/')) return found;
         var suffix = "/" + name.Trim('/');
-        foreach (var scene in new[] { Runtime.Scenes.ActiveScene, Runtime.Scenes.PersistentScene })
+        foreach (var scene in Runtime.Scenes.LoadedScenesAndPersistent())
         {
             foreach (var obj in scene.AllObjects())
             {
