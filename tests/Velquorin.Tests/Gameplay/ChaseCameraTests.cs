@@ -1,0 +1,82 @@
+using System.Numerics;
+using Velquorin.Engine;
+using Velquorin.Engine.Hosting;
+using Velquorin.Engine.Input;
+using Velquorin.Engine.Physics;
+using Velquorin.Engine.Rendering;
+using Velquorin.Game;
+using Velquorin.Game.Foundation;
+using Velquorin.Game.Gameplay;
+
+namespace Velquorin.Tests.Gameplay;
+
+/// <summary>
+/// The gameplay camera over the shipped jumps, driven with the keyboard as a player does: in the
+/// air it has to stay above the car, so the landing shows past it, and keep the car in the
+/// picture and in plain sight.
+/// </summary>
+public class ChaseCameraTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public ChaseCameraTests()
+    {
+        SoundController.Instance = null;
+        GamePlayManager.instance = null;
+        GamePlayManager.checkpointTransform = null;
+        CarController.MobileControllerMode = 0;
+        _host.Runtime.RethrowFailures = true;
+        GameSetup.Install(_host.Runtime);
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    [Theory]
+    // Hill Hop's table-top and pit jumps, Canyon Leap's two gaps, Desert Gates' pit in a fast car.
+    [InlineData(1, 0, 20)]
+    [InlineData(5, 0, 20)]
+    [InlineData(3, 3, 24)]
+    public void In_the_air_the_camera_stays_above_the_car_with_the_car_in_plain_sight(int level, int vehicle, double seconds)
+    {
+        var runtime = _host.Runtime;
+        runtime.Prefs.SetInt(PrefKeys.SelectedLevelNumber, level);
+        runtime.Prefs.SetInt(PrefKeys.SelectedVehicleIndex, vehicle);
+        runtime.Scenes.LoadNow(GamePlayManager.GameplaySceneName);
+        _host.RunFrames(2);
+        var m = GamePlayManager.instance!;
+        var car = m.rccCar!;
+        var rig = m._camera!.Transform;
+        var camera = m._camera.GetComponent<Camera>()!;
+        var world = PhysicsWorld.Find(runtime)!;
+        runtime.Get<InputSystem>().SetKey(Key.Up, true);
+
+        var flights = 0;
+        var airborneFrames = 0;
+        var lowest = float.MaxValue;
+        for (var frame = 0; frame < seconds * 60 && m.respawnCount == 0; frame++)
+        {
+            _host.StepFrame();
+            if (car.GroundedWheelCount > 0)
+            {
+                airborneFrames = 0;
+                continue;
+            }
+            // Leaving the lip of a ramp, the wheels brush it for a frame or two: count real flights.
+            if (++airborneFrames < 12) continue;
+            if (airborneFrames == 12) flights++;
+
+            var carPos = car.Transform.Position;
+            lowest = MathF.Min(lowest, rig.Position.Y - carPos.Y);
+            var view = camera.WorldToViewport(carPos);
+            Assert.InRange(view.X, 0.3f, 0.7f);
+            Assert.InRange(view.Y, 0.35f, 0.72f);
+            var toCar = carPos - rig.Position;
+            Assert.False(world.RayCast(rig.Position, Vector3.Normalize(toCar), toCar.Length() - 1.5f, out var wall, car.Owner, fixedOnly: true),
+                $"the level hides the car at {carPos}: {wall.Collider?.Owner.Path} in the way");
+        }
+
+        Assert.Equal(0, m.respawnCount);
+        Assert.True(flights >= 2, $"{flights} flights");
+        Assert.True(lowest >= 1.0f, $"the camera came down to {lowest:0.00} m above the flying car");
+    }
+}
