@@ -25,6 +25,30 @@ internal static class Scenario
         return new ScenarioRunner(host).Run(script, "test.vqs");
     }
 
+    /// <summary>The script files of a folder under scripts/ (by file name, in order), for a theory's data.</summary>
+    public static TheoryData<string> ScriptsIn(string folder)
+    {
+        var data = new TheoryData<string>();
+        foreach (var f in Directory.GetFiles(ScriptFolder(folder), "*" + ScenarioScript.Extension).Order()) data.Add(Path.GetFileName(f));
+        return data;
+    }
+
+    public static string ScriptFolder(string folder) => Path.Combine(RepositoryRoot(), "scripts", folder);
+
+    /// <summary>
+    /// Runs a script through the executable's command line as a fresh process would (the game's
+    /// process-wide flags back at their start values) and asserts it passed; returns the log.
+    /// </summary>
+    public static string AssertScriptPasses(string name, params string[] args)
+    {
+        Velquorin.Game.Ads.WebviewWarmer.ResetForTests();
+        Velquorin.Game.Foundation.CoroutineRunner.Instance = null;
+        var (code, output, err) = RunCli(args);
+        Assert.True(code == 0, $"exit {code}\n{err}\n--- log ---\n{output}");
+        Assert.Contains($"{name}: passed", err);
+        return output;
+    }
+
     public static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
@@ -37,22 +61,14 @@ internal static class Scenario
 
 public class DemoScriptTests
 {
-    public static TheoryData<string> DemoScripts()
-    {
-        var data = new TheoryData<string>();
-        foreach (var f in Directory.GetFiles(Path.Combine(Scenario.RepositoryRoot(), "scripts", "demo"), "*" + ScenarioScript.Extension).Order())
-            data.Add(Path.GetFileName(f));
-        return data;
-    }
+    public static TheoryData<string> DemoScripts() => Scenario.ScriptsIn("demo");
 
     [Theory]
     [MemberData(nameof(DemoScripts))]
     public void Every_demo_script_passes_through_the_executable(string name)
     {
-        var path = Path.Combine(Scenario.RepositoryRoot(), "scripts", "demo", name);
-        var (code, output, err) = Scenario.RunCli("--headless", "--scene", "Demo", "--script", path);
-        Assert.True(code == 0, $"exit {code}\n{err}\n--- log ---\n{output}");
-        Assert.Contains($"{name}: passed", err);
+        var path = Path.Combine(Scenario.ScriptFolder("demo"), name);
+        var output = Scenario.AssertScriptPasses(name, "--headless", "--scene", "Demo", "--script", path);
         Assert.StartsWith("Demo: ready", output);
     }
 

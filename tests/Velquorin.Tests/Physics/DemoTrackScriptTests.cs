@@ -5,22 +5,14 @@ namespace Velquorin.Tests.Physics;
 /// <summary>The physics demo scripts, run through the executable against the "DemoTrack" scene.</summary>
 public class DemoTrackScriptTests
 {
-    private static string Folder => Path.Combine(Scenario.RepositoryRoot(), "scripts", "physics");
+    private static string Folder => Scenario.ScriptFolder("physics");
 
-    public static TheoryData<string> Scripts()
-    {
-        var data = new TheoryData<string>();
-        foreach (var f in Directory.GetFiles(Folder, "*.vqs").Order()) data.Add(Path.GetFileName(f));
-        return data;
-    }
+    public static TheoryData<string> Scripts() => Scenario.ScriptsIn("physics");
 
     [Theory]
     [MemberData(nameof(Scripts))]
     public void Every_physics_script_passes(string name)
     {
-        var path = Path.Combine(Folder, name);
-        var (code, output, err) = Scenario.RunCli(["--headless", "--scene", "DemoTrack", "--script", path]);
-        Assert.True(code == 0, $"exit {code}\n{err}\n--- log ---\n{output}");
-        Assert.Contains($"{name}: passed", err);
+        Scenario.AssertScriptPasses(name, "--headless", "--scene", "DemoTrack", "--script", Path.Combine(Folder, name));
     }
 }
