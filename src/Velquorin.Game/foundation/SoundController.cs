@@ -43,6 +43,13 @@ public sealed class SoundController : Singleton<SoundController>
 
     public void ClickSfx() => Sfx.PlayOneShot(clicksfx ?? throw Missing(nameof(clicksfx)));
 
+    /// <summary>Every screen's button sound: the registered controller's click, silence without one.</summary>
+    public static void ClickIfPresent()
+    {
+        var sound = Instance;
+        if (sound.IsPresent()) sound!.ClickSfx();
+    }
+
     /// <summary>Makes <paramref name="clip"/> the music and starts it from the beginning, even when it is already playing.</summary>
     public void ChangeBgClip(AudioClip clip)
     {

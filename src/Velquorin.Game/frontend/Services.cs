@@ -29,11 +29,7 @@ internal static class Services
     }
 
     /// <summary>Every screen's button sound: the controller's click, silence without a controller.</summary>
-    public static void Click()
-    {
-        var sound = SoundController.Instance;
-        if (sound.IsPresent()) sound!.ClickSfx();
-    }
+    public static void Click() => SoundController.ClickIfPresent();
 
     /// <summary>
     /// An interstitial behind the orchestrator's loading overlay, when adverts are available and

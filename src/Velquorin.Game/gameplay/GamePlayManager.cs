@@ -190,11 +190,7 @@ public sealed class GamePlayManager : Component
         checkControls();
     }
 
-    public void BtnClickSound()
-    {
-        var sound = SoundController.Instance;
-        if (sound.IsPresent()) sound!.ClickSfx();
-    }
+    public void BtnClickSound() => SoundController.ClickIfPresent();
 
     /// <summary>Hook for level analytics; the game sends no events of its own.</summary>
     public void CustomEvent(string s)
@@ -326,15 +322,14 @@ public sealed class GamePlayManager : Component
         AudioListener.Volume = 0f;
         Clock.TimeScale = PanelTimeScale;
 
-        var completed = Preferences.GetInt(PrefKeys.LevelsCompleted);
         selected = Preferences.GetInt(PrefKeys.SelectedLevelNumber);
-        if (selected == completed && completed <= _levels.Count - 2)
+        if (Progress.UnlockAfterCompleting(selected, _levels.Count))
         {
-            Preferences.SetInt(PrefKeys.LevelsCompleted, completed + 1);
-            Log.Info("Career Mode Completed Levels --->>> " + (completed + 1).ToString(CultureInfo.InvariantCulture));
+            var completed = Preferences.GetInt(PrefKeys.LevelsCompleted);
+            Log.Info("Career Mode Completed Levels --->>> " + completed.ToString(CultureInfo.InvariantCulture));
         }
 
-        var reward = selected * Progress.RewardPerLevel + Progress.RewardPerLevel;
+        var reward = Progress.LevelReward(selected);
         var rewardText = reward.ToString(CultureInfo.InvariantCulture);
         if (gamerewardText is not null) gamerewardText.Text = rewardText;
         if (totalgameText is not null) totalgameText.Text = rewardText;
