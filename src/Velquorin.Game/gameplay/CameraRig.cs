@@ -1,3 +1,4 @@
+using System.Numerics;
 using Velquorin.Engine;
 using Velquorin.Engine.Physics;
 using Velquorin.Engine.Rendering;
@@ -10,8 +11,15 @@ public static class CameraRig
     public const float RestingFieldOfView = 60f;
     public const float BoostFieldOfView = 74f;
 
-    /// <summary>The chase camera's height above the car, and how fast it follows the car up and down on the ground and in the air (1/s).</summary>
+    /// <summary>
+    /// The chase camera behind a car of the size of the free sedan (1.45 m tall, 4.3 m long):
+    /// distance, height above the car's centre and the height it aims at; bigger cars get more
+    /// (<see cref="Framing"/>). Then how fast it follows the car up and down on the ground and in
+    /// the air (1/s).
+    /// </summary>
+    public const float ChaseDistance = 7.5f;
     public const float ChaseHeight = 3.2f;
+    public const float ChaseLookHeight = 1.2f;
     public const float ChaseHeightFollowRate = 6f;
     public const float ChaseAirHeightFollowRate = 3f;
 
@@ -31,7 +39,9 @@ public static class CameraRig
             // A camera that keeps up with the car on the ramp and rises after it in the flight
             // stays above it, looking down at the landing deck past the car, instead of flying
             // level with the car and seeing only its back against the far edge of the gap.
+            f.Distance = ChaseDistance;
             f.Height = ChaseHeight;
+            f.LookHeight = ChaseLookHeight;
             f.HeightFollowRate = ChaseHeightFollowRate;
             f.AirHeightFollowRate = ChaseAirHeightFollowRate;
             f.Enabled = false;
@@ -45,4 +55,19 @@ public static class CameraRig
         rig.SetActive(false);
         return (rig, camera);
     }
+
+    /// <summary>
+    /// The framing for a body of this size (width, height, length in metres): the camera moves
+    /// back and up with the body's length and height so that the road 20 m past the nose still shows
+    /// over the roof, and aims a little higher so the car keeps its place in the picture.
+    /// </summary>
+    public static (float Distance, float Height, float LookHeight) Framing(Vector3 bodySize)
+    {
+        // Low cars keep the standard height: the view over them is clear already.
+        var taller = MathF.Max(bodySize.Y - ReferenceBody.Y, 0f);
+        var longer = bodySize.Z - ReferenceBody.Z;
+        return (ChaseDistance + 0.9f * longer + 1.0f * taller, ChaseHeight + 1.6f * taller, ChaseLookHeight + 0.6f * taller);
+    }
+
+    private static readonly Vector3 ReferenceBody = new(1.8f, 1.45f, 4.3f);
 }

@@ -140,6 +140,7 @@ public sealed class GamePlayManager : Component
         if (follow is not null)
         {
             follow.Target = car.Transform;
+            car.GetComponent<ChaseFraming>()?.ApplyTo(follow);
             follow.Enabled = true;
         }
         _levels[currentLevel].SetActive(true);

@@ -175,6 +175,8 @@ public static class VehicleFactory
             n.MaxFOV = CameraRig.BoostFieldOfView;
         });
         car.AddComponent<CompleteFail>(f => f.career = manager);
+        var framing = CameraRig.Framing(layout.Size);
+        car.AddComponent<ChaseFraming>(f => (f.distance, f.height, f.lookHeight) = framing);
         car.SetActive(false);
         return car;
     }

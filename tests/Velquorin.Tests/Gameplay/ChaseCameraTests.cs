@@ -79,4 +79,41 @@ public class ChaseCameraTests : IDisposable
         Assert.True(flights >= 2, $"{flights} flights");
         Assert.True(lowest >= 1.0f, $"the camera came down to {lowest:0.00} m above the flying car");
     }
+
+    public static TheoryData<int> Vehicles()
+    {
+        var data = new TheoryData<int>();
+        for (var i = 0; i < Velquorin.Game.Gameplay.Content.ContentLoader.Default.Vehicles.Count; i++) data.Add(i);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Vehicles))]
+    public void Every_car_leaves_the_road_ahead_in_view_over_its_roof(int vehicle)
+    {
+        var runtime = _host.Runtime;
+        runtime.Prefs.SetInt(PrefKeys.SelectedVehicleIndex, vehicle);
+        runtime.Scenes.LoadNow(GamePlayManager.GameplaySceneName);
+        _host.RunFrames(2);
+        var m = GamePlayManager.instance!;
+        var car = m.rccCar!;
+        var rig = m._camera!.Transform;
+        var world = PhysicsWorld.Find(runtime)!;
+        runtime.Get<InputSystem>().SetKey(Key.Up, true);
+        _host.RunSeconds(3);
+
+        // First Gear's opening straight: the road surface 20 and 40 m past the car's nose.
+        var nose = car.Tuning.ChassisSize.Z / 2;
+        foreach (var ahead in new[] { 20f, 40f })
+        {
+            var road = car.Transform.Position with { Y = 0f } + Vector3.UnitZ * (nose + ahead);
+            var toRoad = road - rig.Position;
+            Assert.True(world.RayCast(rig.Position, Vector3.Normalize(toRoad), toRoad.Length() + 1f, out var hit));
+            Assert.False(hit.Collider?.Owner.GetComponentInParent<CarController>() == car, $"{car.Owner.Name} hides the road {ahead} m ahead from the camera at {rig.Position} (car at {car.Transform.Position}, hit {hit.Point})");
+            Assert.True(hit.Distance > toRoad.Length() - 1f, $"{hit.Collider?.Owner.Path} hides the road {ahead} m ahead");
+        }
+        // And the car itself is framed where the eye expects it.
+        var view = m._camera.GetComponent<Camera>()!.WorldToViewport(car.Transform.Position);
+        Assert.InRange(view.Y, 0.45f, 0.7f);
+    }
 }
