@@ -169,29 +169,29 @@ public static class GameplayHud
 
     private static SceneObject BuildLevelComplete(SceneObject panels, GamePlayManager manager, int levelIndex)
     {
-        var (panel, card) = Card(panels, "LevelCompletePanel", 680, 540);
+        var (panel, card) = Card(panels, "LevelCompletePanel", 680, 464);
         for (var i = -1; i <= 1; i++)
         {
-            var size = i == 0 ? 78f : 60f;
-            var star = Ui.Image(card, "Star", Ui.Center, new Vector2(i * 74, i == 0 ? 218 : 206), new Vector2(size, size), Icons.Get(Icons.Star), Color4.White);
+            var size = i == 0 ? 72f : 56f;
+            var star = Ui.Image(card, "Star", Ui.Center, new Vector2(i * 70, i == 0 ? 180 : 170), new Vector2(size, size), Icons.Get(Icons.Star), Color4.White);
             star.RaycastTarget = false;
         }
-        Title(card, "LEVEL COMPLETE!", HudStyle.Gold, 142);
-        Ui.Label(card, "Subtitle", $"LEVEL {levelIndex + 1} CLEARED", Ui.Center, new Vector2(0, 96), new Vector2(600, 30), HudStyle.BodySize, TextAlign.MiddleCenter, HudStyle.SubtleText);
+        Title(card, "LEVEL COMPLETE!", HudStyle.Gold, 112);
+        Ui.Label(card, "Subtitle", $"LEVEL {levelIndex + 1} CLEARED", Ui.Center, new Vector2(0, 70), new Vector2(600, 30), HudStyle.BodySize, TextAlign.MiddleCenter, HudStyle.SubtleText);
 
-        var box = Ui.Image(card, "Rewards", Ui.Center, new Vector2(0, -10), new Vector2(560, 170), HudSprites.RoundedRect(560, 170, 20), HudStyle.CardInset).Owner;
-        manager.gamerewardText = RewardRow(box, "LevelReward", "LEVEL REWARD", 52, HudStyle.Gold, 34);
+        var box = Ui.Image(card, "Rewards", Ui.Center, new Vector2(0, -30), new Vector2(560, 150), HudSprites.RoundedRect(560, 150, 20), HudStyle.CardInset).Owner;
+        manager.gamerewardText = RewardRow(box, "LevelReward", "LEVEL REWARD", 46, HudStyle.Gold, 34);
         manager.totalgameText = RewardRow(box, "CoinsEarned", "COINS EARNED", 0, HudStyle.Gold, 34);
-        var balance = RewardRow(box, "Balance", "BALANCE", -52, HudStyle.Text, 28);
+        var balance = RewardRow(box, "Balance", "BALANCE", -46, HudStyle.Text, 28);
         manager.totalEarningTextCompletePanel = balance;
         box.AddComponent<CoinBalanceLabel>(c => c.label = balance);
 
-        var retry = PanelButton(card, "RetryButton", "RETRY", new Vector2(-220, -196), HudStyle.Primary, Icons.Get(Icons.Restart));
+        var retry = PanelButton(card, "RetryButton", "RETRY", new Vector2(-220, -170), HudStyle.Primary, Icons.Get(Icons.Restart));
         retry.OnClick.AddListener(manager, nameof(GamePlayManager.Restart));
         manager.retrybtn = retry.Owner;
-        var menu = PanelButton(card, "MainMenuButton", "MENU", new Vector2(0, -196), HudStyle.Neutral, Icons.Get(Icons.Home));
+        var menu = PanelButton(card, "MainMenuButton", "MENU", new Vector2(0, -170), HudStyle.Neutral, Icons.Get(Icons.Home));
         menu.OnClick.AddListener(manager, nameof(GamePlayManager.mainMenu));
-        var next = PanelButton(card, "NextButton", "NEXT", new Vector2(220, -196), HudStyle.Positive, Icons.Get(Icons.ArrowRight));
+        var next = PanelButton(card, "NextButton", "NEXT", new Vector2(220, -170), HudStyle.Positive, Icons.Get(Icons.ArrowRight));
         next.OnClick.AddListener(manager, nameof(GamePlayManager.Next));
         next.Owner.AddComponent<HudPulse>();
         manager.nextbtn = next.Owner;
@@ -221,20 +221,20 @@ public static class GameplayHud
 
     private static SceneObject BuildPause(SceneObject panels, GamePlayManager manager)
     {
-        var (panel, card) = Card(panels, "levelPausePanel", 520, 520);
-        Title(card, "PAUSED", HudStyle.Text, 200);
+        var (panel, card) = Card(panels, "levelPausePanel", 520, 460);
+        Title(card, "PAUSED", HudStyle.Text, 176);
 
-        var resume = PanelButton(card, "ResumeButton", "RESUME", new Vector2(0, 100), HudStyle.Positive, Icons.Get(Icons.Play), width: 320);
+        var resume = PanelButton(card, "ResumeButton", "RESUME", new Vector2(0, 92), HudStyle.Positive, Icons.Get(Icons.Play), width: 320);
         resume.OnClick.AddListener(manager, nameof(GamePlayManager.Resume));
         var restart = PanelButton(card, "RestartButton", "RESTART", new Vector2(0, 10), HudStyle.Primary, Icons.Get(Icons.Restart), width: 320);
         restart.OnClick.AddListener(manager, nameof(GamePlayManager.Restart));
-        var menu = PanelButton(card, "MainMenuButton", "MAIN MENU", new Vector2(0, -80), HudStyle.Neutral, Icons.Get(Icons.Home), width: 320);
+        var menu = PanelButton(card, "MainMenuButton", "MAIN MENU", new Vector2(0, -72), HudStyle.Neutral, Icons.Get(Icons.Home), width: 320);
         menu.OnClick.AddListener(manager, nameof(GamePlayManager.mainMenu));
 
-        Ui.Label(card, "ControlsCaption", "CONTROLS", Ui.Center, new Vector2(0, -154), new Vector2(400, 26), 18, TextAlign.MiddleCenter, HudStyle.SubtleText);
-        var buttons = PanelButton(card, "ButtonsScheme", "BUTTONS", new Vector2(-82, -204), HudStyle.Neutral, null, width: 156, height: 52, textSize: 20);
+        Ui.Label(card, "ControlsCaption", "CONTROLS", Ui.Center, new Vector2(0, -136), new Vector2(400, 26), 18, TextAlign.MiddleCenter, HudStyle.SubtleText);
+        var buttons = PanelButton(card, "ButtonsScheme", "BUTTONS", new Vector2(-82, -182), HudStyle.Neutral, null, width: 156, height: 52, textSize: 20);
         buttons.OnClick.AddListener(manager, nameof(GamePlayManager.buttonControls));
-        var wheel = PanelButton(card, "WheelScheme", "WHEEL", new Vector2(82, -204), HudStyle.Neutral, null, width: 156, height: 52, textSize: 20);
+        var wheel = PanelButton(card, "WheelScheme", "WHEEL", new Vector2(82, -182), HudStyle.Neutral, null, width: 156, height: 52, textSize: 20);
         wheel.OnClick.AddListener(manager, nameof(GamePlayManager.steetringControls));
         card.AddComponent<ControlSchemeIndicator>(c =>
         {
@@ -286,18 +286,33 @@ public static class GameplayHud
 
     // ---- Building blocks ----
 
+    /// <summary>
+    /// Layout units kept free above and below a card: the level plate at the top of the HUD and
+    /// the speed read-out at the bottom stay in sight around it instead of showing through at its edge.
+    /// </summary>
+    public const float CardTopReserve = 96f;
+    public const float CardBottomReserve = 152f;
+
     private static (SceneObject Panel, SceneObject Card) Card(SceneObject parent, string name, int width, int height)
     {
         var panel = Ui.Panel(parent, name, HudStyle.Dim);
         var edge = Ui.Image(panel, "Edge", Ui.Center, Vector2.Zero, new Vector2(width + 6, height + 6), HudSprites.RoundedRect(width + 6, height + 6, 31), HudStyle.CardEdge);
         edge.RaycastTarget = false;
         var card = Ui.Image(panel, "Card", Ui.Center, Vector2.Zero, new Vector2(width, height), HudSprites.RoundedRect(width, height, 28), HudStyle.Card).Owner;
+        panel.AddComponent<CardFit>(f =>
+        {
+            f.card = card.GetComponent<RectTransform>();
+            f.edge = edge.RectTransform;
+            f.topReserve = CardTopReserve;
+            f.bottomReserve = CardBottomReserve;
+        });
         panel.SetActive(false);
         return (panel, card);
     }
 
     private static void Title(SceneObject card, string text, Color4 color, float y) =>
-        Ui.Label(card, "Title", text, Ui.Center, new Vector2(0, y), new Vector2(620, 60), HudStyle.TitleSize, TextAlign.MiddleCenter, color);
+        Ui.Label(card, "Title", text, Ui.Center, new Vector2(0, y), new Vector2(card.GetComponent<RectTransform>()!.SizeDelta.X - 40, 60), HudStyle.TitleSize,
+            TextAlign.MiddleCenter, color);
 
     private static Label RewardRow(SceneObject box, string name, string caption, float y, Color4 valueColor, int valueSize, float width = 560)
     {

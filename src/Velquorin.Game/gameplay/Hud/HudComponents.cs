@@ -250,6 +250,40 @@ public sealed class HudKeyboard : Component
     }
 }
 
+/// <summary>
+/// Keeps a panel's card in the band between the HUD's top and bottom strips: centred in it, and
+/// scaled down when the window is too flat for the card to fit (an ultra-wide screen has fewer
+/// layout units of height than the reference).
+/// </summary>
+public sealed class CardFit : Component
+{
+    public RectTransform? card;
+    public RectTransform? edge;
+    public float topReserve;
+    public float bottomReserve;
+
+    protected override void OnEnabled() => Fit();
+
+    protected override void OnUpdate() => Fit();
+
+    public void Fit()
+    {
+        if (card is null || card.Canvas is not { } canvas) return;
+        var height = canvas.Size.Y;
+        var free = height - topReserve - bottomReserve;
+        var needed = (edge ?? card).SizeDelta.Y;
+        var scale = Math.Clamp(free / needed, 0.5f, 1f);
+        // Centre of the free band, measured from the middle of the screen, up positive.
+        var centre = new Vector2(0, (bottomReserve - topReserve) / 2f);
+        foreach (var part in new[] { card, edge })
+        {
+            if (part is null) continue;
+            part.AnchoredPosition = centre;
+            part.Transform.LocalScale = new Vector3(scale, scale, 1f);
+        }
+    }
+}
+
 /// <summary>Makes a button's scale pulse gently, drawing the eye to the main choice of a panel.</summary>
 public sealed class HudPulse : Component
 {

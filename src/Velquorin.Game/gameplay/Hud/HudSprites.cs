@@ -40,8 +40,15 @@ public static class HudSprites
         return MathF.Max(shape, -marker);
     });
 
-    /// <summary>A vertical gradient from transparent to white, for shading panels and the loading screen.</summary>
-    public static Sprite VerticalFade(int height) => Get($"vfade:{height}", 4, height, p => 0f, (x, y) => y / (float)(height - 1));
+    /// <summary>
+    /// A glow rising from the bottom: white at its foot, fading smoothly to nothing at its top, so
+    /// it shades the lower part of a panel without a visible edge. Texture rows count from the bottom.
+    /// </summary>
+    public static Sprite VerticalFade(int height) => Get($"vfade:{height}", 4, height, p => 0f, (x, y) =>
+    {
+        var up = 1f - y / (float)(height - 1);
+        return up * up;
+    });
 
     private static Sprite Get(string key, int width, int height, Func<Vector2, float> distance, Func<int, int, float>? alpha = null)
     {
