@@ -175,6 +175,7 @@ public static class VehicleFactory
             n.MaxFOV = CameraRig.BoostFieldOfView;
         });
         car.AddComponent<CompleteFail>(f => f.career = manager);
+        car.AddComponent<FinishRunOut>();
         var framing = CameraRig.Framing(layout.Size);
         car.AddComponent<ChaseFraming>(f => (f.distance, f.height, f.lookHeight) = framing);
         car.SetActive(false);

@@ -1,0 +1,74 @@
+using System.Numerics;
+using Velquorin.Engine;
+using Velquorin.Engine.Hosting;
+using Velquorin.Engine.Input;
+using Velquorin.Engine.Physics;
+using Velquorin.Game;
+using Velquorin.Game.Foundation;
+using Velquorin.Game.Gameplay;
+using Velquorin.Game.Gameplay.Content;
+
+namespace Velquorin.Tests.Gameplay;
+
+/// <summary>
+/// Past the finish line the car pulls up by itself and stays on the run-off, whatever the player
+/// still holds: the game runs on under the won panel for as long as it is up, and a car that rolled
+/// on into the water or off a cliff there would crash, be put back, and in the end raise the
+/// continue offer over a won level.
+/// </summary>
+public class FinishRunOutTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public FinishRunOutTests()
+    {
+        SoundController.Instance = null;
+        GamePlayManager.instance = null;
+        GamePlayManager.checkpointTransform = null;
+        CarController.MobileControllerMode = 0;
+        _host.Runtime.RethrowFailures = true;
+        GameSetup.Install(_host.Runtime);
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    public static TheoryData<int> Levels()
+    {
+        var data = new TheoryData<int>();
+        for (var i = 0; i < ContentLoader.Default.Levels.Count; i++) data.Add(i);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void The_car_crossing_the_line_flat_out_with_the_throttle_held_stops_on_the_run_off(int level)
+    {
+        var runtime = _host.Runtime;
+        runtime.Prefs.SetInt(PrefKeys.SelectedLevelNumber, level);
+        // The fastest car of the garage.
+        runtime.Prefs.SetInt(PrefKeys.SelectedVehicleIndex, ContentLoader.Default.Vehicles.Count - 1);
+        runtime.Scenes.LoadNow(GamePlayManager.GameplaySceneName);
+        _host.RunFrames(2);
+        var m = GamePlayManager.instance!;
+        var car = m.rccCar!;
+        var finish = ContentLoader.Default.Levels[level].PiecesOf<FinishPiece>().Single();
+        var along = Vector3.Transform(Vector3.UnitZ, EulerMath.FromEulerDegrees(finish.Rotation));
+        var start = finish.Position - along * 40f + Vector3.UnitY * 0.6f;
+        car.Rigidbody!.Teleport(start, EulerMath.LookRotation(along, Vector3.UnitY));
+        _host.StepFrame();
+        // As fast as the nitro takes any car: 50 m/s.
+        car.Rigidbody.Velocity = along * 50f;
+        runtime.Get<InputSystem>().SetKey(Key.Up, true);
+
+        Assert.True(_host.RunUntil(() => GamePlayManager.isLevelComplete, 10), "the level was not won");
+        // The panel is up and the game runs on at a tenth: give the car the time it takes to stop.
+        _host.RunUntil(() => car.SpeedKmh < 0.5f, 40);
+
+        Assert.True(car.SpeedKmh < 0.5f, $"still rolling at {car.SpeedKmh:0} km/h at {car.Transform.Position}");
+        Assert.True(m.respawnCount == 0, $"{m.respawnCount} crash(es) after the finish line; the car at {car.Transform.Position}");
+        Assert.Equal(4, car.GroundedWheelCount);
+        Assert.False(m.watchVideoPanel!.ActiveSelf);
+        // Stopped straight, along the run-off.
+        Assert.True(Vector3.Dot(car.Transform.Forward, along) > 0.95f, $"ended facing {car.Transform.Forward} at {car.Transform.Position}");
+    }
+}
