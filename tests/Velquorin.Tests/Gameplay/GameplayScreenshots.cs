@@ -35,9 +35,11 @@ public class GameplayScreenshots
             {
                 Play(drawer, canvas, level, vehicle: level % 6, (host, m, t) => t >= seconds ? $"level{level + 1}_drive.png" : null, folder);
             }
-            // A jump: the first moment after the start with every wheel off the ground, well up.
-            Play(drawer, canvas, 1, vehicle: 3, (host, m, t) =>
-                t > 2 && m.rccCar!.GroundedWheelCount == 0 && m.rccCar.Transform.Position.Y > 3f ? "level2_jump.png" : null, folder, maxSeconds: 30);
+            // A jump: over the middle of Canyon Leap's first gap (from 150 to 168 m), the landing deck ahead.
+            Play(drawer, canvas, 5, vehicle: 3, (host, m, t) =>
+                m.rccCar!.GroundedWheelCount == 0 && m.rccCar.Transform.Position.Z > 158f ? "level6_jump.png" : null, folder, maxSeconds: 30);
+            // The biggest car: the road ahead shows over its roof.
+            Play(drawer, canvas, 3, vehicle: 4, (host, m, t) => t >= 5 ? "level4_truck.png" : null, folder);
             // The nitro lit on a straight, in the steering-wheel scheme.
             Play(drawer, canvas, 0, vehicle: 3, (host, m, t) =>
             {
@@ -60,6 +62,11 @@ public class GameplayScreenshots
             {
                 if (t >= 3 && !GamePlayManager.isLevelFailed) m.levelFailed();
                 return t >= 3.5 ? "level7_failed.png" : null;
+            }, folder);
+            Play(drawer, canvas, 2, vehicle: 0, (host, m, t) =>
+            {
+                if (t >= 2 && !m.loadingPanel!.ActiveSelf) m.loadingPanel.SetActive(true);
+                return t >= 2.6 ? "level3_loading.png" : null;
             }, folder);
             // The won panel a second (real time) after it opened.
             double? won = null;
