@@ -169,7 +169,7 @@ public class LevelDrivingTests
             var toTarget = target - pose.Position;
             var forward = pose.Forward;
             // Signed angle about world up, positive towards +X (the car's left).
-            var angle = MathF.Atan2(Vector3.Cross(new Vector3(forward.X, 0, forward.Z), new Vector3(toTarget.X, 0, toTarget.Z)).Y,
+            var angle = MathF.Atan2(Vector3.Cross(Vector3.Normalize(new Vector3(forward.X, 0, forward.Z)), Vector3.Normalize(new Vector3(toTarget.X, 0, toTarget.Z))).Y,
                 Vector2.Dot(Vector2.Normalize(Flat(forward)), Vector2.Normalize(Flat(toTarget)))) * 180f / MathF.PI;
             // A calm driver: proportional to the angle, damped by how fast the car already turns,
             // and wheels straight in the air so the car lands pointing where it flew.
