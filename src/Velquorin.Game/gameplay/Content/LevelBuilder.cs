@@ -371,6 +371,9 @@ public static class LevelBuilder
             Gate(obj, piece.Width, piece.Height, PropModels.Hex("#2e86de"), PropModels.Hex("#f5f5f5"), bannerTexture: null);
         }
 
+        /// <summary>Metres past the finish line of the second confetti burst.</summary>
+        public const float FinishConfettiAhead = 24f;
+
         private void Finish(FinishPiece piece)
         {
             var obj = Placed(piece, "Finish");
@@ -387,6 +390,22 @@ public static class LevelBuilder
                 {
                     e.ApplyPreset(ParticlePreset.Confetti);
                     e.Seed = side > 0 ? 7 : 11;
+                });
+                // The camera is behind the car when it crosses, so the shower at the gate is soon
+                // out of sight: a second pair down the run-off throws bigger confetti over the road
+                // the car is about to pass through in the slow motion.
+                var ahead = Create("Confetti", celebration);
+                ahead.Transform.SetLocalPose(new Vector3(side * (piece.Width / 2 + 1f), 0.5f, FinishConfettiAhead),
+                    EulerMath.FromEulerDegrees(-60, side * 25, 0));
+                ahead.AddComponent<ParticleEmitter>(e =>
+                {
+                    e.ApplyPreset(ParticlePreset.Confetti);
+                    e.Seed = side > 0 ? 13 : 17;
+                    e.Burst = 160;
+                    e.SpeedMin = 8f;
+                    e.SpeedMax = 14f;
+                    e.StartSize = 0.2f;
+                    e.EndSize = 0.16f;
                 });
             }
             LevelPhysics.TriggerBox(obj, new Vector3(piece.Width, piece.Height, 3f), new Vector3(0, piece.Height / 2, 0));

@@ -31,6 +31,7 @@ public static class GameplayHud
         BuildTouchButtons(hud, manager);
         BuildWheelControls(hud, manager);
         BuildCheckpointToast(hud);
+        BuildFinishBanner(hud);
 
         var flashCanvas = Ui.Canvas(scene, "FlashCanvas", sortingOrder: 20);
         BuildCameraFlash(flashCanvas, manager);
@@ -145,6 +146,20 @@ public static class GameplayHud
         Ui.Label(toast, "Text", "CHECKPOINT", Ui.Center, Vector2.Zero, new Vector2(360, 60), 30, TextAlign.MiddleCenter, HudStyle.Text);
         toast.SetActive(false);
         hud.AddComponent<CheckpointToast>(t => t.toast = toast);
+    }
+
+    private static void BuildFinishBanner(SceneObject hud)
+    {
+        var banner = Ui.Element(hud, "FinishBanner", Ui.Top, new Vector2(0, -104), new Vector2(420, 84));
+        banner.AddComponent<Image>(i =>
+        {
+            i.Sprite = HudSprites.RoundedRect(420, 84, 26);
+            i.Color = HudStyle.Gold.WithAlpha(0.95f);
+            i.RaycastTarget = false;
+        });
+        Ui.Label(banner, "Text", "FINISH!", Ui.Center, Vector2.Zero, new Vector2(420, 84), 48, TextAlign.MiddleCenter, HudStyle.Card);
+        banner.SetActive(false);
+        hud.AddComponent<FinishBanner>(t => t.banner = banner);
     }
 
     private static void BuildCameraFlash(SceneObject canvas, GamePlayManager manager)

@@ -205,6 +205,33 @@ public sealed class CheckpointToast : Component
 }
 
 /// <summary>
+/// "FINISH!" across the top of the HUD from the moment the car crosses the line until the won
+/// panel opens: the slow motion in between otherwise shows only the car rolling on, with the
+/// celebration at the gate already behind the camera. It pops in, in real time.
+/// </summary>
+public sealed class FinishBanner : Component
+{
+    public SceneObject? banner;
+    public float popSeconds = 0.25f;
+
+    private double _shownAt = double.NaN;
+
+    protected override void OnUpdate()
+    {
+        if (banner is null) return;
+        var finished = GamePlayManager.instance?.rccCar?.GetComponent<FinishRunOut>() is { Finished: true };
+        var visible = finished && !GamePlayManager.isLevelComplete && !GamePlayManager.isLevelFailed;
+        if (visible && double.IsNaN(_shownAt)) _shownAt = Clock.RealTime;
+        if (banner.ActiveSelf != visible) banner.SetActive(visible);
+        if (!visible) return;
+        // Overshoot a little, then settle at full size.
+        var t = (float)Math.Clamp((Clock.RealTime - _shownAt) / popSeconds, 0, 1);
+        var s = 0.7f + 0.3f * t + 0.15f * MathF.Sin(t * MathF.PI);
+        banner.Transform.LocalScale = new Vector3(s, s, 1f);
+    }
+}
+
+/// <summary>
 /// Desktop shortcuts for the HUD: Shift holds the nitro, R respawns at the checkpoint, Escape
 /// (or P) pauses and, on the pause panel, resumes. Each acts through the button itself, so it
 /// does what a touch would.
