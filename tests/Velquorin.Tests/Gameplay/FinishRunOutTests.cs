@@ -71,4 +71,28 @@ public class FinishRunOutTests : IDisposable
         // Stopped straight, along the run-off.
         Assert.True(Vector3.Dot(car.Transform.Forward, along) > 0.95f, $"ended facing {car.Transform.Forward} at {car.Transform.Position}");
     }
+
+    [Fact]
+    public void The_finish_banner_shows_from_the_line_until_the_won_panel()
+    {
+        var runtime = _host.Runtime;
+        runtime.Scenes.LoadNow(GamePlayManager.GameplaySceneName);
+        _host.RunFrames(2);
+        var m = GamePlayManager.instance!;
+        var banner = m.RccCanvas!.FindByPath("FinishBanner")!;
+        var finish = ContentLoader.Default.Levels[0].PiecesOf<FinishPiece>().Single();
+        m.rccCar!.Rigidbody!.Teleport(finish.Position - Vector3.UnitZ * 20f + Vector3.UnitY * 0.6f, Quaternion.Identity);
+        runtime.Get<InputSystem>().SetKey(Key.Up, true);
+        Assert.False(banner.ActiveSelf);
+
+        Assert.True(_host.RunUntil(() => runtime.Clock.TimeScale < 1f, 10), "the finish line was not reached");
+        _host.StepFrame();
+        Assert.True(banner.ActiveInHierarchy);
+        Assert.False(m.rccCar.IsControllable);
+
+        Assert.True(_host.RunUntil(() => GamePlayManager.isLevelComplete, 10));
+        _host.StepFrame();
+        Assert.False(banner.ActiveSelf);
+        Assert.True(m.LevelCompletePanel!.ActiveSelf);
+    }
 }
