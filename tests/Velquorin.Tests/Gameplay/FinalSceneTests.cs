@@ -142,4 +142,31 @@ public class FinalSceneTests : IDisposable
         Assert.False(m.levelPausePanel.ActiveSelf);
         Assert.Equal(1f, _host.Runtime.Clock.TimeScale);
     }
+
+    [Fact]
+    public void A_crash_that_puts_the_car_back_says_so_with_the_free_respawns_left_and_the_offer_panels_speak_for_themselves()
+    {
+        var m = Start();
+        var toast = m.RccCanvas!.FindByPath("CrashToast")!;
+        var detail = toast.FindChild("Detail")!.GetComponent<Label>()!;
+        Assert.False(toast.ActiveSelf);
+
+        m.reSpawn();
+        _host.StepFrame();
+        Assert.True(toast.ActiveInHierarchy);
+        Assert.Equal(Velquorin.Game.Gameplay.Hud.CrashToast.OneLeft, detail.Text);
+        _host.RunSeconds(2.5);
+        Assert.False(toast.ActiveSelf);
+
+        m.reSpawn();
+        _host.StepFrame();
+        Assert.True(toast.ActiveSelf);
+        Assert.Equal(Velquorin.Game.Gameplay.Hud.CrashToast.NoneLeft, detail.Text);
+
+        // The third crash raises the continue offer: the toast gives way to it.
+        m.reSpawn();
+        _host.StepFrame();
+        Assert.True(m.watchVideoPanel!.ActiveSelf);
+        Assert.False(toast.ActiveSelf);
+    }
 }

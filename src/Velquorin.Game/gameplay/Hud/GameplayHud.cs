@@ -32,6 +32,7 @@ public static class GameplayHud
         BuildWheelControls(hud, manager);
         BuildCheckpointToast(hud);
         BuildFinishBanner(hud);
+        BuildCrashToast(hud);
 
         var flashCanvas = Ui.Canvas(scene, "FlashCanvas", sortingOrder: 20);
         BuildCameraFlash(flashCanvas, manager);
@@ -146,6 +147,25 @@ public static class GameplayHud
         Ui.Label(toast, "Text", "CHECKPOINT", Ui.Center, Vector2.Zero, new Vector2(360, 60), 30, TextAlign.MiddleCenter, HudStyle.Text);
         toast.SetActive(false);
         hud.AddComponent<CheckpointToast>(t => t.toast = toast);
+    }
+
+    private static void BuildCrashToast(SceneObject hud)
+    {
+        var toast = Ui.Element(hud, "CrashToast", Ui.Top, new Vector2(0, -104), new Vector2(460, 92));
+        toast.AddComponent<Image>(i =>
+        {
+            i.Sprite = HudSprites.RoundedRect(460, 92, 26);
+            i.Color = HudStyle.Danger.WithAlpha(0.94f);
+            i.RaycastTarget = false;
+        });
+        Ui.Label(toast, "Title", "CRASHED!", Ui.Top, new Vector2(0, -6), new Vector2(460, 50), 38, TextAlign.MiddleCenter, HudStyle.Text);
+        var detail = Ui.Label(toast, "Detail", "", Ui.Bottom, new Vector2(0, 8), new Vector2(460, 30), 20, TextAlign.MiddleCenter, HudStyle.Text);
+        toast.SetActive(false);
+        hud.AddComponent<CrashToast>(t =>
+        {
+            t.toast = toast;
+            t.detail = detail;
+        });
     }
 
     private static void BuildFinishBanner(SceneObject hud)

@@ -205,6 +205,44 @@ public sealed class CheckpointToast : Component
 }
 
 /// <summary>
+/// Says so when a crash has put the car back, and how many free restarts are left before the
+/// continue offer: without it the car just appears at the checkpoint with no word of why.
+/// </summary>
+public sealed class CrashToast : Component
+{
+    public const string OneLeft = "1 FREE RESPAWN LEFT";
+    public const string NoneLeft = "LAST FREE RESPAWN USED";
+
+    public SceneObject? toast;
+    public Label? detail;
+    public float seconds = 1.8f;
+
+    private int _seen;
+    private double _shownAt = double.NegativeInfinity;
+
+    protected override void OnUpdate()
+    {
+        var count = GamePlayManager.instance?.respawnCount ?? 0;
+        if (count != _seen)
+        {
+            // The third crash opens the continue offer and the fourth fails the level: their panels say it.
+            if (count is 1 or 2)
+            {
+                _shownAt = Clock.RealTime;
+                if (detail is not null) detail.Text = count == 1 ? OneLeft : NoneLeft;
+            }
+            else
+            {
+                _shownAt = double.NegativeInfinity;
+            }
+            _seen = count;
+        }
+        var visible = Clock.RealTime - _shownAt < seconds && !GamePlayManager.isLevelFailed;
+        if (toast is not null && toast.ActiveSelf != visible) toast.SetActive(visible);
+    }
+}
+
+/// <summary>
 /// "FINISH!" across the top of the HUD from the moment the car crosses the line until the won
 /// panel opens: the slow motion in between otherwise shows only the car rolling on, with the
 /// celebration at the gate already behind the camera. It pops in, in real time.
