@@ -286,13 +286,21 @@ public static class GameplayHud
         Ui.Label(card, "Message1", "Watch a short video to keep going", Ui.Center, new Vector2(0, 76), new Vector2(560, 32), HudStyle.BodySize, TextAlign.MiddleCenter, HudStyle.Text);
         Ui.Label(card, "Message2", "from your last checkpoint.", Ui.Center, new Vector2(0, 44), new Vector2(560, 32), HudStyle.BodySize, TextAlign.MiddleCenter, HudStyle.Text);
 
-        var video = PanelButton(card, "WatchVideoButton", "WATCH VIDEO", new Vector2(0, -50), HudStyle.Positive, Icons.Get(Icons.Video), width: 340, height: 78);
-        video.Owner.AddComponent<HudPulse>();
+        var video = PanelButton(card, "WatchVideoButton", "WATCH VIDEO", new Vector2(0, -40), HudStyle.Positive, Icons.Get(Icons.Video), width: 340, height: 78);
+        var pulse = video.Owner.AddComponent<HudPulse>();
         var offer = video.Owner.AddComponent<ContinueVideoButton>();
         offer.RewardEvent.AddListener(manager, nameof(GamePlayManager.watchRewardVide));
         video.OnClick.AddListener(offer, nameof(ContinueVideoButton.WatchVideo));
+        var none = Ui.Label(card, "NoVideo", "NO VIDEO AVAILABLE RIGHT NOW", Ui.Center, new Vector2(0, -96), new Vector2(560, 26), 18, TextAlign.MiddleCenter,
+            HudStyle.SubtleText);
+        card.AddComponent<VideoOfferState>(v =>
+        {
+            v.videoButton = video.Owner.GetComponent<Image>();
+            v.pulse = pulse;
+            v.unavailableNote = none.Owner;
+        });
 
-        var no = PanelButton(card, "NoThanksButton", "NO THANKS", new Vector2(0, -146), HudStyle.Neutral, null, width: 220, height: 52, textSize: 20);
+        var no = PanelButton(card, "NoThanksButton", "NO THANKS", new Vector2(0, -150), HudStyle.Neutral, null, width: 220, height: 52, textSize: 20);
         no.OnClick.AddListener(manager, nameof(GamePlayManager.noThanks));
         return panel;
     }
