@@ -13,17 +13,7 @@ namespace Velquorin.Tests.Gameplay;
 /// <summary>The shipped gameplay scene, built from the game's content, as a player starts it.</summary>
 public class FinalSceneTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
-
-    public FinalSceneTests()
-    {
-        SoundController.Instance = null;
-        GamePlayManager.instance = null;
-        GamePlayManager.checkpointTransform = null;
-        CarController.MobileControllerMode = 0;
-        _host.Runtime.RethrowFailures = true;
-        GameSetup.Install(_host.Runtime);
-    }
+    private readonly HeadlessHost _host = ShippedGame.NewHost();
 
     public void Dispose() => _host.Dispose();
 

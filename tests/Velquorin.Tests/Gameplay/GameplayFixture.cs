@@ -259,3 +259,19 @@ internal sealed class GameplayFixture : IDisposable
         return panel;
     }
 }
+
+/// <summary>The shipped game installed into a fresh headless host, the game's statics back at their start values.</summary>
+internal static class ShippedGame
+{
+    public static HeadlessHost NewHost()
+    {
+        SoundController.Instance = null;
+        GamePlayManager.instance = null;
+        GamePlayManager.checkpointTransform = null;
+        CarController.MobileControllerMode = 0;
+        var host = new HeadlessHost();
+        host.Runtime.RethrowFailures = true;
+        GameSetup.Install(host.Runtime);
+        return host;
+    }
+}

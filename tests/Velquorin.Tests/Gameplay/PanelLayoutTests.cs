@@ -16,17 +16,7 @@ namespace Velquorin.Tests.Gameplay;
 /// </summary>
 public class PanelLayoutTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
-
-    public PanelLayoutTests()
-    {
-        SoundController.Instance = null;
-        GamePlayManager.instance = null;
-        GamePlayManager.checkpointTransform = null;
-        CarController.MobileControllerMode = 0;
-        _host.Runtime.RethrowFailures = true;
-        GameSetup.Install(_host.Runtime);
-    }
+    private readonly HeadlessHost _host = ShippedGame.NewHost();
 
     public void Dispose() => _host.Dispose();
 
