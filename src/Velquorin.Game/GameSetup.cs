@@ -28,7 +28,6 @@ public static class GameSetup
         AdsTemplates.Register(runtime, data);
         GameplayScenes.Register(runtime, data);
         FrontendScenes.Register(runtime, data);
-        DemoTrack.Register(runtime);
         AddScriptCommands(ScriptCommands.Of(runtime));
         return data;
     }
