@@ -1,5 +1,6 @@
 using Velquorin.Engine;
 using Velquorin.Engine.Physics;
+using Velquorin.Engine.Scripting;
 using Velquorin.Game.Ads;
 using Velquorin.Game.Foundation;
 using Velquorin.Game.Platform;
@@ -26,7 +27,17 @@ public static class GameSetup
         GameplayScenes.Register(runtime, data);
         FrontendScenes.Register(runtime, data);
         DemoTrack.Register(runtime);
+        AddScriptCommands(ScriptCommands.Of(runtime));
         return data;
+    }
+
+    /// <summary>
+    /// The game's own scenario-script commands, beside the built-in ones: each subsystem adds its
+    /// verbs here (a parser of the line's arguments and an action against the host).
+    /// </summary>
+    private static void AddScriptCommands(ScriptCommands commands)
+    {
+        _ = commands;
     }
 }
 

@@ -317,17 +317,13 @@ public sealed class GamePlayManager : Component
         GameTimeScale.Set(TimeScaleClaim.LevelWon, PanelTimeScale);
 
         selected = Preferences.GetInt(PrefKeys.SelectedLevelNumber);
-        if (Progress.UnlockAfterCompleting(selected, _levels.Count))
-        {
-            var completed = Preferences.GetInt(PrefKeys.LevelsCompleted);
-            Log.Info("Career Mode Completed Levels --->>> " + completed.ToString(CultureInfo.InvariantCulture));
-        }
+        var (unlocked, reward) = Progress.CompleteLevel(selected, _levels.Count);
+        if (unlocked)
+            Log.Info("Career Mode Completed Levels --->>> " + Progress.LevelsCompleted.ToString(CultureInfo.InvariantCulture));
 
-        var reward = Progress.LevelReward(selected);
         var rewardText = reward.ToString(CultureInfo.InvariantCulture);
         if (gamerewardText is not null) gamerewardText.Text = rewardText;
         if (totalgameText is not null) totalgameText.Text = rewardText;
-        Preferences.SetInt(PrefKeys.TotalEarning, Preferences.GetInt(PrefKeys.TotalEarning) + reward);
         CustomEvent("level_complete");
     }
 

@@ -320,3 +320,70 @@ public class CommandLineTests
         Assert.Equal(1, Scenario.RunCli("--script", script, "--scene", "Demo").Code);
     }
 }
+
+public class AddedScriptCommandTests
+{
+    private static ScenarioResult RunWithFrameCommands(string script, out long frames)
+    {
+        using var host = new HeadlessHost();
+        DemoScenes.Register(host.Runtime);
+        ScriptCommands.Of(host.Runtime)
+            .Add("skip", ctx => ctx.RunFrames(3))
+            .Add("expect-frame", a => a.Whole("N"),
+                (ctx, n) => ctx.Expect(ctx.Runtime.Clock.FrameCount == n, $"frame {n}", $"frame {ctx.Runtime.Clock.FrameCount}"));
+        host.Runtime.Scenes.LoadNow(DemoScenes.Demo);
+        var result = new ScenarioRunner(host).Run(script, "test.vqs");
+        frames = host.Clock.FrameCount;
+        return result;
+    }
+
+    [Fact]
+    public void An_added_command_runs_in_its_turn_and_fails_like_an_expectation()
+    {
+        var ok = RunWithFrameCommands("frames 2\nskip   # three more\nexpect-frame 5", out _);
+        Assert.True(ok.Passed, ok.Message);
+
+        var failed = RunWithFrameCommands("skip\nexpect-frame 4\nframes 10", out var frames);
+        Assert.Equal(ScenarioExit.Failed, failed.ExitCode);
+        Assert.Equal("test.vqs:2: expect-frame 4\n  expected: frame 4\n  found:    frame 3", failed.Message);
+        Assert.Equal(3, frames);
+    }
+
+    [Theory]
+    [InlineData("skip now", "skip: unexpected 'now' after the arguments")]
+    [InlineData("expect-frame", "expect-frame: N is missing")]
+    [InlineData("expect-frame soon", "expect-frame: N must be a whole number 0 or more, not 'soon'")]
+    [InlineData("expect-frame 1 2", "expect-frame: unexpected '2' after the arguments")]
+    public void A_bad_line_of_an_added_command_is_malformed_before_anything_runs(string line, string reason)
+    {
+        var result = RunWithFrameCommands("skip\n" + line, out var frames);
+        Assert.Equal(ScenarioExit.Malformed, result.ExitCode);
+        Assert.Equal($"test.vqs:2: malformed script: {reason}", result.Message);
+        Assert.Equal(0, frames);
+    }
+
+    [Fact]
+    public void An_unknown_command_lists_the_added_ones_after_the_built_in_ones()
+    {
+        var result = RunWithFrameCommands("skp", out _);
+        Assert.StartsWith("test.vqs:1: malformed script: unknown command 'skp' (commands: run, frames, ", result.Message);
+        Assert.EndsWith(", expect-log-count, skip, expect-frame)", result.Message);
+        // Without the game's commands a script using them is malformed too.
+        Assert.Contains("unknown command 'skip'", Scenario.RunDemo("skip").Message);
+    }
+
+    [Theory]
+    [InlineData("run")]
+    [InlineData("expect-log")]
+    [InlineData("Skip")]
+    [InlineData("")]
+    [InlineData("-skip")]
+    [InlineData("skip it")]
+    public void A_verb_that_is_taken_or_not_a_verb_is_refused(string verb)
+    {
+        var commands = new ScriptCommands().Add("expect-ad", _ => { });
+        Assert.Throws<ArgumentException>(() => commands.Add(verb, _ => { }));
+        Assert.Throws<ArgumentException>(() => commands.Add("expect-ad", _ => { }));
+        Assert.Equal(new[] { "expect-ad" }, commands.Verbs);
+    }
+}
