@@ -363,7 +363,7 @@ public sealed class PhysicsWorld : IPhysicsSystem, IFrameSystem, IDisposable
         var t = host.Transform;
         Vector3 hostPos = t.Position;
         Quaternion hostRot = t.Rotation;
-        var car = FirstOn<CarController>(host);
+        var car = FirstOn<WheeledCar>(host);
         var vehicle = car is null ? FirstOn<VehicleController>(host) : null;
 
         Binding? main = null;
@@ -828,7 +828,7 @@ public sealed class PhysicsWorld : IPhysicsSystem, IFrameSystem, IDisposable
         /// <summary>The collider reported for this body in trigger events and ray hits.</summary>
         public ShapeCollider? Collider;
         public readonly List<ShapeCollider> Parts = [];
-        public CarController? Car;
+        public WheeledCar? Car;
         public RaycastCar? RaycastCar;
         public VehicleController? Vehicle;
         public SimpleVehicle? SimpleVehicle;

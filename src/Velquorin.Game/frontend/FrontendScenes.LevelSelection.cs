@@ -3,7 +3,6 @@ using System.Numerics;
 using Velquorin.Engine;
 using Velquorin.Engine.UI;
 using Velquorin.Game.Foundation;
-using Velquorin.Game.Gameplay.Props;
 
 namespace Velquorin.Game.Frontend;
 
