@@ -28,6 +28,7 @@ public static class GameSetup
         FrontendScenes.Register(runtime, data);
         DemoTrack.Register(runtime);
         AddScriptCommands(ScriptCommands.Of(runtime));
+        GameServices.Create(runtime, data);
         return data;
     }
 

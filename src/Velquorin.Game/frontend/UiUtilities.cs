@@ -88,6 +88,14 @@ public sealed class FpsSwitch : Singleton<FpsSwitch>
 {
     public FPS? fps;
 
+    /// <summary>The read-out with its switch, hidden.</summary>
+    public static FpsSwitch Create(Scene scene)
+    {
+        var fpsObject = scene.CreateObject("FPS");
+        var fps = fpsObject.AddComponent<FPS>(f => f.Enabled = false);
+        return fpsObject.AddComponent<FpsSwitch>(s => s.fps = fps);
+    }
+
     protected override void OnUpdate()
     {
         if (Runtime.Find<InputSystem>()?.GetKeyDown(Key.F3) == true) Toggle();

@@ -12,11 +12,13 @@ public class SettingsPanelTests : IDisposable
 
     public void Dispose() => _world.Dispose();
 
-    private SoundController WithSoundController()
-    {
-        var scene = _world.Runtime.Scenes.PersistentScene;
-        return SoundControllerSetup.Create(scene);
-    }
+    /// <summary>The run's sound controller (the setup makes one; a new one after <see cref="WithoutSoundController"/>).</summary>
+    private SoundController WithSoundController() =>
+        SoundController.Instance.IsPresent()
+            ? SoundController.Instance!
+            : SoundControllerSetup.Create(_world.Runtime.Scenes.PersistentScene);
+
+    private void WithoutSoundController() => _world.Runtime.Destroy(SoundController.Instance!.Owner);
 
     /// <summary>Opens the menu's settings panel, which creates its component.</summary>
     private SoundScriptHolder OpenSettings()
@@ -82,6 +84,7 @@ public class SettingsPanelTests : IDisposable
     [Fact]
     public void Sliders_store_their_value_only_with_a_sound_controller()
     {
+        WithoutSoundController();
         var holder = OpenSettings();
         holder.musicSlider!.Value = 0.8f;
         Assert.Equal(0.5f, Preferences.GetFloat(PrefKeys.MusicVolume));
