@@ -36,7 +36,8 @@ public class LevelSelectionTests : IDisposable
     }
 
     [Theory]
-    [InlineData(-1, 0)]
+    [InlineData(-1, 1)] // a count from a broken store reads as 0: the first level stays playable
+    [InlineData(-5, 1)]
     [InlineData(3, 4)]
     [InlineData(100, int.MaxValue)]
     public void Levels_up_to_the_completed_count_open_and_never_beyond_the_buttons(int completed, int open)

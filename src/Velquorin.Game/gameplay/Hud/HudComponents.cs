@@ -5,6 +5,7 @@ using Velquorin.Engine;
 using Velquorin.Engine.Input;
 using Velquorin.Engine.Rendering;
 using Velquorin.Engine.UI;
+using Velquorin.Game.Ads;
 using Velquorin.Game.Foundation;
 
 namespace Velquorin.Game.Gameplay.Hud;
@@ -223,7 +224,7 @@ public sealed class VideoOfferState : Component
 
     private void Refresh()
     {
-        VideoReady = GamePlayManager.PresentAds() is { } ads && ads.IsRewaredVideo();
+        VideoReady = AdSequences.RewardedVideoReady();
         if (videoButton is not null) videoButton.Color = VideoReady ? HudStyle.Positive : HudStyle.CardInset;
         if (pulse is not null && pulse.Enabled != VideoReady) pulse.Enabled = VideoReady;
         if (unavailableNote is not null && unavailableNote.ActiveSelf == VideoReady) unavailableNote.SetActive(!VideoReady);
