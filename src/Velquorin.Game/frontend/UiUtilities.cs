@@ -92,7 +92,13 @@ public sealed class FpsSwitch : Singleton<FpsSwitch>
     public static FpsSwitch Create(Scene scene)
     {
         var fpsObject = scene.CreateObject("FPS");
-        var fps = fpsObject.AddComponent<FPS>(f => f.Enabled = false);
+        // Half the default size: the read-out then stays in the margin above the screens' titles
+        // and the driving HUD's top buttons instead of covering them.
+        var fps = fpsObject.AddComponent<FPS>(f =>
+        {
+            f.Enabled = false;
+            f.Fontsize = 1;
+        });
         return fpsObject.AddComponent<FpsSwitch>(s => s.fps = fps);
     }
 
