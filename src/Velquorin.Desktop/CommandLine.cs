@@ -35,6 +35,9 @@ public sealed record DesktopOptions
 
     public bool Help { get; init; }
 
+    /// <summary>Scenes a host registers beside the game's (not an option: the samples' executable sets it).</summary>
+    public Action<Velquorin.Engine.Runtime>? AddScenes { get; init; }
+
     public const int DefaultHeadlessFrames = 600;
 
     public const string Usage = """
@@ -47,7 +50,6 @@ public sealed record DesktopOptions
           --windowed WxH        window size (default 1280x720)
           --screenshot PATH     save a picture of the window after the last frame
           --frames N            run N frames, then exit
-          --render-demo ...     the renderer's stand-alone demo (its own options)
           --help                this text
         """;
 }

@@ -3,6 +3,8 @@ using Velquorin.Engine.Physics;
 using Velquorin.Engine.Scripting;
 using Velquorin.Game.Ads;
 using Velquorin.Game.Foundation;
+using Velquorin.Game.Frontend;
+using Velquorin.Game.Gameplay;
 using Velquorin.Game.Platform;
 
 namespace Velquorin.Game;
@@ -26,7 +28,6 @@ public static class GameSetup
         AdsTemplates.Register(runtime, data);
         GameplayScenes.Register(runtime, data);
         FrontendScenes.Register(runtime, data);
-        DemoTrack.Register(runtime);
         AddScriptCommands(ScriptCommands.Of(runtime));
         return data;
     }
@@ -39,10 +40,4 @@ public static class GameSetup
     {
         _ = commands;
     }
-}
-
-/// <summary>The start-up, menu, level selection and garage scenes.</summary>
-public static partial class FrontendScenes
-{
-    public static void Register(Runtime runtime, GameData data) => RegisterFrontend(runtime, data);
 }

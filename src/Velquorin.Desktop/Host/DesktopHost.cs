@@ -82,7 +82,7 @@ public sealed class DesktopHost : IDisposable
         runtime.Get<UiSystem>().TrackHover = true;
         if (options.Offline) runtime.Get<DeviceInfo>().Offline = true;
 
-        var start = GameEntry.Install(runtime, options.Scene, stderr);
+        var start = GameEntry.Install(runtime, options, stderr);
         if (start is null) return 2;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

@@ -2,10 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using Velquorin.Engine;
 using Velquorin.Engine.UI;
-using Velquorin.Game.Frontend;
 using Velquorin.Game.Gameplay.Content;
 
-namespace Velquorin.Game;
+namespace Velquorin.Game.Frontend;
 
 public static partial class FrontendScenes
 {

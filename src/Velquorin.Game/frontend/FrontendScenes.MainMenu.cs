@@ -2,9 +2,8 @@ using System.Numerics;
 using Velquorin.Engine;
 using Velquorin.Engine.Audio;
 using Velquorin.Engine.UI;
-using Velquorin.Game.Frontend;
 
-namespace Velquorin.Game;
+namespace Velquorin.Game.Frontend;
 
 public static partial class FrontendScenes
 {

@@ -3,9 +3,8 @@ using Velquorin.Engine;
 using Velquorin.Engine.UI;
 using Velquorin.Game.Ads;
 using Velquorin.Game.Foundation;
-using Velquorin.Game.Frontend;
 
-namespace Velquorin.Game;
+namespace Velquorin.Game.Frontend;
 
 public static partial class FrontendScenes
 {

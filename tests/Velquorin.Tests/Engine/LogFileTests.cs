@@ -83,7 +83,7 @@ public sealed class LogFileTests
         Directory.CreateDirectory(data);
         // Not a database: moved aside at open, before the log exists.
         File.WriteAllText(Path.Combine(data, SqlitePreferenceStore.FileName), "this is not a preference store");
-        var (code, output, _) = Scenario.RunCli("--headless", "--scene", "Demo", "--frames", "2", "--data-dir", data);
+        var (code, output, _) = Scenario.RunCli("--headless", "--frames", "2", "--data-dir", data);
         Assert.Equal(0, code);
         var log = File.ReadAllText(Path.Combine(data, HeadlessRun.LogFileName));
         Assert.Contains(" E Preferences: '", log);

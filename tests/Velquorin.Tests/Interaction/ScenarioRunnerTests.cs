@@ -1,5 +1,5 @@
 using Velquorin.Desktop;
-using Velquorin.Desktop.Demo;
+using Velquorin.Samples;
 using Velquorin.Engine.Hosting;
 using Velquorin.Engine.Scripting;
 
@@ -8,11 +8,17 @@ namespace Velquorin.Tests.Interaction;
 /// <summary>Runs scripts the way the executable does, capturing its output.</summary>
 internal static class Scenario
 {
-    public static (int Code, string Out, string Err) RunCli(params string[] args)
+    /// <summary>The game's executable.</summary>
+    public static (int Code, string Out, string Err) RunCli(params string[] args) => Capture((a, o, e) => Program.Run(a, o, e), args);
+
+    /// <summary>The samples' executable: the same command line with the demo scenes added.</summary>
+    public static (int Code, string Out, string Err) RunSamplesCli(params string[] args) => Capture(SamplesProgram.Run, args);
+
+    private static (int Code, string Out, string Err) Capture(Func<string[], TextWriter, TextWriter, int> main, string[] args)
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        var code = Program.Run(args, stdout, stderr);
+        var code = main(args, stdout, stderr);
         return (code, stdout.ToString(), stderr.ToString());
     }
 
@@ -39,11 +45,16 @@ internal static class Scenario
     /// Runs a script through the executable's command line as a fresh process would (the game's
     /// process-wide flags back at their start values) and asserts it passed; returns the log.
     /// </summary>
-    public static string AssertScriptPasses(string name, params string[] args)
+    public static string AssertScriptPasses(string name, params string[] args) => AssertPasses(name, () => RunCli(args));
+
+    /// <inheritdoc cref="AssertScriptPasses"/>
+    public static string AssertSampleScriptPasses(string name, params string[] args) => AssertPasses(name, () => RunSamplesCli(args));
+
+    private static string AssertPasses(string name, Func<(int Code, string Out, string Err)> run)
     {
         Velquorin.Game.Ads.WebviewWarmer.ResetForTests();
         Velquorin.Game.Foundation.CoroutineRunner.Instance = null;
-        var (code, output, err) = RunCli(args);
+        var (code, output, err) = run();
         Assert.True(code == 0, $"exit {code}\n{err}\n--- log ---\n{output}");
         Assert.Contains($"{name}: passed", err);
         return output;
@@ -68,7 +79,7 @@ public class DemoScriptTests
     public void Every_demo_script_passes_through_the_executable(string name)
     {
         var path = Path.Combine(Scenario.ScriptFolder("demo"), name);
-        var output = Scenario.AssertScriptPasses(name, "--headless", "--scene", "Demo", "--script", path);
+        var output = Scenario.AssertSampleScriptPasses(name, "--headless", "--scene", "Demo", "--script", path);
         Assert.StartsWith("Demo: ready", output);
     }
 
@@ -307,7 +318,7 @@ public class CommandLineTests
     public void A_missing_script_or_an_unknown_scene_exits_2()
     {
         Assert.Equal(2, Scenario.RunCli("--script", "/nonexistent/x.vqs").Code);
-        var (code, _, err) = Scenario.RunCli("--headless", "--scene", "Atlantis", "--frames", "1");
+        var (code, _, err) = Scenario.RunSamplesCli("--headless", "--scene", "Atlantis", "--frames", "1");
         Assert.Equal(2, code);
         Assert.Contains("Unknown scene 'Atlantis'", err);
         Assert.Contains("Demo", err);
@@ -319,13 +330,13 @@ public class CommandLineTests
         using var dir = new Storage.TempDirectory();
         var bad = Path.Combine(dir.Path, "bad.vqs");
         File.WriteAllText(bad, "run 1\nfly away\n");
-        var (code, _, err) = Scenario.RunCli("--script", bad, "--scene", "Demo");
+        var (code, _, err) = Scenario.RunSamplesCli("--script", bad, "--scene", "Demo");
         Assert.Equal(2, code);
         Assert.Contains("bad.vqs:2: malformed script: unknown command 'fly'", err);
 
         var failing = Path.Combine(dir.Path, "failing.vqs");
         File.WriteAllText(failing, "expect-text Status Ready\nexpect-text Status Done\n");
-        (code, _, err) = Scenario.RunCli("--script", failing, "--scene", "Demo");
+        (code, _, err) = Scenario.RunSamplesCli("--script", failing, "--scene", "Demo");
         Assert.Equal(1, code);
         Assert.Contains("failing.vqs:2: expect-text Status Done", err);
     }
@@ -339,10 +350,10 @@ public class CommandLineTests
         var second = Path.Combine(dir.Path, "second.vqs");
         File.WriteAllText(second, "expect-pref TotalEarning 40\n");
         var data = Path.Combine(dir.Path, "data");
-        Assert.Equal(0, Scenario.RunCli("--script", first, "--scene", "Demo", "--data-dir", data).Code);
-        Assert.Equal(0, Scenario.RunCli("--script", second, "--scene", "Demo", "--data-dir", data).Code);
+        Assert.Equal(0, Scenario.RunSamplesCli("--script", first, "--scene", "Demo", "--data-dir", data).Code);
+        Assert.Equal(0, Scenario.RunSamplesCli("--script", second, "--scene", "Demo", "--data-dir", data).Code);
         // Without the folder every run starts empty.
-        Assert.Equal(1, Scenario.RunCli("--script", second, "--scene", "Demo").Code);
+        Assert.Equal(1, Scenario.RunSamplesCli("--script", second, "--scene", "Demo").Code);
         Assert.Contains("Demo: +40 coins (first)", File.ReadAllText(Path.Combine(data, HeadlessRun.LogFileName)));
     }
 
@@ -352,8 +363,8 @@ public class CommandLineTests
         using var dir = new Storage.TempDirectory();
         var script = Path.Combine(dir.Path, "net.vqs");
         File.WriteAllText(script, "call DemoController.ReportNetwork()\nexpect-log Demo: offline\n");
-        Assert.Equal(0, Scenario.RunCli("--script", script, "--scene", "Demo", "--offline").Code);
-        Assert.Equal(1, Scenario.RunCli("--script", script, "--scene", "Demo").Code);
+        Assert.Equal(0, Scenario.RunSamplesCli("--script", script, "--scene", "Demo", "--offline").Code);
+        Assert.Equal(1, Scenario.RunSamplesCli("--script", script, "--scene", "Demo").Code);
     }
 }
 
