@@ -49,7 +49,15 @@ public static class HeadlessRun
             host.Overlay.ScreenHeight = options.WindowHeight;
         }
 
-        var start = GameEntry.Install(runtime, options.Scene, stderr);
+        // Scripted runs keep their own advert settings: no form, every format fills, nothing
+        // read from the player's folder unless --data-dir points there.
+        var ads = new Game.Platform.AdPlatformOptions
+        {
+            Scripted = true,
+            DataFolder = options.DataDir is { } adsDir ? DataFolder.Resolve(adsDir) : null,
+            SettingsFile = options.AdsNetworkFile,
+        };
+        var start = GameEntry.Install(runtime, options.Scene, stderr, ads);
         if (start is null) return ScenarioExit.Malformed;
         runtime.Scenes.LoadNow(start);
 
@@ -71,9 +79,9 @@ public static class HeadlessRun
 public static class GameEntry
 {
     /// <returns>The start scene, or null (with a message) when the one asked for does not exist.</returns>
-    public static string? Install(Runtime runtime, string? requestedScene, TextWriter stderr)
+    public static string? Install(Runtime runtime, string? requestedScene, TextWriter stderr, Game.Platform.AdPlatformOptions? ads = null)
     {
-        Game.GameSetup.Install(runtime);
+        Game.GameSetup.Install(runtime, ads);
         Demo.DemoScenes.Register(runtime);
         Demo.ShowcaseScene.Register(runtime);
         var scene = requestedScene
