@@ -38,6 +38,9 @@ public sealed record DesktopOptions
 
     public bool Help { get; init; }
 
+    /// <summary>Scenes a host registers beside the game's (not an option: the samples' executable sets it).</summary>
+    public Action<Velquorin.Engine.Runtime>? AddScenes { get; init; }
+
     public const int DefaultHeadlessFrames = 600;
 
     public const string Usage = """
@@ -51,7 +54,6 @@ public sealed record DesktopOptions
           --windowed WxH        window size (default 1280x720)
           --screenshot PATH     save a picture of the window after the last frame
           --frames N            run N frames, then exit
-          --render-demo ...     the renderer's stand-alone demo (its own options)
           --help                this text
         """;
 }
@@ -89,7 +91,8 @@ public static class CommandLine
                     o = o with { Script = script, Headless = true };
                     break;
                 case "--data-dir":
-                    if (Value() is not { } dir) return Fail("--data-dir needs a folder", out error);
+                    // A blank folder must never fall back to the player's own data.
+                    if (Value() is not { } dir || string.IsNullOrWhiteSpace(dir)) return Fail("--data-dir needs a folder", out error);
                     o = o with { DataDir = dir };
                     break;
                 case "--ads-network":
