@@ -35,6 +35,12 @@ public sealed record DesktopOptions
 
     public bool Help { get; init; }
 
+    /// <summary>An http or https address to read the remote configuration document from.</summary>
+    public string? RemoteConfigUrl { get; init; }
+
+    /// <summary>Turn the game's log off for the run (every line, every level).</summary>
+    public bool NoLog { get; init; }
+
     public const int DefaultHeadlessFrames = 600;
 
     public const string Usage = """
@@ -47,6 +53,8 @@ public sealed record DesktopOptions
           --windowed WxH        window size (default 1280x720)
           --screenshot PATH     save a picture of the window after the last frame
           --frames N            run N frames, then exit
+          --remote-config URL   read the remote configuration from this http(s) address
+          --no-log              write no log lines (console and velquorin.log)
           --render-demo ...     the renderer's stand-alone demo (its own options)
           --help                this text
         """;
@@ -75,6 +83,14 @@ public static class CommandLine
                     break;
                 case "--offline":
                     o = o with { Offline = true };
+                    break;
+                case "--no-log":
+                    o = o with { NoLog = true };
+                    break;
+                case "--remote-config":
+                    if (Value() is not { } url) return Fail("--remote-config needs an http or https address", out error);
+                    if (!Game.Platform.HttpSource.TryParseAddress(url, out _, out var why)) return Fail($"--remote-config: {why}", out error);
+                    o = o with { RemoteConfigUrl = url };
                     break;
                 case "--help":
                 case "-h":

@@ -49,7 +49,7 @@ public static class HeadlessRun
             host.Overlay.ScreenHeight = options.WindowHeight;
         }
 
-        var start = GameEntry.Install(runtime, options.Scene, stderr);
+        var start = GameEntry.Install(runtime, options.Scene, stderr, GameEntry.Services(options, options.DataDir is { } data ? DataFolder.Resolve(data) : null));
         if (start is null) return ScenarioExit.Malformed;
         runtime.Scenes.LoadNow(start);
 
@@ -71,8 +71,9 @@ public static class HeadlessRun
 public static class GameEntry
 {
     /// <returns>The start scene, or null (with a message) when the one asked for does not exist.</returns>
-    public static string? Install(Runtime runtime, string? requestedScene, TextWriter stderr)
+    public static string? Install(Runtime runtime, string? requestedScene, TextWriter stderr, Game.Platform.ServiceOptions? services = null)
     {
+        if (services is not null) runtime.Register(services);
         Game.GameSetup.Install(runtime);
         Demo.DemoScenes.Register(runtime);
         Demo.ShowcaseScene.Register(runtime);
@@ -82,4 +83,12 @@ public static class GameEntry
         stderr.WriteLine($"Unknown scene '{scene}'. Scenes: {string.Join(", ", runtime.Scenes.RegisteredNames.Order(StringComparer.Ordinal))}.");
         return null;
     }
+
+    /// <summary>The cloud services' options from the command line; <paramref name="dataFolder"/> null keeps their records in memory.</summary>
+    public static Game.Platform.ServiceOptions Services(DesktopOptions options, string? dataFolder) => new()
+    {
+        DataFolder = dataFolder,
+        RemoteConfigUrl = options.RemoteConfigUrl,
+        LogsEnabled = !options.NoLog,
+    };
 }

@@ -3,6 +3,7 @@ using Velquorin.Engine.Physics;
 using Velquorin.Game.Ads;
 using Velquorin.Game.Foundation;
 using Velquorin.Game.Platform;
+using Velquorin.Game.Services;
 
 namespace Velquorin.Game;
 
@@ -19,6 +20,8 @@ public static class GameSetup
     {
         var data = new GameData();
         AdsController.ResetStatics();
+        ServiceObjects.ResetStatics();
+        ServiceObjects.Install(runtime);
         HostBridge.Current = HostBridge.CreateDesktop(runtime);
         PhysicsWorld.Install(runtime);
 

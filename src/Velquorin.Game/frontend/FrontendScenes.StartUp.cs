@@ -17,6 +17,7 @@ public static partial class FrontendScenes
     private static void BuildStartUp(Scene scene, GameData data)
     {
         scene.CreateObject("CoroutineRunner").AddComponent<CoroutineRunner>();
+        Services.ServiceObjects.Create(scene, data);
         SoundControllerSetup.Create(scene);
         // The orchestrator must be listening before the start-up chain reaches it.
         if (scene.Runtime.Templates.Contains(AdsController.TemplateName)) scene.Runtime.Instantiate(AdsController.TemplateName);
