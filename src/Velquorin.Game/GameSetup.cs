@@ -18,7 +18,7 @@ public static class GameSetup
 
     public static GameData Install(Runtime runtime)
     {
-        var data = new GameData();
+        var data = runtime.Register(new GameData());
         AdsController.ResetStatics();
         ServiceObjects.ResetStatics();
         ServiceObjects.Install(runtime);

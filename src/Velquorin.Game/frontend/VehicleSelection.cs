@@ -146,6 +146,7 @@ public sealed class VehicleSelection : Component
     {
         Log.Info("Active Object Index " + activeObjectIdx.ToString(CultureInfo.InvariantCulture));
         if (!Progress.TryPurchase(activeObjectIdx, prices[activeObjectIdx])) insuficientCash?.SetActive(true);
+        else Game.Services.GameAnalytics.VehiclePurchased(activeObjectIdx, prices[activeObjectIdx]);
         BtnClickSound();
     }
 
@@ -228,6 +229,7 @@ public sealed class VehicleSelection : Component
     {
         CoinBalance.Add(Log, coins);
         if (totalEarningTxt is not null) totalEarningTxt.Text = CoinBalance.Text;
+        Game.Services.GameAnalytics.VideoRewarded("garage_coins");
     }
 
     public void crossUnlockAll() => BtnClickSound();
