@@ -41,6 +41,9 @@ public sealed record DesktopOptions
     /// <summary>Turn the game's log off for the run (every line, every level).</summary>
     public bool NoLog { get; init; }
 
+    /// <summary>Scenes a host registers beside the game's (not an option: the samples' executable sets it).</summary>
+    public Action<Velquorin.Engine.Runtime>? AddScenes { get; init; }
+
     public const int DefaultHeadlessFrames = 600;
 
     public const string Usage = """
@@ -55,7 +58,6 @@ public sealed record DesktopOptions
           --frames N            run N frames, then exit
           --remote-config URL   read the remote configuration from this http(s) address
           --no-log              write no log lines (console and velquorin.log)
-          --render-demo ...     the renderer's stand-alone demo (its own options)
           --help                this text
         """;
 }

@@ -49,7 +49,7 @@ public static class HeadlessRun
             host.Overlay.ScreenHeight = options.WindowHeight;
         }
 
-        var start = GameEntry.Install(runtime, options.Scene, stderr, GameEntry.Services(options, options.DataDir is { } data ? DataFolder.Resolve(data) : null));
+        var start = GameEntry.Install(runtime, options, stderr, options.DataDir is { } data ? DataFolder.Resolve(data) : null);
         if (start is null) return ScenarioExit.Malformed;
         runtime.Scenes.LoadNow(start);
 
@@ -67,18 +67,16 @@ public static class HeadlessRun
     }
 }
 
-/// <summary>Installs the game and the demo scenes, and picks the scene to start in.</summary>
+/// <summary>Installs the game (and the scenes the host adds), and picks the scene to start in.</summary>
 public static class GameEntry
 {
     /// <returns>The start scene, or null (with a message) when the one asked for does not exist.</returns>
-    public static string? Install(Runtime runtime, string? requestedScene, TextWriter stderr, Game.Platform.ServiceOptions? services = null)
+    public static string? Install(Runtime runtime, DesktopOptions options, TextWriter stderr, string? dataFolder = null)
     {
-        if (services is not null) runtime.Register(services);
+        runtime.Register(Services(options, dataFolder));
         Game.GameSetup.Install(runtime);
-        Demo.DemoScenes.Register(runtime);
-        Demo.ShowcaseScene.Register(runtime);
-        var scene = requestedScene
-            ?? (runtime.Scenes.IsRegistered(Game.GameSetup.StartScene) ? Game.GameSetup.StartScene : Demo.DemoScenes.Demo);
+        options.AddScenes?.Invoke(runtime);
+        var scene = options.Scene ?? Game.GameSetup.StartScene;
         if (runtime.Scenes.IsRegistered(scene)) return scene;
         stderr.WriteLine($"Unknown scene '{scene}'. Scenes: {string.Join(", ", runtime.Scenes.RegisteredNames.Order(StringComparer.Ordinal))}.");
         return null;

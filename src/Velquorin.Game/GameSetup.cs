@@ -1,7 +1,10 @@
 using Velquorin.Engine;
 using Velquorin.Engine.Physics;
+using Velquorin.Engine.Scripting;
 using Velquorin.Game.Ads;
 using Velquorin.Game.Foundation;
+using Velquorin.Game.Frontend;
+using Velquorin.Game.Gameplay;
 using Velquorin.Game.Platform;
 using Velquorin.Game.Services;
 
@@ -28,13 +31,16 @@ public static class GameSetup
         AdsTemplates.Register(runtime, data);
         GameplayScenes.Register(runtime, data);
         FrontendScenes.Register(runtime, data);
-        DemoTrack.Register(runtime);
+        AddScriptCommands(ScriptCommands.Of(runtime));
         return data;
     }
-}
 
-/// <summary>The start-up, menu, level selection and garage scenes.</summary>
-public static partial class FrontendScenes
-{
-    public static void Register(Runtime runtime, GameData data) => RegisterFrontend(runtime, data);
+    /// <summary>
+    /// The game's own scenario-script commands, beside the built-in ones: each subsystem adds its
+    /// verbs here (a parser of the line's arguments and an action against the host).
+    /// </summary>
+    private static void AddScriptCommands(ScriptCommands commands)
+    {
+        ServiceScriptCommands.Add(commands);
+    }
 }

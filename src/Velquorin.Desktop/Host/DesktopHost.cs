@@ -81,7 +81,7 @@ public sealed class DesktopHost : IDisposable
         runtime.Get<UiSystem>().TrackHover = true;
         if (options.Offline) runtime.Get<DeviceInfo>().Offline = true;
 
-        var start = GameEntry.Install(runtime, options.Scene, stderr, GameEntry.Services(options, dataDir));
+        var start = GameEntry.Install(runtime, options, stderr, dataDir);
         if (start is null) return 2;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

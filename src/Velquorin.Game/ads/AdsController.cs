@@ -365,7 +365,8 @@ public sealed class AdsController : Component
         while (true)
         {
             yield return interval;
-            if (remoteConfigAdsData is { isInternetWarningUsed: true } && !IsInternetAvailable()) Clock.TimeScale = 0;
+            if (remoteConfigAdsData is { isInternetWarningUsed: true } && !IsInternetAvailable())
+                GameTimeScale.Set(TimeScaleClaim.OfflineFreeze, 0f);
             if (IsInternetAvailable()) RemoteConfigRefresh.Current?.RetryUntilFetched();
         }
     }
@@ -377,7 +378,7 @@ public sealed class AdsController : Component
             _ShowAndroidToastMessage("No Internet Connection");
             return;
         }
-        Clock.TimeScale = 1;
+        GameTimeScale.Clear(TimeScaleClaim.OfflineFreeze);
         if (!isAdmobInitialized) InitializedSDK();
     }
 

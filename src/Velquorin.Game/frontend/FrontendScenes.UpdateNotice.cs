@@ -2,10 +2,9 @@ using System.Numerics;
 using Velquorin.Engine;
 using Velquorin.Engine.UI;
 using Velquorin.Game.Foundation;
-using Velquorin.Game.Frontend;
 using Velquorin.Game.Services;
 
-namespace Velquorin.Game;
+namespace Velquorin.Game.Frontend;
 
 public static partial class FrontendScenes
 {

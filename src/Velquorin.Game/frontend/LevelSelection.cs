@@ -91,7 +91,7 @@ public sealed class LevelSelection : Component
     // The route is read when the wait is over, not when the button was pressed.
     private IEnumerator LoadAfterDelay(Func<string> scene)
     {
-        yield return Wait.Seconds(Services.LeaveDelay);
+        yield return Wait.Seconds(ScreenChange.LoadingPanelDelay);
         Runtime.Scenes.Load(scene());
     }
 
@@ -123,7 +123,7 @@ public sealed class LevelSelection : Component
         SetEarning(CoinBalance.Text);
     }
 
-    public void BtnClickSound() => Services.Click();
+    public void BtnClickSound() => SoundController.ClickIfPresent();
 
     public void ClickSfx() => BtnClickSound();
 }

@@ -4,6 +4,7 @@ using Velquorin.Engine;
 using Velquorin.Engine.Audio;
 using Velquorin.Engine.Device;
 using Velquorin.Engine.UI;
+using Velquorin.Game.Ads;
 using Velquorin.Game.Foundation;
 
 namespace Velquorin.Game.Frontend;
@@ -39,7 +40,7 @@ public sealed class VehicleSelection : Component
 
     protected override void OnStart()
     {
-        GameTime.TimeScale = 1f;
+        GameTimeScale.EndAttempt();
         Screen.SleepTimeout = SleepTimeout.NeverSleep;
         isLocked = false;
     }
@@ -174,14 +175,14 @@ public sealed class VehicleSelection : Component
     private IEnumerator PlayRoutine()
     {
         yield return IntersAds(null);
-        yield return Wait.Seconds(Services.LeaveDelay);
+        yield return Wait.Seconds(ScreenChange.LoadingPanelDelay);
         Runtime.Scenes.Load(Preferences.GetInt(PrefKeys.IsFromGarage) == 1 ? SceneNames.LevelSelection : SceneNames.FinalScene);
     }
 
     /// <summary>An interstitial behind the loading overlay when adverts allow it, then <paramref name="_panel"/>.</summary>
     public IEnumerator IntersAds(SceneObject? _panel)
     {
-        foreach (var wait in Services.InterstitialBehindLoading(RemoteConfigAdsKey_Admob.Interstitial, static ads => ads.ShowInterstitial()))
+        foreach (var wait in AdSequences.InterstitialBehindLoading(RemoteConfigAdsKey_Admob.Interstitial))
             yield return wait;
         _panel?.SetActive(true);
     }
@@ -195,7 +196,7 @@ public sealed class VehicleSelection : Component
 
     private IEnumerator BackRoutine()
     {
-        yield return Wait.Seconds(Services.LeaveDelay);
+        yield return Wait.Seconds(ScreenChange.LoadingPanelDelay);
         Runtime.Scenes.Load(SceneNames.MainMenu);
     }
 
@@ -238,7 +239,7 @@ public sealed class VehicleSelection : Component
 
     public void CustomEvent(string s) { }
 
-    public void BtnClickSound() => Services.Click();
+    public void BtnClickSound() => SoundController.ClickIfPresent();
 
     public void ClickSfx() => BtnClickSound();
 }

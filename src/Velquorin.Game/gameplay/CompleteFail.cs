@@ -1,4 +1,5 @@
 using Velquorin.Engine;
+using Velquorin.Game.Foundation;
 
 namespace Velquorin.Game.Gameplay;
 
@@ -29,7 +30,7 @@ public sealed class CompleteFail : Component
         if (zone.CompareTag(FinishTag) && !GamePlayManager.isLevelComplete)
         {
             if (zone.Children.Count > 0) zone.Children[0].SetActive(true);
-            Clock.TimeScale = FinishTimeScale;
+            GameTimeScale.Set(TimeScaleClaim.Finish, FinishTimeScale);
             Invoke(nameof(stageClear), FinishDelay);
         }
 

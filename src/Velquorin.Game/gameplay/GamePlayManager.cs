@@ -27,9 +27,6 @@ public sealed class GamePlayManager : Component
     /// <summary>Scaled seconds the respawn button stays disabled after use.</summary>
     public const float RespawnButtonCooldown = 1.5f;
 
-    /// <summary>Real seconds the loading overlay shows before an interstitial.</summary>
-    public const float InterstitialLead = 2f;
-
     /// <summary>The nitro cannot be lit from a near standstill (speed in the read-out's unit).</summary>
     public const float NitroMinimumSpeed = 5f;
 
@@ -81,6 +78,7 @@ public sealed class GamePlayManager : Component
 
     protected override void OnStart()
     {
+        GameTimeScale.BeginAttempt();
         var sound = SoundController.Instance;
         if (sound.IsPresent()) sound!.ChangeBgClip(sound.gameplayclip!);
         checkControls();
@@ -93,12 +91,7 @@ public sealed class GamePlayManager : Component
         Runtime.Instantiate(_levels[currentLevel], Vector3.Zero, Transform.Rotation);
         spawnPlayerCar();
         ApplyMusicSetting();
-        var ads = PresentAds();
-        if (ads is not null)
-        {
-            ads.ChangeBannerPosition(BannerPosition.TopRight);
-            ads.ShowBanner();
-        }
+        ScreenBanners.LevelStarted();
         CustomEvent("level_start");
         Services.GameAnalytics.LevelStarted(currentLevel);
     }
@@ -213,7 +206,7 @@ public sealed class GamePlayManager : Component
         if (respawnCount == 3)
         {
             watchVideoPanel?.SetActive(true);
-            Clock.TimeScale = 0f;
+            GameTimeScale.Set(TimeScaleClaim.ContinueOffer, 0f);
             AudioListener.Volume = 0f;
             return;
         }
@@ -224,7 +217,7 @@ public sealed class GamePlayManager : Component
 
     public void watchRewardVide()
     {
-        Clock.TimeScale = 1f;
+        GameTimeScale.Clear(TimeScaleClaim.ContinueOffer);
         AudioListener.Volume = 1f;
         carIndex = Preferences.GetInt(PrefKeys.SelectedVehicleIndex);
         PutCarOnRespawnPose();
@@ -320,23 +313,19 @@ public sealed class GamePlayManager : Component
             retrybtn?.SetActive(false);
             nextbtn?.SetActive(false);
         }
-        PresentAds()?.HideBanner();
+        ScreenBanners.LevelWon();
         StartRoutine(ShowInterCompleteAds(LevelCompletePanel));
         AudioListener.Volume = 0f;
-        Clock.TimeScale = PanelTimeScale;
+        GameTimeScale.Set(TimeScaleClaim.LevelWon, PanelTimeScale);
 
         selected = Preferences.GetInt(PrefKeys.SelectedLevelNumber);
-        if (Progress.UnlockAfterCompleting(selected, _levels.Count))
-        {
-            var completed = Preferences.GetInt(PrefKeys.LevelsCompleted);
-            Log.Info("Career Mode Completed Levels --->>> " + completed.ToString(CultureInfo.InvariantCulture));
-        }
+        var (unlocked, reward) = Progress.CompleteLevel(selected, _levels.Count);
+        if (unlocked)
+            Log.Info("Career Mode Completed Levels --->>> " + Progress.LevelsCompleted.ToString(CultureInfo.InvariantCulture));
 
-        var reward = Progress.LevelReward(selected);
         var rewardText = reward.ToString(CultureInfo.InvariantCulture);
         if (gamerewardText is not null) gamerewardText.Text = rewardText;
         if (totalgameText is not null) totalgameText.Text = rewardText;
-        Preferences.SetInt(PrefKeys.TotalEarning, Preferences.GetInt(PrefKeys.TotalEarning) + reward);
         CustomEvent("level_complete");
         Services.GameAnalytics.LevelWonAt(selected);
     }
@@ -344,7 +333,7 @@ public sealed class GamePlayManager : Component
     public void levelFailed()
     {
         if (isLevelFailed) return;
-        Clock.TimeScale = 0f;
+        GameTimeScale.Set(TimeScaleClaim.LevelFailed, 0f);
         AudioListener.Volume = 0f;
         isLevelFailed = true;
         StartRoutine(ShowInterCompleteAds(levelFailPanel));
@@ -355,10 +344,10 @@ public sealed class GamePlayManager : Component
     /// <summary>Opens a panel, behind an interstitial when one may be shown.</summary>
     public IEnumerator ShowInterCompleteAds(SceneObject? _panel)
     {
-        var ads = PresentAds();
-        if (ads is not null && ads.AdAvailability() && ads.remoteConfigAdsData!.AdmobAdstatus(RemoteConfigAdsKey_Admob.Interstitial))
+        if (AdSequences.InterstitialPermitted(RemoteConfigAdsKey_Admob.Interstitial, out var ads))
         {
-            yield return InterstitialBehindOverlay(ads, ads.ShowInterstitial);
+            // As a nested routine: the panel opens the frame after the overlay drops.
+            yield return AdSequences.OverlayThenShow(ads, RemoteConfigAdsKey_Admob.Interstitial).GetEnumerator();
             _panel?.SetActive(true);
         }
         else
@@ -371,7 +360,7 @@ public sealed class GamePlayManager : Component
     {
         BtnClickSound();
         StartRoutine(ShowInterCompleteAds(levelPausePanel));
-        Clock.TimeScale = PanelTimeScale;
+        GameTimeScale.Set(TimeScaleClaim.Pause, PanelTimeScale);
         AudioListener.Volume = 0f;
         CustomEvent("level_pause");
     }
@@ -380,16 +369,16 @@ public sealed class GamePlayManager : Component
     {
         BtnClickSound();
         levelPausePanel?.SetActive(false);
-        Clock.TimeScale = 1f;
+        GameTimeScale.Clear(TimeScaleClaim.Pause);
         ApplyMusicSetting();
         CustomEvent("level_resume");
     }
 
     public void Next()
     {
-        PresentAds()?.HideBannerNative();
+        ScreenBanners.LeavingLevel();
         BtnClickSound();
-        Clock.TimeScale = 1f;
+        GameTimeScale.EndAttempt();
         loadingPanel?.SetActive(true);
         var selected = Preferences.GetInt(PrefKeys.SelectedLevelNumber);
         if (selected > _levels.Count - 2)
@@ -405,13 +394,13 @@ public sealed class GamePlayManager : Component
 
     public void Restart()
     {
-        PresentAds()?.HideBannerNative();
+        ScreenBanners.LeavingLevel();
         StartRoutine(RestartLevel());
     }
 
     public void mainMenu()
     {
-        PresentAds()?.HideBannerNative();
+        ScreenBanners.LeavingLevel();
         StartRoutine(MainMenuBack());
     }
 
@@ -430,26 +419,13 @@ public sealed class GamePlayManager : Component
 
     private IEnumerator LeaveBehindCampaign(string scene)
     {
-        Clock.TimeScale = 1f;
-        var ads = PresentAds();
-        if (ads is not null && ads.AdAvailability() && ads.remoteConfigAdsData!.AdmobAdstatus(RemoteConfigAdsKey_Admob.Interstitial_Campaign))
+        GameTimeScale.EndAttempt();
+        if (AdSequences.InterstitialPermitted(RemoteConfigAdsKey_Admob.Interstitial_Campaign, out var ads))
         {
-            yield return InterstitialBehindOverlay(ads, ads.ShowInterstitialCampaign);
+            // As a nested routine: the scene loads the frame after the overlay drops.
+            yield return AdSequences.OverlayThenShow(ads, RemoteConfigAdsKey_Admob.Interstitial_Campaign).GetEnumerator();
         }
         Runtime.Scenes.Load(scene);
-    }
-
-    /// <summary>
-    /// Raises the loading overlay, waits in real time (the game may be frozen), asks for the
-    /// advert and waits until the orchestrator lowers the overlay again.
-    /// </summary>
-    private static IEnumerator InterstitialBehindOverlay(AdsController ads, Action show)
-    {
-        var overlay = ads._LoadingScreen;
-        overlay?.SetActive(true);
-        yield return Wait.RealSeconds(InterstitialLead);
-        show();
-        while (overlay.IsPresent() && overlay!.ActiveSelf) yield return null;
     }
 
     // ---- Nitro ----
@@ -504,18 +480,5 @@ public sealed class GamePlayManager : Component
     {
         var button = target.GetComponent<Button>();
         if (button is not null) button.Interactable = interactable;
-    }
-
-    /// <summary>
-    /// The orchestrator as callers see it: created on demand from its template, absent only
-    /// when the game has no "AdsController" template at all.
-    /// </summary>
-    internal static AdsController? PresentAds()
-    {
-        if (AdsController.Registered is { } registered) return registered;
-        var runtime = Runtime.Current;
-        if (runtime is null) return null;
-        if (!runtime.Templates.Contains(AdsController.TemplateName) && runtime.FindFirst<AdsController>() is null) return null;
-        return AdsController.Instance;
     }
 }

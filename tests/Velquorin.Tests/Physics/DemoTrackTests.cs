@@ -1,6 +1,6 @@
 using Velquorin.Engine.Input;
 using Velquorin.Engine.Physics;
-using Velquorin.Game.Platform;
+using Velquorin.Samples;
 
 namespace Velquorin.Tests.Physics;
 

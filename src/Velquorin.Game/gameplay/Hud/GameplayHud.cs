@@ -54,6 +54,8 @@ public static class GameplayHud
             k.blockingPanels = panels;
             k.pausePanel = manager.levelPausePanel;
             k.resumeButton = manager.levelPausePanel!.FindByPath("Card/ResumeButton")!.GetComponent<Button>();
+            foreach (var back in new[] { manager.LevelCompletePanel, manager.levelFailPanel })
+                k.backButtons.Add((back!, back!.FindByPath("Card/MainMenuButton")!.GetComponent<Button>()!));
         });
     }
 
@@ -215,9 +217,11 @@ public static class GameplayHud
         Ui.Label(card, "Subtitle", $"LEVEL {levelIndex + 1} CLEARED", Ui.Center, new Vector2(0, 70), new Vector2(600, 30), HudStyle.BodySize, TextAlign.MiddleCenter, HudStyle.SubtleText);
 
         var box = Ui.Image(card, "Rewards", Ui.Center, new Vector2(0, -30), new Vector2(560, 150), HudSprites.RoundedRect(560, 150, 20), HudStyle.CardInset).Owner;
-        manager.gamerewardText = RewardRow(box, "LevelReward", "LEVEL REWARD", 46, HudStyle.Gold, 34);
-        manager.totalgameText = RewardRow(box, "CoinsEarned", "COINS EARNED", 0, HudStyle.Gold, 34);
-        var balance = RewardRow(box, "Balance", "BALANCE", -46, HudStyle.Text, 28);
+        // The manager writes the same figure to both reward labels: one row shows it, rather
+        // than two rows saying "150" twice.
+        manager.gamerewardText = RewardRow(box, "LevelReward", "LEVEL REWARD", 32, HudStyle.Gold, 38);
+        manager.totalgameText = manager.gamerewardText;
+        var balance = RewardRow(box, "Balance", "BALANCE", -34, HudStyle.Text, 28);
         manager.totalEarningTextCompletePanel = balance;
         box.AddComponent<CoinBalanceLabel>(c => c.label = balance);
 
@@ -230,6 +234,8 @@ public static class GameplayHud
         next.OnClick.AddListener(manager, nameof(GamePlayManager.Next));
         next.Owner.AddComponent<HudPulse>();
         manager.nextbtn = next.Owner;
+        // Enter goes on to the next level, as the pulsing button invites; Tab starts from there.
+        card.AddComponent<SelectOnOpen>(s => s.target = next);
         return panel;
     }
 
@@ -380,6 +386,7 @@ public static class GameplayHud
         obj.AddComponent<Image>(i =>
         {
             i.Sprite = circle ? HudSprites.Circle(w) : HudSprites.RoundedRect(w, h, Math.Min(h, w) * 0.3f);
+            i.FocusCornerRadius = circle ? w / 2f : Math.Min(h, w) * 0.3f;
             i.Color = color;
         });
         var button = obj.AddComponent<Button>();

@@ -4,7 +4,7 @@ using Velquorin.Engine.Input;
 using Velquorin.Engine.Physics;
 using Velquorin.Engine.Rendering;
 
-namespace Velquorin.Game.Platform;
+namespace Velquorin.Samples;
 
 /// <summary>
 /// "DemoTrack": a proving ground for the car's handling and the chase camera, driven with the
