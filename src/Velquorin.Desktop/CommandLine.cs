@@ -103,7 +103,8 @@ public static class CommandLine
                     o = o with { Script = script, Headless = true };
                     break;
                 case "--data-dir":
-                    if (Value() is not { } dir) return Fail("--data-dir needs a folder", out error);
+                    // A blank folder must never fall back to the player's own data.
+                    if (Value() is not { } dir || string.IsNullOrWhiteSpace(dir)) return Fail("--data-dir needs a folder", out error);
                     o = o with { DataDir = dir };
                     break;
                 case "--scene":

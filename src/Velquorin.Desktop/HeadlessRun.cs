@@ -19,25 +19,28 @@ public static class HeadlessRun
         {
             try
             {
-                scriptText = File.ReadAllText(scriptPath);
+                scriptText = ScenarioScript.ReadFile(scriptPath);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 stderr.WriteLine($"{scriptPath}: cannot read the script: {e.Message}");
                 return ScenarioExit.Malformed;
             }
         }
 
-        // Headless runs never touch the player's own data unless pointed at a folder.
+        // Headless runs never touch the player's own data unless pointed at a folder. The store's
+        // messages belong in the log (and its file); those raised while opening wait for it.
+        using var file = options.DataDir is { } d ? new FileLogSink(Path.Combine(DataFolder.Resolve(d), LogFileName), stderr) : null;
+        var reports = new StoreReports();
         IPreferenceStore store = options.DataDir is { } dir
-            ? PreferenceStoreFactory.Open(DataFolder.Resolve(dir), stderr.WriteLine, stderr.WriteLine)
+            ? PreferenceStoreFactory.Open(DataFolder.Resolve(dir), reports.Warning, reports.Error)
             : new MemoryPreferenceStore();
 
         using var host = new HeadlessHost(preferences: store);
         var runtime = host.Runtime;
         runtime.Log.AddSink(new ConsoleLogSink(stdout));
-        using var file = options.DataDir is { } d ? new FileLogSink(Path.Combine(DataFolder.Resolve(d), LogFileName)) : null;
         if (file is not null) runtime.Log.AddSink(file);
+        reports.SendTo(runtime.Log);
 
         var device = runtime.Get<DeviceInfo>();
         if (options.Offline) device.Offline = true;
@@ -64,6 +67,41 @@ public static class HeadlessRun
         var frames = options.Frames ?? DesktopOptions.DefaultHeadlessFrames;
         host.RunFrames(frames);
         return 0;
+    }
+}
+
+/// <summary>
+/// The preference store's messages (moved aside, no data folder, a write that failed) on their way
+/// to the run's log, so that a windowed player finds them in <c>velquorin.log</c>. The store opens
+/// before the log exists; what it says meanwhile is held and logged first.
+/// </summary>
+internal sealed class StoreReports
+{
+    private readonly List<(LogLevel Level, string Message)> _early = new();
+    private readonly Lock _lock = new();
+    private Logger? _log;
+
+    public void Warning(string message) => Report(LogLevel.Warning, message);
+
+    public void Error(string message) => Report(LogLevel.Error, message);
+
+    public void SendTo(Logger log)
+    {
+        lock (_lock)
+        {
+            _log = log;
+            foreach (var (level, message) in _early) log.Write(level, message);
+            _early.Clear();
+        }
+    }
+
+    private void Report(LogLevel level, string message)
+    {
+        lock (_lock)
+        {
+            if (_log is null) _early.Add((level, message));
+            else _log.Write(level, message);
+        }
     }
 }
 

@@ -32,6 +32,7 @@ public static class GameSetup
         GameplayScenes.Register(runtime, data);
         FrontendScenes.Register(runtime, data);
         AddScriptCommands(ScriptCommands.Of(runtime));
+        GameServices.Create(runtime, data);
         return data;
     }
 

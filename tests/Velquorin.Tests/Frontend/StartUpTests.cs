@@ -141,6 +141,9 @@ public class StartUpTests : IDisposable
                 default: obj.AddComponent<SplsahHandler>(); break;
             }
         });
+        // The run's ad orchestrator keeps the screen on at its first frame; what counts is the splash.
+        _world.Host.StepFrame();
+        _world.Device.SleepTimeout = SleepTimeout.SystemSetting;
         var before = _world.Device.SleepTimeout;
         _world.Runtime.Scenes.LoadNow("TimedSplash");
         GameTime.TimeScale = 0f;
