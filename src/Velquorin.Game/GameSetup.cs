@@ -19,7 +19,11 @@ public static class GameSetup
     /// <summary>The first scene of a normal start.</summary>
     public const string StartScene = "SplashScreen";
 
-    public static GameData Install(Runtime runtime)
+    /// <param name="ads">
+    /// Where the advert platform reads its settings and keeps consent; null: a scripted run's
+    /// (nothing on disk, no consent form, every format fills).
+    /// </param>
+    public static GameData Install(Runtime runtime, AdPlatformOptions? ads = null)
     {
         var data = runtime.Register(new GameData());
         AdsController.ResetStatics();
@@ -27,6 +31,7 @@ public static class GameSetup
         ServiceObjects.Install(runtime);
         HostBridge.Current = HostBridge.CreateDesktop(runtime);
         PhysicsWorld.Install(runtime);
+        AdPlatform.Install(runtime, ads ?? AdPlatformOptions.ScriptedInMemory);
 
         AdsTemplates.Register(runtime, data);
         GameplayScenes.Register(runtime, data);

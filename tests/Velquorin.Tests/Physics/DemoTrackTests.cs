@@ -1,5 +1,6 @@
 using Velquorin.Engine.Input;
 using Velquorin.Engine.Physics;
+using Velquorin.Game.Gameplay;
 using Velquorin.Samples;
 
 namespace Velquorin.Tests.Physics;
