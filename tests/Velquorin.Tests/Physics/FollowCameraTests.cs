@@ -26,7 +26,7 @@ public class FollowCameraTests
     }
 
     [Fact]
-    public void HangsBehindAndAboveLooksAtTheCarAndMovesSmoothly()
+    public void Hangs_behind_and_above_looks_at_the_car_and_moves_smoothly()
     {
         using var h = new PhysicsHost();
         h.Ground(width: 600f, length: 600f);
@@ -63,7 +63,7 @@ public class FollowCameraTests
     }
 
     [Fact]
-    public void InTheAirItIgnoresPitchAndFollowsSpinLazily()
+    public void In_the_air_it_ignores_pitch_and_follows_spin_lazily()
     {
         using var h = new PhysicsHost();
         h.Ground(width: 200f, length: 1200f);
@@ -107,7 +107,7 @@ public class FollowCameraTests
     }
 
     [Fact]
-    public void NeverSinksIntoTheGroundBehindTheCar()
+    public void Never_sinks_into_the_ground_behind_the_car()
     {
         using var h = new PhysicsHost();
         h.Ground(width: 200f, length: 200f);
@@ -128,7 +128,7 @@ public class FollowCameraTests
     }
 
     [Fact]
-    public void DisabledItStaysAndARespawnSnapsItBehindTheCar()
+    public void Disabled_it_stays_and_a_respawn_snaps_it_behind_the_car()
     {
         using var h = new PhysicsHost();
         h.Ground(width: 600f, length: 600f);
