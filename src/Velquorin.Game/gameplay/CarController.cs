@@ -22,10 +22,49 @@ public sealed class CarController : WheeledCar
     /// <summary>Keyboard and gamepad count (on by default; a replay or an AI driver switches them off).</summary>
     public bool ReadDevices { get; set; } = true;
 
+    private static readonly Key[] DriveKeys = [Key.Up, Key.W, Key.Down, Key.S, Key.Left, Key.A, Key.Right, Key.D, Key.Space];
+
+    // Keys, pad and on-screen pedals held when the hold ended: they read released until let go.
+    private readonly HashSet<Key> _waitingForRelease = new();
+    private bool _padWaitingForRelease;
+    private bool _buttonsWaitingForRelease;
+
+    /// <summary>
+    /// The player's controls are held off (the pause panel): nothing pressed moves the car. When the
+    /// hold ends, whatever is still held reads released until it is let go and pressed again, so a
+    /// key held behind the panel does not send the car off on resume.
+    /// </summary>
+    public bool InputHeld { get; private set; }
+
+    public void HoldInput() => InputHeld = true;
+
+    public void ReleaseInput()
+    {
+        if (!InputHeld) return;
+        InputHeld = false;
+        _waitingForRelease.Clear();
+        if (Runtime.Find<InputSystem>() is { } input)
+        {
+            foreach (var key in DriveKeys)
+            {
+                if (input.GetKey(key)) _waitingForRelease.Add(key);
+            }
+            _padWaitingForRelease = PadHeld(input);
+        }
+        var inputs = Inputs;
+        _buttonsWaitingForRelease = inputs.Gas || inputs.Brake || inputs.Left || inputs.Right || inputs.Handbrake;
+    }
+
     protected override void ReadControls(ref float throttle, ref float steer, ref bool handbrake)
     {
+        if (InputHeld) return;
         if (ReadDevices && Runtime.Find<InputSystem>() is { } input) ReadDevice(input, ref throttle, ref steer, ref handbrake);
         var inputs = Inputs;
+        if (_buttonsWaitingForRelease)
+        {
+            _buttonsWaitingForRelease = inputs.Gas || inputs.Brake || inputs.Left || inputs.Right || inputs.Handbrake;
+            if (_buttonsWaitingForRelease) return;
+        }
         if (MobileControllerMode == TouchButtons)
         {
             if (inputs.Gas) throttle += 1f;
@@ -39,13 +78,34 @@ public sealed class CarController : WheeledCar
         }
     }
 
-    private static void ReadDevice(InputSystem input, ref float throttle, ref float steer, ref bool handbrake)
+    private bool Held(InputSystem input, Key key)
     {
-        if (input.GetKey(Key.Up) || input.GetKey(Key.W)) throttle += 1f;
-        if (input.GetKey(Key.Down) || input.GetKey(Key.S)) throttle -= 1f;
-        if (input.GetKey(Key.Right) || input.GetKey(Key.D)) steer += 1f;
-        if (input.GetKey(Key.Left) || input.GetKey(Key.A)) steer -= 1f;
-        handbrake |= input.GetKey(Key.Space);
+        if (!input.GetKey(key))
+        {
+            _waitingForRelease.Remove(key);
+            return false;
+        }
+        return !_waitingForRelease.Contains(key);
+    }
+
+    private static bool PadHeld(InputSystem input) =>
+        input.GetGamepadAxis(GamepadAxis.RightTrigger) > 0.05f || input.GetGamepadAxis(GamepadAxis.LeftTrigger) > 0.05f ||
+        MathF.Abs(input.GetGamepadAxis(GamepadAxis.LeftX)) > 0.12f || input.GetGamepadButton(GamepadButton.DPadLeft) ||
+        input.GetGamepadButton(GamepadButton.DPadRight) || input.GetGamepadButton(GamepadButton.West);
+
+    private void ReadDevice(InputSystem input, ref float throttle, ref float steer, ref bool handbrake)
+    {
+        if (Held(input, Key.Up) | Held(input, Key.W)) throttle += 1f;
+        if (Held(input, Key.Down) | Held(input, Key.S)) throttle -= 1f;
+        if (Held(input, Key.Right) | Held(input, Key.D)) steer += 1f;
+        if (Held(input, Key.Left) | Held(input, Key.A)) steer -= 1f;
+        handbrake |= Held(input, Key.Space);
+
+        if (_padWaitingForRelease)
+        {
+            _padWaitingForRelease = PadHeld(input);
+            if (_padWaitingForRelease) return;
+        }
 
         // Gamepad: triggers for the pedals, the left stick or the pad to steer, the west face button
         // for the handbrake. A resting stick reads a little off centre, hence the dead zone.

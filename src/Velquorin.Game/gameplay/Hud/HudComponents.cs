@@ -297,7 +297,8 @@ public sealed class FinishBanner : Component
 }
 
 /// <summary>
-/// Desktop shortcuts for the HUD: Shift holds the nitro, R respawns at the checkpoint, Escape
+/// Desktop shortcuts for the HUD: Shift holds the nitro, R respawns at the checkpoint (before the
+/// first one, at the start marker), Escape
 /// (or P) pauses and, on the pause panel, resumes; on the won and failed panels Escape goes
 /// back to the main menu. Each acts through the button itself, so it
 /// does what a touch would.
@@ -348,7 +349,13 @@ public sealed class HudKeyboard : Component
             }
             return;
         }
-        if (input.GetKeyDown(Key.R)) respawnButton?.Click();
+        if (input.GetKeyDown(Key.R))
+        {
+            // The button's rule holds once a checkpoint is saved; before that the key is the way out
+            // of a car pinned against a wall, back to the start marker.
+            if (GamePlayManager.checkpointTransform.IsPresent()) respawnButton?.Click();
+            else GamePlayManager.instance?.ReturnToStart();
+        }
         if (pauseKey) pauseButton?.Click();
     }
 }
