@@ -24,8 +24,8 @@ public static class GameSetup
     /// </param>
     public static GameData Install(Runtime runtime, AdPlatformOptions? ads = null)
     {
+        GameStatics.Reset();
         var data = new GameData();
-        AdsController.ResetStatics();
         HostBridge.Current = HostBridge.CreateDesktop(runtime);
         PhysicsWorld.Install(runtime);
         AdPlatform.Install(runtime, ads ?? AdPlatformOptions.ScriptedInMemory);

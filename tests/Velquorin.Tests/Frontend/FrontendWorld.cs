@@ -13,7 +13,7 @@ namespace Velquorin.Tests.Frontend;
 
 /// <summary>
 /// The installed game in a headless host, with a record of every scene load and the scaled time
-/// it happened at. Resets the statics that outlive a runtime.
+/// it happened at.
 /// </summary>
 internal sealed class FrontendWorld : IDisposable
 {
@@ -21,11 +21,6 @@ internal sealed class FrontendWorld : IDisposable
 
     public FrontendWorld(bool stubLevel = true)
     {
-        WebviewWarmer.ResetForTests();
-        AdsController.ResetStatics();
-        CoroutineRunner.Instance = null;
-        LevelSelection.noOfLevelsCompleted = 0;
-        CarController.MobileControllerMode = 0;
         Host = new HeadlessHost();
         Runtime.RethrowFailures = true;
         Data = GameSetup.Install(Runtime);
@@ -88,8 +83,6 @@ internal sealed class FrontendWorld : IDisposable
 
     public void Dispose()
     {
-        HostBridge.Current = null;
-        WebviewWarmer.ResetForTests();
         Host.Dispose();
     }
 }
