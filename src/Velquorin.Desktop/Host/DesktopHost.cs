@@ -83,7 +83,8 @@ public sealed class DesktopHost : IDisposable
         runtime.Get<UiSystem>().TrackHover = true;
         if (options.Offline) runtime.Get<DeviceInfo>().Offline = true;
 
-        var start = GameEntry.Install(runtime, options, stderr);
+        var ads = new Game.Platform.AdPlatformOptions { DataFolder = dataDir, SettingsFile = options.AdsNetworkFile };
+        var start = GameEntry.Install(runtime, options, stderr, ads, dataDir);
         if (start is null) return 2;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
