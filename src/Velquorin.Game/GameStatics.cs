@@ -1,9 +1,9 @@
-using Velquorin.Engine.Physics;
 using Velquorin.Game.Ads;
 using Velquorin.Game.Foundation;
 using Velquorin.Game.Frontend;
 using Velquorin.Game.Gameplay;
 using Velquorin.Game.Platform;
+using Velquorin.Game.Services;
 
 namespace Velquorin.Game;
 
@@ -24,6 +24,7 @@ public static class GameStatics
         RemoteConfigRefresh.Current = null;
         WebviewWarmer.ResetStatics();
         HostBridge.Current = null;
+        ServiceObjects.ResetStatics();
 
         GamePlayManager.instance = null;
         GamePlayManager.checkpointTransform = null;

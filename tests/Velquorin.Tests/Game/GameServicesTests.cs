@@ -28,7 +28,7 @@ public class GameServicesTests
         using var direct = new FrontendWorld();
         direct.Load(scene);
         Assert.Equal(startUp, PersistentRoots(direct));
-        Assert.Equal(["CoroutineRunner", "SoundController", AdsController.TemplateName, "FPS"], startUp);
+        Assert.Equal(["LogsManager", "FirebaseHandler", "CoroutineRunner", "SoundController", AdsController.TemplateName, "FPS"], startUp);
         Assert.True(CoroutineRunner.Instance.IsPresent());
         Assert.True(SoundController.Instance.IsPresent());
         Assert.True(AdsController.Registered.IsPresent());
@@ -69,7 +69,7 @@ public class GameStaticsTests
             GameUtils.isGameStarted = true;
             AdsController.isAnyAdShowing = true;
             AdsController._isInitialized = true;
-            Velquorin.Engine.Physics.CarController.MobileControllerMode = 2;
+            CarController.MobileControllerMode = 2;
             GameTimeScale.Set(TimeScaleClaim.OfflineFreeze, 0f);
         }
         var oldSound = SoundController.Instance;
@@ -83,7 +83,7 @@ public class GameStaticsTests
         Assert.False(GameUtils.isGameStarted);
         Assert.False(AdsController.isAnyAdShowing);
         Assert.Null(AdsController._isInitialized);
-        Assert.Equal(0, Velquorin.Engine.Physics.CarController.MobileControllerMode);
+        Assert.Equal(0, CarController.MobileControllerMode);
         Assert.False(GameTimeScale.Holds(TimeScaleClaim.OfflineFreeze));
         // The new run's own services, not the old run's.
         Assert.NotSame(oldSound, SoundController.Instance);
