@@ -35,6 +35,7 @@ public static class HeadlessRun
 
         using var host = new HeadlessHost(preferences: store);
         var runtime = host.Runtime;
+        if (options.DataDir is { } saves) runtime.Register(new SaveFolder(DataFolder.Resolve(saves)));
         runtime.Log.AddSink(new ConsoleLogSink(stdout));
         using var file = options.DataDir is { } d ? new FileLogSink(Path.Combine(DataFolder.Resolve(d), LogFileName)) : null;
         if (file is not null) runtime.Log.AddSink(file);

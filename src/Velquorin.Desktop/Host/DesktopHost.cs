@@ -77,6 +77,7 @@ public sealed class DesktopHost : IDisposable
         using var file = TryLogFile(dataDir, stderr);
         if (file is not null) logger.AddSink(file);
         using var runtime = new Runtime(logger, store);
+        runtime.Register(new SaveFolder(dataDir));
         InteractionServices.Install(runtime, headless: false);
         runtime.Get<UiSystem>().TrackHover = true;
         if (options.Offline) runtime.Get<DeviceInfo>().Offline = true;

@@ -8,6 +8,7 @@ using Velquorin.Engine.Rendering;
 using Velquorin.Engine.UI;
 using Velquorin.Game.Ads;
 using Velquorin.Game.Foundation;
+using Velquorin.Game.Gameplay.Records;
 
 namespace Velquorin.Game.Gameplay;
 
@@ -334,7 +335,11 @@ public sealed class GamePlayManager : Component
         var rewardText = reward.ToString(CultureInfo.InvariantCulture);
         if (gamerewardText is not null) gamerewardText.Text = rewardText;
         if (totalgameText is not null) totalgameText.Text = rewardText;
+        var timer = GetComponent<RunTimer>();
+        var records = timer?.EvaluateWin(clean: respawnCount == 0) ?? [];
         Preferences.SetInt(PrefKeys.TotalEarning, Preferences.GetInt(PrefKeys.TotalEarning) + reward);
+        foreach (var (key, value) in records) Preferences.SetInt(key, value);
+        timer?.SaveGhostIfBest();
         CustomEvent("level_complete");
     }
 
