@@ -240,11 +240,11 @@ public static class GameplayHud
             var medal = (Medal)(i + 1);
             record.medals[i] = MedalArt.Build(card, MedalArt.NameOf(medal) + "Medal", Ui.Center, new Vector2((i - 1) * 84, 172), i == 2 ? 74 : 66, medal);
         }
-        var clean = Ui.Image(card, "CleanRun", Ui.Center, new Vector2(222, 172), new Vector2(150, 40), HudSprites.RoundedRect(150, 40, 20), HudStyle.Positive);
+        var clean = Ui.Image(card, "CleanRun", Ui.Center, new Vector2(232, 172), new Vector2(168, 40), HudSprites.RoundedRect(168, 40, 20), HudStyle.Positive);
         clean.RaycastTarget = false;
-        var check = Ui.Image(clean.Owner, "Icon", new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(24, 24), Icons.Get(Icons.Check), HudStyle.Text);
+        var check = Ui.Image(clean.Owner, "Icon", new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(22, 22), Icons.Get(Icons.Check), HudStyle.Text);
         check.RaycastTarget = false;
-        Ui.Label(clean.Owner, "Text", "CLEAN RUN", Ui.Center, new Vector2(14, 0), new Vector2(110, 40), 18, TextAlign.MiddleCenter, HudStyle.Text);
+        Ui.Label(clean.Owner, "Text", "CLEAN RUN", new Vector2(0, 0.5f), new Vector2(42, 0), new Vector2(118, 40), 18, TextAlign.MiddleLeft, HudStyle.Text);
         record.cleanBadge = clean.Owner;
 
         Title(card, "LEVEL COMPLETE!", HudStyle.Gold, 112);
@@ -253,10 +253,11 @@ public static class GameplayHud
         record.defaultCaption = $"LEVEL {levelIndex + 1} CLEARED";
 
         var times = Ui.Image(card, "RunTime", Ui.Center, new Vector2(-182, -30), new Vector2(340, 150), HudSprites.RoundedRect(340, 150, 20), HudStyle.CardInset).Owner;
-        Ui.Label(times, "Caption", "TIME", Ui.Top, new Vector2(0, -12), new Vector2(300, 26), 18, TextAlign.MiddleCenter, HudStyle.SubtleText);
+        record.timeCaption = Ui.Label(times, "Caption", "TIME", Ui.Top, new Vector2(0, -12), new Vector2(300, 26), 18, TextAlign.MiddleCenter, HudStyle.SubtleText).Owner;
         record.time = Ui.Label(times, "Value", RunClock.NoTime, Ui.Center, new Vector2(0, 4), new Vector2(320, 60), 50, TextAlign.MiddleCenter, HudStyle.Text);
         record.best = Ui.Label(times, "Best", "BEST " + RunClock.NoTime, Ui.Bottom, new Vector2(0, 12), new Vector2(300, 28), 20, TextAlign.MiddleCenter, HudStyle.Gold);
-        var badge = Ui.Image(times, "NewRecord", Ui.Top, new Vector2(0, 20), new Vector2(190, 40), HudSprites.RoundedRect(190, 40, 20), HudStyle.Gold);
+        // Over the box's top edge, where the caption was.
+        var badge = Ui.Image(times, "NewRecord", Ui.Top, new Vector2(0, 18), new Vector2(190, 40), HudSprites.RoundedRect(190, 40, 20), HudStyle.Gold);
         badge.RaycastTarget = false;
         Ui.Label(badge.Owner, "Text", WonRecordPanel.NewRecordText, Ui.Center, Vector2.Zero, new Vector2(190, 40), 22, TextAlign.MiddleCenter, HudStyle.Card);
         badge.Owner.AddComponent<HudPulse>(p => p.amount = 0.06f);

@@ -144,13 +144,23 @@ public sealed class WonRecordPanel : Component
     public Label? time;
     public Label? best;
     public SceneObject? newRecord;
+    public SceneObject? timeCaption;
+
+    private RunResult? _shown;
 
     protected override void OnEnabled() => Refresh();
+
+    // The panel may open before the win has been worked out (the routine that opens it runs first).
+    protected override void OnUpdate()
+    {
+        if (!ReferenceEquals(GamePlayManager.instance?.GetComponent<RunTimer>()?.Result, _shown)) Refresh();
+    }
 
     public void Refresh()
     {
         var timer = GamePlayManager.instance?.GetComponent<RunTimer>();
         var result = timer?.Result;
+        _shown = result;
         var won = result?.Medal ?? Medal.None;
         for (var i = 0; i < medals.Length; i++)
         {
@@ -164,8 +174,18 @@ public sealed class WonRecordPanel : Component
             medalCaption.Text = caption.Length > 0 ? caption : defaultCaption;
         }
         if (time is not null) time.Text = result?.TimeText ?? RunClock.NoTime;
-        if (best is not null) best.Text = "BEST " + (result?.BestText ?? RunClock.NoTime);
-        newRecord?.SetActive(result is { IsNewRecord: true });
+        if (best is not null) best.Text = BestLine(result);
+        var record = result is { IsNewRecord: true };
+        newRecord?.SetActive(record);
+        timeCaption?.SetActive(!record);
+    }
+
+    /// <summary>"BEST 0:41.20", and on a new record how much it took off the old one.</summary>
+    public static string BestLine(RunResult? result)
+    {
+        if (result is null) return "BEST " + RunClock.NoTime;
+        var line = "BEST " + result.BestText;
+        return result.IsNewRecord ? $"{line}  ({RunClock.FormatDelta(result.Centiseconds - result.PreviousBestCentiseconds)})" : line;
     }
 
     /// <summary>The medal won, and the next one to go for with its time.</summary>

@@ -196,6 +196,9 @@ public sealed class GhostCar : Component
 
     public Vector3 Position => Transform.Position;
 
+    /// <summary>The run time of the recorded pose it shows (seconds).</summary>
+    public double Time { get; private set; }
+
     public static GhostCar Build(Scene scene, RunTimer timer, VehicleData look)
     {
         var root = scene.CreateObject("GhostCar");
@@ -228,6 +231,7 @@ public sealed class GhostCar : Component
             // The player's car is drawn part-way between its last two steps: keep level with it.
             t -= (1f - Clock.PhysicsInterpolation) / RunTimer.StepsPerSecond;
         }
+        Time = t;
         var pose = run.PoseAt(t);
         Transform.SetPose(pose.Position, pose.Rotation);
         var visible = Preferences.GetInt(RecordKeys.GhostHidden) != 1 && t <= run.Duration;
