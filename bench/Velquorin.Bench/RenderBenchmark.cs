@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
 using Velquorin.Desktop;
-using Velquorin.Desktop.Demo;
+using Velquorin.Samples;
 using Velquorin.Desktop.Rendering;
 using Velquorin.Engine;
 using Velquorin.Engine.Logging;

@@ -20,6 +20,9 @@ public sealed record DesktopOptions
     /// <summary>The game sees no network.</summary>
     public bool Offline { get; init; }
 
+    /// <summary>The simulated ad network's settings file, instead of the data folder's <c>ads-network.json</c>.</summary>
+    public string? AdsNetworkFile { get; init; }
+
     public int WindowWidth { get; init; } = 1280;
 
     public int WindowHeight { get; init; } = 720;
@@ -35,6 +38,9 @@ public sealed record DesktopOptions
 
     public bool Help { get; init; }
 
+    /// <summary>Scenes a host registers beside the game's (not an option: the samples' executable sets it).</summary>
+    public Action<Velquorin.Engine.Runtime>? AddScenes { get; init; }
+
     public const int DefaultHeadlessFrames = 600;
 
     public const string Usage = """
@@ -44,10 +50,10 @@ public sealed record DesktopOptions
           --data-dir DIR        private data folder (preferences, log); headless runs default to memory
           --scene NAME          start in this scene instead of the start-up scene
           --offline             the game sees no network
+          --ads-network FILE    the simulated ad network's settings (default: ads-network.json in the data folder)
           --windowed WxH        window size (default 1280x720)
           --screenshot PATH     save a picture of the window after the last frame
           --frames N            run N frames, then exit
-          --render-demo ...     the renderer's stand-alone demo (its own options)
           --help                this text
         """;
 }
@@ -85,8 +91,13 @@ public static class CommandLine
                     o = o with { Script = script, Headless = true };
                     break;
                 case "--data-dir":
-                    if (Value() is not { } dir) return Fail("--data-dir needs a folder", out error);
+                    // A blank folder must never fall back to the player's own data.
+                    if (Value() is not { } dir || string.IsNullOrWhiteSpace(dir)) return Fail("--data-dir needs a folder", out error);
                     o = o with { DataDir = dir };
+                    break;
+                case "--ads-network":
+                    if (Value() is not { } network) return Fail("--ads-network needs a settings file", out error);
+                    o = o with { AdsNetworkFile = network };
                     break;
                 case "--scene":
                     if (Value() is not { } scene) return Fail("--scene needs a scene name", out error);

@@ -1,14 +1,16 @@
+using Velquorin.Engine;
+
 namespace Velquorin.Desktop;
 
-internal static class Program
+public static class Program
 {
     private static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
-    internal static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    /// <summary>Runs the game's command line.</summary>
+    /// <param name="addScenes">Registers scenes beside the game's (the samples' executable adds its own).</param>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, Action<Runtime>? addScenes = null)
     {
-        if (Rendering.Demo.RenderDemoOptions.IsRequested(args)) return Rendering.Demo.RenderDemo.Run(args);
-
-        var options = CommandLine.Parse(args, out var error);
+        var options = CommandLine.Parse(args, out var error) is { } parsed ? parsed with { AddScenes = addScenes } : null;
         if (options is null)
         {
             stderr.WriteLine($"Velquorin: {error}");

@@ -1,7 +1,10 @@
 using Velquorin.Engine;
 using Velquorin.Engine.Physics;
+using Velquorin.Engine.Scripting;
 using Velquorin.Game.Ads;
 using Velquorin.Game.Foundation;
+using Velquorin.Game.Frontend;
+using Velquorin.Game.Gameplay;
 using Velquorin.Game.Platform;
 
 namespace Velquorin.Game;
@@ -15,23 +18,32 @@ public static class GameSetup
     /// <summary>The first scene of a normal start.</summary>
     public const string StartScene = "SplashScreen";
 
-    public static GameData Install(Runtime runtime)
+    /// <param name="ads">
+    /// Where the advert platform reads its settings and keeps consent; null: a scripted run's
+    /// (nothing on disk, no consent form, every format fills).
+    /// </param>
+    public static GameData Install(Runtime runtime, AdPlatformOptions? ads = null)
     {
         var data = new GameData();
         AdsController.ResetStatics();
         HostBridge.Current = HostBridge.CreateDesktop(runtime);
         PhysicsWorld.Install(runtime);
+        AdPlatform.Install(runtime, ads ?? AdPlatformOptions.ScriptedInMemory);
 
         AdsTemplates.Register(runtime, data);
         GameplayScenes.Register(runtime, data);
         FrontendScenes.Register(runtime, data);
-        DemoTrack.Register(runtime);
+        AddScriptCommands(ScriptCommands.Of(runtime));
+        GameServices.Create(runtime, data);
         return data;
     }
-}
 
-/// <summary>The start-up, menu, level selection and garage scenes.</summary>
-public static partial class FrontendScenes
-{
-    public static void Register(Runtime runtime, GameData data) => RegisterFrontend(runtime, data);
+    /// <summary>
+    /// The game's own scenario-script commands, beside the built-in ones: each subsystem adds its
+    /// verbs here (a parser of the line's arguments and an action against the host).
+    /// </summary>
+    private static void AddScriptCommands(ScriptCommands commands)
+    {
+        _ = commands;
+    }
 }

@@ -1,4 +1,7 @@
+using System.Diagnostics;
+using Velquorin.Engine;
 using Velquorin.Engine.Storage;
+using Velquorin.Game.Foundation;
 
 namespace Velquorin.StoreProbe;
 
@@ -6,11 +9,18 @@ namespace Velquorin.StoreProbe;
 /// Usage: Velquorin.StoreProbe DATA_DIR INT_KEY INT_VALUE FLOAT_KEY FLOAT_VALUE
 /// Writes both keys, prints "written" and then sleeps until killed, so that the test can kill it
 /// while the store is still open (no dispose, no checkpoint) and check what survived.
+/// <para>Usage: Velquorin.StoreProbe progress DATA_DIR purchase|win KILL_AT_ROW
+/// Runs the game's purchase (vehicle 1 for 600 coins) or win (level 2 of 8) on the store and
+/// SIGKILLs itself as soon as SQLite has written its KILL_AT_ROW-th row (1-based); prints "done"
+/// when it gets through.</para>
 /// </summary>
 internal static class Program
 {
     private static int Main(string[] args)
     {
+        if (args is ["progress", var dir, var operation, var killAt])
+            return RunProgress(dir, operation, int.Parse(killAt, System.Globalization.CultureInfo.InvariantCulture));
+
         if (args.Length != 5)
         {
             Console.Error.WriteLine("usage: Velquorin.StoreProbe DATA_DIR INT_KEY INT_VALUE FLOAT_KEY FLOAT_VALUE");
@@ -26,4 +36,34 @@ internal static class Program
         GC.KeepAlive(store);
         return 0;
     }
+
+    private static int RunProgress(string dir, string operation, int killAtRow)
+    {
+        var store = SqlitePreferenceStore.Open(Path.Combine(dir, SqlitePreferenceStore.FileName), Console.Error.WriteLine);
+        // A statement's profile callback runs when it has finished: the row is changed, but inside
+        // a transaction nothing is committed yet.
+        var rows = 0;
+        SQLitePCL.raw.sqlite3_profile(store.Connection.Handle, (SQLitePCL.strdelegate_profile)((_, sql, _) =>
+        {
+            if (sql.StartsWith("INSERT INTO prefs", StringComparison.Ordinal) && ++rows == killAtRow)
+                Process.GetCurrentProcess().Kill();
+        }), null);
+
+        using var runtime = new Runtime(preferences: store);
+        switch (operation)
+        {
+            case "purchase":
+                Progress.TryPurchase(1, 600);
+                break;
+            case "win":
+                Progress.CompleteLevel(2, 8);
+                break;
+            default:
+                Console.Error.WriteLine($"unknown operation '{operation}'");
+                return 2;
+        }
+        Console.Out.WriteLine("done");
+        return 0;
+    }
 }
+

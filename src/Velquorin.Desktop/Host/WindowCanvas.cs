@@ -60,6 +60,22 @@ public sealed class WindowCanvas : IOverlayCanvas, IDisposable
         Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), c);
     }
 
+    public void RoundedOutline(ScreenRect rect, float radius, float thickness, Color4 color)
+    {
+        var c = ToColor(color);
+        if (c.A == 0 || rect.Width <= 0 || rect.Height <= 0 || thickness <= 0) return;
+        var r = MathF.Min(radius, MathF.Min(rect.Width, rect.Height) / 2f);
+        var box = new Rectangle(rect.X, rect.Y, rect.Width, rect.Height);
+        if (r < 0.5f)
+        {
+            Raylib.DrawRectangleLinesEx(new Rectangle(rect.X - thickness, rect.Y - thickness, rect.Width + 2 * thickness, rect.Height + 2 * thickness), thickness, c);
+            return;
+        }
+        // Raylib grows the line outwards from the rectangle; roundness is the radius over half the short side.
+        var roundness = r / (MathF.Min(rect.Width, rect.Height) / 2f);
+        Raylib.DrawRectangleRoundedLinesEx(box, roundness, Math.Max(6, (int)(r / 2)), thickness, c);
+    }
+
     public void RoundedRectangle(ScreenRect rect, float radius, Color4 color)
     {
         var c = ToColor(color);

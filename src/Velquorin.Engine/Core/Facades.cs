@@ -48,4 +48,7 @@ public static class Preferences
     public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
 
     public static bool HasKey(string key) => Store.HasKey(key);
+
+    /// <summary>Several values saved together or not at all (a purchase, a win).</summary>
+    public static void SetAll(params ReadOnlySpan<Storage.PreferenceWrite> writes) => Store.SetAll(writes);
 }

@@ -57,6 +57,20 @@ public interface IOverlayCanvas
     /// <remarks>Canvases that cannot round corners draw a plain rectangle.</remarks>
     void RoundedRectangle(ScreenRect rect, float radius, Color4 color) => Rectangle(rect, color);
 
+    /// <summary>
+    /// A ring of <paramref name="thickness"/> pixels just outside <paramref name="rect"/>, its
+    /// inner edge rounded to <paramref name="radius"/> pixels (a keyboard focus ring).
+    /// </summary>
+    /// <remarks>Canvases that cannot round corners draw four bars.</remarks>
+    void RoundedOutline(ScreenRect rect, float radius, float thickness, Color4 color)
+    {
+        var (r, w) = (rect, thickness);
+        Rectangle(new ScreenRect(r.X - w, r.Y - w, r.Width + 2 * w, w), color);
+        Rectangle(new ScreenRect(r.X - w, r.Y + r.Height, r.Width + 2 * w, w), color);
+        Rectangle(new ScreenRect(r.X - w, r.Y, w, r.Height), color);
+        Rectangle(new ScreenRect(r.X + r.Width, r.Y, w, r.Height), color);
+    }
+
     /// <summary>Draws the <paramref name="source"/> part of a texture stretched over <paramref name="rect"/>, multiplied by <paramref name="tint"/>.</summary>
     /// <remarks>Canvases that cannot draw textures show a rectangle of the tint instead.</remarks>
     void Texture(ScreenRect rect, Texture2D texture, TextureRect source, Color4 tint) => Rectangle(rect, tint);
@@ -71,9 +85,12 @@ public sealed class RecordingOverlayCanvas : IOverlayCanvas
 
     public readonly record struct TextureCall(ScreenRect Rect, Texture2D Texture, TextureRect Source, Color4 Tint);
 
+    public readonly record struct OutlineCall(ScreenRect Rect, float Radius, float Thickness, Color4 Color);
+
     private readonly List<LabelCall> _labels = new();
     private readonly List<RectangleCall> _rectangles = new();
     private readonly List<TextureCall> _textures = new();
+    private readonly List<OutlineCall> _outlines = new();
 
     public RecordingOverlayCanvas(float width, float height)
     {
@@ -91,6 +108,11 @@ public sealed class RecordingOverlayCanvas : IOverlayCanvas
 
     public IReadOnlyList<TextureCall> Textures => _textures;
 
+    public IReadOnlyList<OutlineCall> Outlines => _outlines;
+
+    public void RoundedOutline(ScreenRect rect, float radius, float thickness, Color4 color) =>
+        _outlines.Add(new OutlineCall(rect, radius, thickness, color));
+
     public void Label(ScreenRect rect, string text, OverlayTextStyle style) => _labels.Add(new LabelCall(rect, text, style));
 
     public void Rectangle(ScreenRect rect, Color4 color) => _rectangles.Add(new RectangleCall(rect, color));
@@ -103,5 +125,6 @@ public sealed class RecordingOverlayCanvas : IOverlayCanvas
         _labels.Clear();
         _rectangles.Clear();
         _textures.Clear();
+        _outlines.Clear();
     }
 }

@@ -29,12 +29,14 @@ public sealed class ScenarioRunner
 {
     private readonly HeadlessHost _host;
     private readonly ScriptReflection _reflection;
+    private readonly ScriptContext _context;
     private int _logCursor;
 
     public ScenarioRunner(HeadlessHost host)
     {
         _host = host;
         _reflection = new ScriptReflection(host.Runtime);
+        _context = new ScriptContext(host, Frames);
     }
 
     private Runtime Runtime => _host.Runtime;
@@ -45,7 +47,7 @@ public sealed class ScenarioRunner
         ScenarioScript script;
         try
         {
-            script = ScenarioScript.Parse(text, name);
+            script = ScenarioScript.Parse(text, name, Runtime.Find<ScriptCommands>());
         }
         catch (ScenarioSyntaxException e)
         {
@@ -64,7 +66,7 @@ public sealed class ScenarioRunner
             }
             catch (ScenarioFailure f)
             {
-                var message = $"{script.Name}:{command.Line}: {command.Source}\n  expected: {f.Expected}\n  found:    {f.Found}";
+                var message = $"{script.Name}:{command.Line}: {ScriptArguments.Cut(command.Source)}\n  expected: {f.Expected}\n  found:    {f.Found}";
                 return new ScenarioResult(ScenarioExit.Failed, message, command.Line);
             }
         }
@@ -170,6 +172,11 @@ public sealed class ScenarioRunner
                 break;
             }
             default:
+                if (c.Added is { } added)
+                {
+                    added.Run(_context, c.AddedArguments);
+                    break;
+                }
                 throw new InvalidOperationException($"The parser accepted '{c.Verb}' but the runner does not know it.");
         }
     }

@@ -65,6 +65,11 @@ public sealed record ScenarioCommand(int Line, string Source, string Verb)
     public MemberPath? Path { get; init; }
 
     public CallExpression? Call { get; init; }
+
+    /// <summary>For a command the game added: the command and what its parser read.</summary>
+    internal ScriptCommand? Added { get; init; }
+
+    internal object? AddedArguments { get; init; }
 }
 
 /// <summary>
@@ -95,10 +100,33 @@ public sealed class ScenarioScript
         "expect-field", "expect-log", "expect-log-start", "expect-log-count",
     };
 
-    public static ScenarioScript Load(string path) => Parse(File.ReadAllText(path), System.IO.Path.GetFileName(path));
+    /// <summary>The built-in verbs, then those the game added.</summary>
+    public static IReadOnlyList<string> VerbsWith(ScriptCommands? added) => added is null ? Verbs : Verbs.Concat(added.Verbs).ToArray();
 
+    /// <summary>Highest time scale a script may set.</summary>
+    public const double MaxTimeScale = 100;
+
+    /// <summary>Largest script file read: scripts are short text files, and /dev/zero is not one.</summary>
+    public const int MaxFileChars = 1 << 20;
+
+    public static ScenarioScript Load(string path, ScriptCommands? added = null) =>
+        Parse(ReadFile(path), System.IO.Path.GetFileName(path), added);
+
+    /// <summary>The text of a script file, read no further than <see cref="MaxFileChars"/>.</summary>
+    /// <exception cref="InvalidDataException">The file is larger.</exception>
+    public static string ReadFile(string path)
+    {
+        using var reader = new StreamReader(path);
+        var buffer = new char[MaxFileChars + 1];
+        var read = reader.ReadBlock(buffer, 0, buffer.Length);
+        if (read > MaxFileChars)
+            throw new InvalidDataException($"the script is larger than {MaxFileChars / (1 << 20)} MB; scripts are short text files");
+        return new string(buffer, 0, read);
+    }
+
+    /// <param name="added">The game's own commands, if any (<see cref="ScriptCommands.Of"/>).</param>
     /// <exception cref="ScenarioSyntaxException">At the first malformed line.</exception>
-    public static ScenarioScript Parse(string text, string name = "script")
+    public static ScenarioScript Parse(string text, string name = "script", ScriptCommands? added = null)
     {
         var commands = new List<ScenarioCommand>();
         var lines = text.Replace("\r\n", "\n").Split('\n');
@@ -106,31 +134,34 @@ public sealed class ScenarioScript
         {
             var source = lines[i].Trim();
             if (source.Length == 0 || source[0] == '#') continue;
-            commands.Add(ParseLine(i + 1, source));
+            commands.Add(ParseLine(i + 1, source, added));
         }
         return new ScenarioScript(name, commands);
     }
 
-    private static ScenarioCommand ParseLine(int line, string source)
+    private static ScenarioCommand ParseLine(int line, string source, ScriptCommands? added)
     {
         var space = source.IndexOfAny(new[] { ' ', '\t' });
         var verb = space < 0 ? source : source[..space];
         var rest = space < 0 ? "" : source[(space + 1)..].Trim();
         var c = new ScenarioCommand(line, source, verb);
-        var a = new Args(line, verb, rest);
+        var a = new ScriptArguments(line, verb, rest);
 
         switch (verb)
         {
             case "run":
                 return a.End(c with { Number = a.Seconds("SECONDS") });
             case "frames":
-                return a.End(c with { Count = a.Whole("N") });
+                return a.End(c with { Count = a.Frames("N") });
             case "timescale":
             case "expect-timescale":
             case "expect-volume":
             {
                 var v = a.Number("VALUE");
                 if (v < 0) throw a.Error($"VALUE must be 0 or more, not {v.ToString(CultureInfo.InvariantCulture)}");
+                // Beyond this a frame's steps make no sense (and props that walk a path per step never finish).
+                if (verb == "timescale" && v > MaxTimeScale)
+                    throw a.Error($"VALUE must be at most {MaxTimeScale.ToString(CultureInfo.InvariantCulture)}, not {v.ToString(CultureInfo.InvariantCulture)}");
                 return a.End(c with { Number = v });
             }
             case "click":
@@ -153,7 +184,7 @@ public sealed class ScenarioScript
             {
                 var key = a.Token("KEY");
                 var type = a.Token("int|float");
-                if (type is not ("int" or "float")) throw a.Error($"the type must be int or float, not '{type}'");
+                if (type is not ("int" or "float")) throw a.Error($"the type must be int or float, not '{ScriptArguments.Cut(type)}'");
                 var value = a.Token("VALUE");
                 var number = type == "int" ? a.IntegerOf(value) : a.NumberOf(value);
                 return a.End(c with { Name = key, Text = type, Number = number });
@@ -191,7 +222,13 @@ public sealed class ScenarioScript
                 return c with { Text = text, Count = a.WholeOf(last, "N") };
             }
             default:
-                throw new ScenarioSyntaxException(line, $"unknown command '{verb}'");
+                if (added?.Find(verb) is { } command)
+                {
+                    var value = command.Parse(a);
+                    a.End();
+                    return c with { Added = command, AddedArguments = value };
+                }
+                throw new ScenarioSyntaxException(line, $"unknown command '{ScriptArguments.Cut(verb)}' (commands: {string.Join(", ", VerbsWith(added))})");
         }
     }
 
@@ -208,14 +245,14 @@ public sealed class ScenarioScript
             if (bracket >= 0)
             {
                 if (!part.EndsWith(']') || !int.TryParse(part[(bracket + 1)..^1], NumberStyles.None, CultureInfo.InvariantCulture, out var i))
-                    throw new ScenarioSyntaxException(line, $"'{part}' in '{text}': an index is written [N] with N a whole number");
+                    throw new ScenarioSyntaxException(line, $"'{ScriptArguments.Cut(part)}' in '{ScriptArguments.Cut(text)}': an index is written [N] with N a whole number");
                 name = part[..bracket];
                 index = i;
             }
-            if (!IsIdentifier(name)) throw new ScenarioSyntaxException(line, $"'{text}' is not a member path (Component.member.member...)");
+            if (!IsIdentifier(name)) throw new ScenarioSyntaxException(line, $"'{ScriptArguments.Cut(text)}' is not a member path (Component.member.member...)");
             steps.Add(new PathStep(name, index));
         }
-        if (steps.Count < 2) throw new ScenarioSyntaxException(line, $"'{text}' is not a member path: write Component.member");
+        if (steps.Count < 2) throw new ScenarioSyntaxException(line, $"'{ScriptArguments.Cut(text)}' is not a member path: write Component.member");
         return new MemberPath(steps, text);
     }
 
@@ -230,12 +267,12 @@ public sealed class ScenarioScript
         }
         else
         {
-            if (!text.EndsWith(')')) throw new ScenarioSyntaxException(line, $"'{text}': the argument list must end with ')'");
+            if (!text.EndsWith(')')) throw new ScenarioSyntaxException(line, $"'{ScriptArguments.Cut(text)}': the argument list must end with ')'");
             head = text[..open].Trim();
             args.AddRange(ParseArguments(line, text[(open + 1)..^1]));
         }
         var path = ParsePath(line, head);
-        if (path.Steps[^1].Index is not null) throw new ScenarioSyntaxException(line, $"'{head}': an operation cannot be indexed");
+        if (path.Steps[^1].Index is not null) throw new ScenarioSyntaxException(line, $"'{ScriptArguments.Cut(head)}': an operation cannot be indexed");
         var target = new MemberPath(path.Steps.Take(path.Steps.Count - 1).ToArray(), string.Join('.', head.Split('.')[..^1]));
         return new CallExpression(target, path.Steps[^1].Name, args, open >= 0, text);
     }
@@ -290,7 +327,7 @@ public sealed class ScenarioScript
             double.TryParse(f, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d))
             return new ScriptValue(ScriptValueKind.Float, 0, d, f);
         throw new ScenarioSyntaxException(line,
-            s.Length == 0 ? $"argument {position} is empty" : $"argument {position} '{s}' is not an integer, float, boolean or double-quoted string");
+            s.Length == 0 ? $"argument {position} is empty" : $"argument {position} '{ScriptArguments.Cut(s)}' is not an integer, float, boolean or double-quoted string");
     }
 
     private static string Unescape(int line, string s)
@@ -322,148 +359,4 @@ public sealed class ScenarioScript
 
     private static bool IsIdentifier(string s) =>
         s.Length > 0 && (char.IsLetter(s[0]) || s[0] == '_') && s.All(ch => char.IsLetterOrDigit(ch) || ch == '_');
-
-    /// <summary>Reads one line's arguments, failing with the line number and a reason.</summary>
-    private sealed class Args(int line, string verb, string rest)
-    {
-        private int _pos;
-
-        public ScenarioSyntaxException Error(string reason) => new(line, $"{verb}: {reason}");
-
-        private void SkipSpace()
-        {
-            while (_pos < rest.Length && char.IsWhiteSpace(rest[_pos])) _pos++;
-        }
-
-        private bool AtEnd()
-        {
-            SkipSpace();
-            return _pos >= rest.Length || rest[_pos] == '#';
-        }
-
-        /// <summary>The line must end here (a <c># comment</c> may follow).</summary>
-        public ScenarioCommand End(ScenarioCommand c)
-        {
-            if (!AtEnd()) throw Error($"unexpected '{rest[_pos..]}' after the arguments");
-            return c;
-        }
-
-        public string Token(string what)
-        {
-            if (AtEnd()) throw Error($"{what} is missing");
-            if (rest[_pos] == '"') return Quoted();
-            var start = _pos;
-            while (_pos < rest.Length && !char.IsWhiteSpace(rest[_pos])) _pos++;
-            return rest[start.._pos];
-        }
-
-        private string Quoted()
-        {
-            var sb = new StringBuilder();
-            _pos++;
-            while (_pos < rest.Length)
-            {
-                var ch = rest[_pos++];
-                if (ch == '"') return sb.ToString();
-                if (ch == '\\' && _pos < rest.Length)
-                {
-                    var next = rest[_pos++];
-                    sb.Append(next switch
-                    {
-                        'n' => '\n',
-                        't' => '\t',
-                        _ => next,
-                    });
-                    continue;
-                }
-                sb.Append(ch);
-            }
-            throw Error("a quoted text is missing its closing '\"'");
-        }
-
-        /// <summary>Everything to the end of the line; in double quotes to keep spaces at either end (a comment may follow the closing quote).</summary>
-        public string RestText(string what, bool allowEmpty)
-        {
-            SkipSpace();
-            string text;
-            if (_pos < rest.Length && rest[_pos] == '"')
-            {
-                text = Quoted();
-                if (!AtEnd()) throw Error($"unexpected '{rest[_pos..]}' after the closing quote");
-            }
-            else
-            {
-                text = rest[_pos..].TrimEnd();
-                _pos = rest.Length;
-            }
-            if (!allowEmpty && text.Length == 0) throw Error($"{what} is missing");
-            return text;
-        }
-
-        /// <summary>Free text followed by one last token ("TEXT N", "NAME true").</summary>
-        public (string Text, string Last) TextThenToken(string what, string lastWhat)
-        {
-            SkipSpace();
-            if (_pos < rest.Length && rest[_pos] == '"')
-            {
-                var text = Quoted();
-                var last = Token(lastWhat);
-                End(new ScenarioCommand(line, rest, verb));
-                return (text, last);
-            }
-            var body = rest[_pos..].TrimEnd();
-            var cut = body.LastIndexOfAny(new[] { ' ', '\t' });
-            if (cut < 0) throw Error(body.Length == 0 ? $"{what} is missing" : $"{what} and {lastWhat} are both needed");
-            return (body[..cut].TrimEnd(), body[(cut + 1)..]);
-        }
-
-        public double Number(string what) => NumberOf(Token(what));
-
-        public double NumberOf(string s)
-        {
-            if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !double.IsFinite(v))
-                throw Error($"'{s}' is not a number");
-            return v;
-        }
-
-        public double IntegerOf(string s)
-        {
-            if (!int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v))
-                throw Error($"'{s}' is not a whole number (32-bit)");
-            return v;
-        }
-
-        public double Seconds(string what)
-        {
-            var v = Number(what);
-            if (v < 0) throw Error($"{what} must be 0 or more, not {v.ToString(CultureInfo.InvariantCulture)}");
-            if (v > 24 * 3600) throw Error($"{what} is more than a day of game time");
-            return v;
-        }
-
-        public long Whole(string what) => WholeOf(Token(what), what);
-
-        public long WholeOf(string s, string what)
-        {
-            if (!long.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var v))
-                throw Error($"{what} must be a whole number 0 or more, not '{s}'");
-            return v;
-        }
-
-        public bool Bool() => BoolOf(Token("true|false"));
-
-        public bool BoolOf(string s) => s switch
-        {
-            "true" => true,
-            "false" => false,
-            _ => throw Error($"expected true or false, not '{s}'"),
-        };
-
-        public Key KeyName()
-        {
-            var name = Token("KEY");
-            if (!KeyNames.TryParse(name, out var key)) throw Error($"'{name}' is not a key name (Up, W, Space, Escape, ...)");
-            return key;
-        }
-    }
 }

@@ -28,6 +28,14 @@ public interface IPreferenceStore : IDisposable
     /// <summary>Creates or replaces the key with a float value.</summary>
     void SetFloat(string key, float value);
 
+    /// <summary>
+    /// Writes several values as one unit: after a crash or a kill the store holds all of them or
+    /// none. Progress that must not be torn (coins taken and the vehicle given, a level unlocked
+    /// and its reward paid) goes through here. A key given twice keeps its last value; an
+    /// empty list does nothing.
+    /// </summary>
+    void SetAll(params ReadOnlySpan<PreferenceWrite> writes);
+
     /// <summary>True when the key has been written (with either type).</summary>
     bool HasKey(string key);
 }

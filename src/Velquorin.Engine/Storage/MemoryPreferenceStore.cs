@@ -25,6 +25,14 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
 
     public void SetFloat(string key, float value) => Set(key, PreferenceValue.FromFloat(value));
 
+    public void SetAll(params ReadOnlySpan<PreferenceWrite> writes)
+    {
+        // Nothing is stored unless every write is valid (a default-constructed one has no key).
+        foreach (var write in writes) ArgumentNullException.ThrowIfNull(write.Key, nameof(writes));
+        lock (_lock)
+            foreach (var write in writes) _values[write.Key] = write.Value;
+    }
+
     public bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);

@@ -45,9 +45,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     private readonly SqliteParameter _valueParameter;
     private readonly Dictionary<string, PreferenceValue> _cache;
     private readonly HashSet<string> _unsaved = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
     private readonly Action<string> _error;
     private readonly Lock _lock = new();
-    private bool _failing;
     private bool _disposed;
 
     private SqlitePreferenceStore(string path, SqliteConnection connection,
@@ -135,9 +135,25 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         }
     }
 
-    public void SetInt(string key, int value) => Set(key, PreferenceValue.FromInt(value));
+    public void SetInt(string key, int value) => SetAll(PreferenceWrite.Int(key, value));
 
-    public void SetFloat(string key, float value) => Set(key, PreferenceValue.FromFloat(value));
+    public void SetFloat(string key, float value) => SetAll(PreferenceWrite.Float(key, value));
+
+    public void SetAll(params ReadOnlySpan<PreferenceWrite> writes)
+    {
+        foreach (var write in writes) ArgumentNullException.ThrowIfNull(write.Key, nameof(writes));
+        if (writes.IsEmpty) return;
+        lock (_lock)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            foreach (var write in writes) _cache[write.Key] = write.Value;
+            // Values that failed earlier ride along in the same transaction: a group written
+            // together must never reach the disk in part because one of its keys was saved since.
+            var keys = new HashSet<string>(_unsaved, StringComparer.Ordinal);
+            foreach (var write in writes) keys.Add(write.Key);
+            TryCommit(keys.ToArray());
+        }
+    }
 
     public void Dispose()
     {
@@ -147,57 +163,98 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             _disposed = true;
             // Last chance for values that could not be saved earlier (e.g. space was freed since).
             RetryUnsaved();
+            if (_unsaved.Count > 0)
+                _error($"Preferences: could not save {KeyList(_unsaved)} to '{DatabasePath}' before exit; " +
+                       "those changes are lost.");
             _upsert.Dispose();
             _connection.Dispose();
+        }
+    }
+
+    /// <summary>Keys changed in this run that are not on disk yet.</summary>
+    public IReadOnlyCollection<string> UnsavedKeys
+    {
+        get
+        {
+            lock (_lock) return _unsaved.ToArray();
         }
     }
 
     /// <summary>The open connection, for tests that provoke write failures.</summary>
     internal SqliteConnection Connection => _connection;
 
-    private void Set(string key, PreferenceValue value)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (_lock)
-        {
-            ObjectDisposedException.ThrowIf(_disposed, this);
-            _cache[key] = value;
-            if (TryWrite(key, value)) RetryUnsaved();
-        }
-    }
-
     private void RetryUnsaved()
     {
-        foreach (var key in _unsaved.ToArray())
-            if (!TryWrite(key, _cache[key])) return;
+        if (_unsaved.Count > 0) TryCommit(_unsaved.ToArray());
     }
 
-    // Runs outside any explicit transaction, so each call is its own durable commit.
-    private bool TryWrite(string key, PreferenceValue value)
+    /// <summary>The current values of <paramref name="keys"/> in one durable transaction.</summary>
+    private bool TryCommit(string[] keys)
     {
-        _keyParameter.Value = key;
-        _kindParameter.Value = value.IsFloat ? "float" : "int";
-        _valueParameter.Value = value.IsFloat ? BitConverter.SingleToInt32Bits(value.AsFloat()) : value.AsInt();
+        SqliteTransaction? transaction = null;
         try
         {
-            _upsert.ExecuteNonQuery();
+            transaction = _connection.BeginTransaction();
+            _upsert.Transaction = transaction;
+            foreach (var key in keys)
+            {
+                var value = _cache[key];
+                _keyParameter.Value = key;
+                _kindParameter.Value = value.IsFloat ? "float" : "int";
+                _valueParameter.Value = value.IsFloat ? BitConverter.SingleToInt32Bits(value.AsFloat()) : value.AsInt();
+                _upsert.ExecuteNonQuery();
+            }
+            transaction.Commit();
         }
         catch (SqliteException e)
         {
-            _unsaved.Add(key);
-            // One line until everything is saved again: a full disk would otherwise log on every button press.
-            if (!_failing)
-            {
-                _failing = true;
-                _error($"Preferences: could not save \"{key}\" to '{DatabasePath}' ({e.Message}); " +
-                       "keeping changes in memory and retrying on the next change.");
-            }
+            RollBack(transaction);
+            Failed(keys, e);
             return false;
         }
-        _unsaved.Remove(key);
-        if (_unsaved.Count == 0) _failing = false;
+        finally
+        {
+            _upsert.Transaction = null;
+            transaction?.Dispose();
+        }
+        foreach (var key in keys)
+        {
+            _unsaved.Remove(key);
+            _reported.Remove(key);
+        }
         return true;
     }
+
+    private static void RollBack(SqliteTransaction? transaction)
+    {
+        try
+        {
+            transaction?.Rollback();
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException)
+        {
+            // SQLite may already have rolled back by itself (a full disk does that); either way
+            // nothing of this transaction is on disk.
+        }
+    }
+
+    // Each key is named once while it stays unsaved: a full disk would otherwise add a line on
+    // every button press, but a key that starts failing later is still reported.
+    private void Failed(string[] keys, SqliteException e)
+    {
+        var fresh = new List<string>();
+        foreach (var key in keys)
+        {
+            _unsaved.Add(key);
+            if (_reported.Add(key)) fresh.Add(key);
+        }
+        if (fresh.Count > 0)
+            _error($"Preferences: could not save {KeyList(fresh)} to '{DatabasePath}' ({e.Message}); " +
+                   "keeping the changes in memory and retrying on the next change.");
+    }
+
+    private static string KeyList(IEnumerable<string> keys) =>
+        string.Join(", ", keys.Order(StringComparer.Ordinal).Select(k => $"\"{k}\""));
 
     private static Dictionary<string, PreferenceValue> PrepareAndLoad(SqliteConnection connection)
     {

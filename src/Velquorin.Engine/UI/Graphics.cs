@@ -27,6 +27,9 @@ public abstract class Graphic : Component
 
     /// <summary>Draws the element into <paramref name="rect"/> (screen pixels); <paramref name="scale"/> is pixels per layout unit.</summary>
     internal abstract void Draw(IOverlayCanvas canvas, ScreenRect rect, float scale, Color4 tint);
+
+    /// <summary>Corner radius in layout units that a focus ring around this element follows.</summary>
+    internal virtual float FocusRadius => 0f;
 }
 
 /// <summary>A picture (a sprite, a whole texture) or, with neither, a rectangle of its colour: panels are images.</summary>
@@ -42,6 +45,11 @@ public sealed class Image : Graphic
 
     /// <summary>Corner radius in layout units of an image drawn as a plain colour (rounded panels and buttons); 0 for square corners.</summary>
     public float CornerRadius { get; set; }
+
+    /// <summary>Corner radius (layout units) the keyboard's focus ring follows when the picture has rounded corners of its own; else <see cref="CornerRadius"/>.</summary>
+    public float? FocusCornerRadius { get; set; }
+
+    internal override float FocusRadius => FocusCornerRadius ?? CornerRadius;
 
     internal override void Draw(IOverlayCanvas canvas, ScreenRect rect, float scale, Color4 tint)
     {

@@ -358,6 +358,16 @@ public sealed class UiSystem : IFrameSystem
 
     // ---- Keyboard navigation ----
 
+    private readonly List<Func<Vector2, bool>> _directionHandlers = new();
+
+    /// <summary>
+    /// Lets a screen take an arrow key (or the d-pad) for itself: <paramref name="handler"/> is
+    /// asked first with the direction (y down) and, when it answers true, the selection stays.
+    /// </summary>
+    public void AddDirectionHandler(Func<Vector2, bool> handler) => _directionHandlers.Add(handler);
+
+    public void RemoveDirectionHandler(Func<Vector2, bool> handler) => _directionHandlers.Remove(handler);
+
     private void Navigate(Runtime runtime, InputSystem input)
     {
         if (input.GetButtonDown(InputSystem.CancelButton))
@@ -370,6 +380,15 @@ public sealed class UiSystem : IFrameSystem
         else if (input.GetKeyDown(Key.Left) || input.GetGamepadButtonDown(GamepadButton.DPadLeft)) direction = new Vector2(-1, 0);
         else if (input.GetKeyDown(Key.Right) || input.GetGamepadButtonDown(GamepadButton.DPadRight)) direction = new Vector2(1, 0);
         var tab = input.GetKeyDown(Key.Tab);
+        if (direction is { } d)
+        {
+            foreach (var handler in _directionHandlers.ToArray())
+            {
+                if (!handler(d)) continue;
+                direction = null;
+                break;
+            }
+        }
 
         if (direction is not null || tab)
         {
@@ -381,7 +400,7 @@ public sealed class UiSystem : IFrameSystem
             {
                 Selected = candidates.Count > 0 ? candidates[0] : null;
             }
-            else if (tab)
+            else if (tab && wasVisible)
             {
                 var i = candidates.IndexOf(Selected);
                 Selected = candidates[(i + (shift ? candidates.Count - 1 : 1)) % candidates.Count];
@@ -414,12 +433,21 @@ public sealed class UiSystem : IFrameSystem
             if (!item.Canvas.KeyboardNavigation) continue;
             var s = item.Control;
             if (s is null || result.Contains(s) || !s.Navigable || !s.IsInteractable()) continue;
-            if (s.Owner.GetComponent<RectTransform>()?.ScreenRect is not { } rect) continue;
-            var centre = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
-            if (!ReferenceEquals(HandlerFor<Selectable>(Raycast(centre, useFilters: false)?.Owner), s)) continue;
+            if (!IsUncovered(s)) continue;
             result.Add(s);
         }
         return result;
+    }
+
+    /// <summary>
+    /// True when nothing is drawn over the centre of <paramref name="control"/>: the player can
+    /// see it and reach it (a loading screen or a dialog over it says no).
+    /// </summary>
+    public bool IsUncovered(Selectable control)
+    {
+        if (control.Owner.GetComponent<RectTransform>()?.ScreenRect is not { } rect) return false;
+        var centre = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+        return ReferenceEquals(HandlerFor<Selectable>(Raycast(centre, useFilters: false)?.Owner), control);
     }
 
     private static Selectable? Nearest(Selectable from, Vector2 direction, List<Selectable> candidates)
@@ -464,17 +492,26 @@ public sealed class UiSystem : IFrameSystem
             var tint = isTarget ? control!.StateTint(SelectionVisible) : Color4.White;
             g.Draw(canvas, rect, scale, tint);
             if (isTarget && SelectionVisible && ReferenceEquals(Selected, control))
-                DrawFrame(canvas, rect, Math.Max(2f, 3f * scale));
+                DrawFocusRing(canvas, rect, g.FocusRadius * scale, scale);
         }
     }
 
-    private static readonly Color4 FrameColor = new(1f, 0.85f, 0.1f);
+    /// <summary>
+    /// The keyboard focus ring: a cool white-blue, so it never reads as the warm gold the
+    /// screens use to mark a chosen option.
+    /// </summary>
+    public static readonly Color4 FocusColor = new(0.55f, 0.88f, 1f);
 
-    private static void DrawFrame(IOverlayCanvas canvas, ScreenRect r, float w)
+    private static readonly Color4 FocusHalo = new(0.55f, 0.88f, 1f, 0.35f);
+
+    private static void DrawFocusRing(IOverlayCanvas canvas, ScreenRect r, float radius, float scale)
     {
-        canvas.Rectangle(new ScreenRect(r.X - w, r.Y - w, r.Width + 2 * w, w), FrameColor);
-        canvas.Rectangle(new ScreenRect(r.X - w, r.Y + r.Height, r.Width + 2 * w, w), FrameColor);
-        canvas.Rectangle(new ScreenRect(r.X - w, r.Y, w, r.Height), FrameColor);
-        canvas.Rectangle(new ScreenRect(r.X + r.Width, r.Y, w, r.Height), FrameColor);
+        // A gap, a solid ring that follows the control's own corners, and a soft halo around it.
+        var gap = Math.Max(1f, 2f * scale);
+        var ring = Math.Max(2f, 3f * scale);
+        var inner = new ScreenRect(r.X - gap, r.Y - gap, r.Width + 2 * gap, r.Height + 2 * gap);
+        canvas.RoundedOutline(inner, radius + gap, ring, FocusColor);
+        var outer = new ScreenRect(inner.X - ring, inner.Y - ring, inner.Width + 2 * ring, inner.Height + 2 * ring);
+        canvas.RoundedOutline(outer, radius + gap + ring, ring, FocusHalo);
     }
 }

@@ -16,7 +16,16 @@ public static class WebviewWarmer
     /// comes back must not keep the loading screen waiting for ever. Measured on the wall
     /// clock: the UI thread is a real thread, whatever pace the engine's clocks keep.
     /// </summary>
-    public static readonly TimeSpan HandOffTimeout = TimeSpan.FromSeconds(10);
+    public static readonly TimeSpan DefaultHandOffTimeout = TimeSpan.FromSeconds(10);
+
+    /// <summary>The time-out in force (<see cref="DefaultHandOffTimeout"/>; shorter in tests).</summary>
+    internal static TimeSpan HandOffTimeout { get; set; } = DefaultHandOffTimeout;
+
+    // Who has the last word on the outcome. The UI thread's step claims the run before it starts
+    // and posts its result only if the main thread has not given its verdict yet; the time-out
+    // closes the run, after which a late step neither logs nor sets anything.
+    private const int Pending = 0, Running = 1, Posted = 2, Closed = 3;
+    private static int _handOff;
 
     private static volatile bool _isWarmedUP;
     private static volatile bool _isWebViewWarmedUp;
@@ -57,9 +66,21 @@ public static class WebviewWarmer
         }
 
         var waited = System.Diagnostics.Stopwatch.StartNew();
-        yield return Wait.Until(() => _isWebViewWarmedUp || _isExceptionOccurred || waited.Elapsed >= HandOffTimeout);
+        var timeout = HandOffTimeout;
+        yield return Wait.Until(() => _isWebViewWarmedUp || _isExceptionOccurred || waited.Elapsed >= timeout);
         if (!_isWebViewWarmedUp && !_isExceptionOccurred)
-            Fail(new TimeoutException($"the UI thread did not answer within {HandOffTimeout.TotalSeconds:0} s"));
+        {
+            if (Interlocked.CompareExchange(ref _handOff, Closed, Pending) == Pending
+                || Interlocked.CompareExchange(ref _handOff, Closed, Running) == Running)
+            {
+                Fail(new TimeoutException($"the UI thread did not answer within {timeout.TotalSeconds:0.###} s"));
+            }
+            else
+            {
+                // The step posted its result just now: its flag is on its way.
+                yield return Wait.Until(() => _isWebViewWarmedUp || _isExceptionOccurred);
+            }
+        }
 
         Log.Info($"Warmed Up Success {(_isWebViewWarmedUp ? "True" : "False")} and {(_isExceptionOccurred ? "True" : "False")}");
         _isWarmedUP = _isWebViewWarmedUp;
@@ -67,6 +88,9 @@ public static class WebviewWarmer
 
     private static void UiThreadStep(IHostBridge bridge, IHostObject activity)
     {
+        // Too late: the loading screen has moved on without us.
+        if (Interlocked.CompareExchange(ref _handOff, Running, Pending) != Pending) return;
+        Exception? failure = null;
         try
         {
             Log.Info("Create web view");
@@ -74,12 +98,14 @@ public static class WebviewWarmer
             var plugin = (IHostObject?)bridge.CallStatic(WebViewWarmupPlugin.ClassName, "getInstance")
                 ?? throw new HostBridgeException("java.lang.NullPointerException: getInstance returned null");
             _ = plugin.Call("WamupTheWebview");
-            _isWebViewWarmedUp = true;
         }
         catch (Exception e)
         {
-            Fail(e);
+            failure = e;
         }
+        if (Interlocked.CompareExchange(ref _handOff, Posted, Running) != Running) return;
+        if (failure is null) _isWebViewWarmedUp = true;
+        else Fail(failure);
     }
 
     private static void Fail(Exception e)
@@ -94,5 +120,7 @@ public static class WebviewWarmer
         _isWarmedUP = false;
         _isWebViewWarmedUp = false;
         _isExceptionOccurred = false;
+        _handOff = Pending;
+        HandOffTimeout = DefaultHandOffTimeout;
     }
 }

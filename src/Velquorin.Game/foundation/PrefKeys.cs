@@ -1,4 +1,5 @@
 using Velquorin.Engine;
+using Velquorin.Engine.Storage;
 
 namespace Velquorin.Game.Foundation;
 
@@ -52,41 +53,72 @@ public static class PrefKeys
 }
 
 /// <summary>The rules the screens apply to the progress keys.</summary>
+/// <remarks>
+/// Values that belong together (coins and a vehicle, an unlock and its reward) are written in one
+/// store transaction, so a crash between them can never cost the player coins or progress. Stored
+/// values are read as the nearest valid value: a store from another build may hold anything.
+/// </remarks>
 public static class Progress
 {
     public const int RewardPerLevel = 150;
 
-    /// <summary>Coins for winning level <paramref name="levelIndex"/> (0-based): 150 × its 1-based number.</summary>
-    public static int LevelReward(int levelIndex) => RewardPerLevel * (levelIndex + 1);
+    /// <summary>Coins for winning level <paramref name="levelIndex"/> (0-based): 150 × its 1-based number, saturated.</summary>
+    public static int LevelReward(int levelIndex) => Saturate((long)RewardPerLevel * ((long)levelIndex + 1));
 
-    public static bool IsLevelUnlocked(int levelIndex) => levelIndex <= Preferences.GetInt(PrefKeys.LevelsCompleted);
+    /// <summary>The highest unlocked level as stored, read as at least 0: level 0 is always playable.</summary>
+    public static int LevelsCompleted => Math.Max(0, Preferences.GetInt(PrefKeys.LevelsCompleted));
+
+    public static bool IsLevelUnlocked(int levelIndex) => levelIndex <= LevelsCompleted;
+
+    /// <summary>A stored index read into <c>0 .. count - 1</c> (0 for an empty list).</summary>
+    public static int ClampIndex(int stored, int count) => count <= 0 ? 0 : Math.Clamp(stored, 0, count - 1);
 
     /// <summary>
-    /// Winning the highest unlocked level unlocks the next one, except after the last level.
-    /// Returns true when a level was unlocked.
+    /// The win of level <paramref name="levelIndex"/>: the reward is added to the balance and, when
+    /// it was the highest unlocked level and not the last, the next level is unlocked; both in one
+    /// transaction, together with <paramref name="alsoWrite"/> (say, a best time).
     /// </summary>
-    public static bool UnlockAfterCompleting(int levelIndex, int levelCount)
+    /// <returns>Whether a level was unlocked, and the reward paid.</returns>
+    public static (bool Unlocked, int Reward) CompleteLevel(int levelIndex, int levelCount,
+        params ReadOnlySpan<PreferenceWrite> alsoWrite)
     {
-        var completed = Preferences.GetInt(PrefKeys.LevelsCompleted);
-        if (levelIndex != completed || completed > levelCount - 2) return false;
-        Preferences.SetInt(PrefKeys.LevelsCompleted, completed + 1);
-        return true;
+        var reward = LevelReward(levelIndex);
+        var completed = LevelsCompleted;
+        var unlocks = levelIndex == completed && completed <= levelCount - 2;
+        var writes = new List<PreferenceWrite>(2 + alsoWrite.Length)
+        {
+            PreferenceWrite.Int(PrefKeys.TotalEarning, AddSaturated(Preferences.GetInt(PrefKeys.TotalEarning), reward)),
+        };
+        if (unlocks) writes.Add(PreferenceWrite.Int(PrefKeys.LevelsCompleted, completed + 1));
+        writes.AddRange(alsoWrite);
+        Preferences.SetAll(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(writes));
+        return (unlocks, reward);
     }
 
     public static bool IsVehicleOwned(int vehicleIndex) => Preferences.GetInt(PrefKeys.Vehicle(vehicleIndex)) == 1;
 
-    /// <summary>Buys a vehicle when the balance covers the price; false (nothing written) otherwise.</summary>
+    /// <summary>
+    /// Buys a vehicle when the balance covers the price: the coins and the vehicle in one
+    /// transaction. False (nothing written) when the balance is short or the price is negative.
+    /// </summary>
     public static bool TryPurchase(int vehicleIndex, int price)
     {
         var balance = Preferences.GetInt(PrefKeys.TotalEarning);
-        if (balance < price) return false;
-        Preferences.SetInt(PrefKeys.TotalEarning, balance - price);
-        Preferences.SetInt(PrefKeys.Vehicle(vehicleIndex), 1);
+        if (price < 0 || balance < price) return false;
+        Preferences.SetAll(
+            PreferenceWrite.Int(PrefKeys.TotalEarning, balance - price),
+            PreferenceWrite.Int(PrefKeys.Vehicle(vehicleIndex), 1));
         return true;
     }
 
+    /// <summary>Adds (or with a negative amount takes) coins; the balance stays within 0 .. int.MaxValue.</summary>
     public static void AddCoins(int amount) =>
-        Preferences.SetInt(PrefKeys.TotalEarning, Preferences.GetInt(PrefKeys.TotalEarning) + amount);
+        Preferences.SetInt(PrefKeys.TotalEarning, AddSaturated(Preferences.GetInt(PrefKeys.TotalEarning), amount));
+
+    /// <summary>A balance plus an amount, held within 0 .. int.MaxValue instead of wrapping.</summary>
+    public static int AddSaturated(int balance, int amount) => Saturate((long)balance + amount);
+
+    private static int Saturate(long coins) => (int)Math.Clamp(coins, 0L, int.MaxValue);
 }
 
 /// <summary>

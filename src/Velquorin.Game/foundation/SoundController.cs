@@ -27,6 +27,29 @@ public sealed class SoundController : Singleton<SoundController>
     public AudioClip? mainmenuclip;
     public AudioClip? gameplayclip;
 
+    /// <summary>The volume a first launch starts at, before the settings panel has written any.</summary>
+    public const float FirstLaunchVolume = 0.5f;
+
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        if (!IsDuplicate) ApplyStoredVolumes();
+    }
+
+    /// <summary>
+    /// Plays at the stored volumes from the start of the run, not only once the settings panel
+    /// has been opened. Reads only: values out of 0..1 are clamped for the sources and left in
+    /// the store; with no setting stored yet, the first launch's defaults apply.
+    /// </summary>
+    public void ApplyStoredVolumes()
+    {
+        var firstLaunch = !Preferences.HasKey(PrefKeys.MusicVolume) && !Preferences.HasKey(PrefKeys.SfxVolume) && !Preferences.HasKey(PrefKeys.GameControll);
+        var music = firstLaunch ? FirstLaunchVolume : Preferences.GetFloat(PrefKeys.MusicVolume);
+        var sfx = firstLaunch ? FirstLaunchVolume : Preferences.GetFloat(PrefKeys.SfxVolume);
+        if (musicSource is not null) musicSource.Volume = Math.Clamp(music, 0f, 1f);
+        if (sfxSource is not null) sfxSource.Volume = Math.Clamp(sfx, 0f, 1f);
+    }
+
     public void mutemusicSource() => Music.Mute = true;
 
     public void unmutemusicSource() => Music.Mute = false;

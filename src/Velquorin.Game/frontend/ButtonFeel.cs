@@ -70,6 +70,9 @@ public sealed class EscapeButton : Component
         if (ReferenceEquals(_handledRuntime, Runtime) && _handledFrame == Clock.FrameCount) return;
         var top = Live.LastOrDefault(e => e.IsPresent() && e.IsActiveAndEnabled && e._button is { } b && b.IsInteractable());
         if (!ReferenceEquals(top, this)) return;
+        // Under a loading screen (or anything else drawn over it) the button is out of the
+        // player's reach, and so out of Escape's: the screen is on its way out.
+        if (_ui is not null && !_ui.IsUncovered(_button!)) return;
         _handledRuntime = Runtime;
         _handledFrame = Clock.FrameCount;
         _button!.Click();

@@ -2,10 +2,10 @@ using System.Globalization;
 using System.Numerics;
 using Velquorin.Engine;
 using Velquorin.Engine.UI;
-using Velquorin.Game.Frontend;
+using Velquorin.Game.Foundation;
 using Velquorin.Game.Gameplay.Content;
 
-namespace Velquorin.Game;
+namespace Velquorin.Game.Frontend;
 
 public static partial class FrontendScenes
 {
@@ -46,6 +46,11 @@ public static partial class FrontendScenes
         // Browsing: round arrows at the sides; the mask keeps their corners out of reach.
         garage.leftButton = ArrowButton(canvas, "LeftButton", Icons.ArrowLeft, Pin.Left, new Vector2(400, -20), garage, nameof(VehicleSelection.LeftFun));
         garage.rightButton = ArrowButton(canvas, "RightButton", Icons.ArrowRight, Pin.Right, new Vector2(-60, -20), garage, nameof(VehicleSelection.RightFun));
+        canvas.AddComponent<ArrowKeysBrowse>(a =>
+        {
+            a.leftButton = garage.leftButton;
+            a.rightButton = garage.rightButton;
+        });
 
         // The lock over a vehicle not owned yet.
         var lockSprite = FrontendUi.Node(canvas, "LockSprite", Pin.Bottom, new Vector2(130, 48), new Vector2(200, 60));
@@ -72,7 +77,9 @@ public static partial class FrontendScenes
     private static Button ArrowButton(SceneObject canvas, string name, string icon, Pin pin, Vector2 at, VehicleSelection garage, string operation)
     {
         var button = FrontendUi.Button(canvas, name, "", pin, at, new Vector2(88, 88), FrontendArt.Steel, garage, operation);
-        button.Owner.GetComponent<Image>()!.Texture = FrontendArt.RoundedBox(88, 88, 44);
+        var image = button.Owner.GetComponent<Image>()!;
+        image.Texture = FrontendArt.RoundedBox(88, 88, 44);
+        image.FocusCornerRadius = 44;
         button.Owner.AddComponent<AlphaButtonClickMask>();
         FrontendUi.Icon(button.Owner, "Icon", icon, Pin.Center, Vector2.Zero, new Vector2(52, 52));
         return button;
@@ -99,9 +106,17 @@ public static partial class FrontendScenes
                 FrontendUi.Panel(track.Owner, "Fill", Pin.Left, Vector2.Zero, new Vector2(292 * filled, 14), FrontendArt.Orange, 7).RaycastTarget = false;
         }
         var price = vehicle.Price == 0 ? "FREE" : vehicle.Price.ToString(CultureInfo.InvariantCulture);
-        FrontendUi.Text(root, "PriceLabel", "PRICE", 18, Pin.BottomLeft, new Vector2(24, 22), new Vector2(120, 30), FrontendArt.TextDim, TextAlign.MiddleLeft);
-        FrontendUi.Icon(root, "CoinIcon", Icons.Coin, Pin.BottomRight, new Vector2(-130, 20), new Vector2(34, 34));
-        FrontendUi.Text(root, "Price", price, 26, Pin.BottomRight, new Vector2(-24, 20), new Vector2(100, 34), FrontendArt.Gold, TextAlign.MiddleRight);
+        var caption = FrontendUi.Text(root, "PriceLabel", "PRICE", 18, Pin.BottomLeft, new Vector2(24, 22), new Vector2(120, 30), FrontendArt.TextDim, TextAlign.MiddleLeft);
+        var coin = FrontendUi.Icon(root, "CoinIcon", Icons.Coin, Pin.BottomRight, new Vector2(-130, 20), new Vector2(34, 34));
+        var priceText = FrontendUi.Text(root, "Price", price, 26, Pin.BottomRight, new Vector2(-24, 20), new Vector2(100, 34), FrontendArt.Gold, TextAlign.MiddleRight);
+        root.AddComponent<OwnedPrice>(o =>
+        {
+            o.vehicleIndex = index;
+            o.price = price;
+            o.caption = caption;
+            o.coin = coin.Owner;
+            o.priceText = priceText;
+        });
         return root;
     }
 

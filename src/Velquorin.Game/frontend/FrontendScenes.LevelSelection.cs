@@ -2,17 +2,19 @@ using System.Globalization;
 using System.Numerics;
 using Velquorin.Engine;
 using Velquorin.Engine.UI;
-using Velquorin.Game.Frontend;
+using Velquorin.Game.Foundation;
 using Velquorin.Game.Gameplay.Hud;
-using Velquorin.Game.Gameplay.Props;
 using Velquorin.Game.Gameplay.Records;
 
-namespace Velquorin.Game;
+namespace Velquorin.Game.Frontend;
 
 public static partial class FrontendScenes
 {
     /// <summary>The scale <see cref="BubbleFast"/> gives a level button on this screen when it starts pulsing.</summary>
     private const float TileScale = 1.37f;
+
+    /// <summary>The tint of an open level's plate under the pointer.</summary>
+    public static readonly Color4 TileHover = new(1f, 0.8f, 0.55f);
 
     private static void BuildLevelSelection(Scene scene)
     {
@@ -54,6 +56,10 @@ public static partial class FrontendScenes
             open.Owner.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0.5f);
             open.Owner.Transform.LocalScale = new Vector3(TileScale, TileScale, 1);
             open.Owner.GetComponent<ButtonFeel>()!.hoverScale = 1f;
+            // The plates are white, which the usual brightening cannot lift: under the pointer
+            // (and with the keyboard's selection) they warm towards the chosen level's orange.
+            open.HighlightedColor = TileHover;
+            open.SelectedColor = TileHover;
             FrontendUi.Text(open.Owner, "Number", number, 44, Pin.Center, new Vector2(0, 20), new Vector2(face.X, 52), FrontendArt.Night);
             var bestTime = FrontendUi.Text(open.Owner, "BestTime", "", 15, Pin.Center, new Vector2(0, -16), new Vector2(face.X - 12, 20), FrontendArt.Night);
             FrontendUi.Text(open.Owner, "Name", name, 12, Pin.Bottom, new Vector2(0, 8), new Vector2(face.X - 12, 18), FrontendArt.Dusk);

@@ -2,9 +2,9 @@ using System.Numerics;
 using Velquorin.Engine;
 using Velquorin.Engine.Audio;
 using Velquorin.Engine.UI;
-using Velquorin.Game.Frontend;
+using Velquorin.Game.Foundation;
 
-namespace Velquorin.Game;
+namespace Velquorin.Game.Frontend;
 
 public static partial class FrontendScenes
 {
@@ -96,7 +96,7 @@ public static partial class FrontendScenes
         }
 
         var fps = FrontendUi.Button(card, "FpsButton", "FPS: OFF", Pin.BottomLeft, new Vector2(48, 36), new Vector2(200, 60), FrontendArt.Steel, fontSize: FrontendUi.SmallSize);
-        var toggle = fps.Owner.AddComponent<FpsToggleButton>(t => t.caption = fps.Owner.GetComponentInChildren<Label>());
+        var toggle = fps.Owner.AddComponent<FpsToggleButton>(t => t.caption = fps.Owner.GetComponentInChildren<Label>(includeInactive: true));
         fps.OnClick.AddListener(toggle, nameof(FpsToggleButton.Toggle));
         FrontendUi.Text(card, "FpsHint", "or press F3", 16, Pin.BottomLeft, new Vector2(260, 52), new Vector2(200, 30), FrontendArt.TextDim, TextAlign.MiddleLeft);
         var close = FrontendUi.Button(card, "CloseButton", "DONE", Pin.BottomRight, new Vector2(-48, 36), new Vector2(220, 64), FrontendArt.Orange, menu, nameof(MainMenu.closeSettingPanel), icon: Icons.Check);

@@ -1,30 +1,19 @@
 using System.Numerics;
 using Velquorin.Engine;
 using Velquorin.Engine.UI;
-using Velquorin.Game.Ads;
 using Velquorin.Game.Foundation;
-using Velquorin.Game.Frontend;
 
-namespace Velquorin.Game;
+namespace Velquorin.Game.Frontend;
 
 public static partial class FrontendScenes
 {
     /// <summary>
-    /// The first scene of a launch. It brings up the objects that live for the whole run (the
-    /// routine runner, the sound controller, the ad orchestrator, the frame-time read-out) and
-    /// the splash with its loading panel.
+    /// The first scene of a launch: the splash with its loading panel. What lives for the whole
+    /// run (the routine runner, the sound controller, the ad orchestrator, the frame-time
+    /// read-out) is already up: the game's setup made it (<see cref="GameServices"/>).
     /// </summary>
     private static void BuildStartUp(Scene scene, GameData data)
     {
-        scene.CreateObject("CoroutineRunner").AddComponent<CoroutineRunner>();
-        SoundControllerSetup.Create(scene);
-        // The orchestrator must be listening before the start-up chain reaches it.
-        if (scene.Runtime.Templates.Contains(AdsController.TemplateName)) scene.Runtime.Instantiate(AdsController.TemplateName);
-
-        var fpsObject = scene.CreateObject("FPS");
-        var fps = fpsObject.AddComponent<FPS>(f => f.Enabled = false);
-        fpsObject.AddComponent<FpsSwitch>(s => s.fps = fps);
-
         var canvas = FrontendUi.Canvas(scene, "SplashCanvas", backdrop: false);
         canvas.AddComponent<EventSystemChecker>();
 
@@ -43,7 +32,17 @@ public static partial class FrontendScenes
         FrontendUi.Fill(loading, "Stripes", Color4.White, FrontendArt.Stripes).RaycastTarget = false;
         FrontendUi.Text(loading, "Game", "VELQUORIN", 84, Pin.Center, new Vector2(0, 70), new Vector2(1000, 110));
         FrontendUi.Panel(loading, "Rule", Pin.Center, new Vector2(0, 0), new Vector2(200, 6), FrontendArt.Orange, 3).RaycastTarget = false;
-        var text = FrontendUi.Text(loading, "LoadingText", "", 30, Pin.Bottom, new Vector2(0, 90), new Vector2(900, 44), FrontendArt.Gold);
+        var text = FrontendUi.Text(loading, "LoadingText", "", 30, Pin.Bottom, new Vector2(0, 126), new Vector2(900, 44), FrontendArt.Gold);
+        var track = FrontendUi.Panel(loading, "ProgressTrack", Pin.Bottom, new Vector2(0, 96), new Vector2(600, 14), new Color4(0, 0, 0, 0.5f), 7);
+        track.RaycastTarget = false;
+        var fill = FrontendUi.Panel(track.Owner, "ProgressFill", Pin.Left, Vector2.Zero, new Vector2(14, 14), FrontendArt.Orange, 7);
+        fill.RaycastTarget = false;
+        track.Owner.AddComponent<LoadingStagesBar>(b =>
+        {
+            b.stageText = text;
+            b.fill = fill.Owner.GetComponent<RectTransform>();
+            b.width = 600f;
+        });
         FrontendUi.Text(loading, "Hint", "Arrow keys or WASD to drive", FrontendUi.SmallSize, Pin.Bottom, new Vector2(0, 40), new Vector2(900, 30), FrontendArt.TextDim);
         loading.SetActive(false);
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velquorin.Engine;
 using Velquorin.Engine.UI;
+using Velquorin.Game.Foundation;
 
 namespace Velquorin.Game.Frontend;
 
@@ -201,7 +202,9 @@ public static class FrontendUi
         var pill = Panel(parent, name, pin, position, new Vector2(220, 60), new Color4(0, 0, 0, 0.45f), 30);
         pill.RaycastTarget = false;
         Icon(pill.Owner, "CoinIcon", Icons.Coin, Pin.Left, new Vector2(8, 0), new Vector2(48, 48));
-        return Text(pill.Owner, "Balance", "0", 30, Pin.Right, new Vector2(-18, 0), new Vector2(150, 50), FrontendArt.Gold, TextAlign.MiddleRight);
+        var label = Text(pill.Owner, "Balance", "0", 30, Pin.Left, new Vector2(CoinPill.TextStart, 0), new Vector2(150, 50), FrontendArt.Gold, TextAlign.MiddleLeft);
+        pill.Owner.AddComponent<CoinPill>(p => p.balance = label);
+        return label;
     }
 
     /// <summary>A screen title with an orange rule under it.</summary>

@@ -4,7 +4,6 @@ using Velquorin.Engine;
 using Velquorin.Engine.Audio;
 using Velquorin.Engine.UI;
 using Velquorin.Game.Foundation;
-using Velquorin.Game.Gameplay.Props;
 
 namespace Velquorin.Game.Frontend;
 
@@ -91,7 +90,7 @@ public sealed class LevelSelection : Component
     // The route is read when the wait is over, not when the button was pressed.
     private IEnumerator LoadAfterDelay(Func<string> scene)
     {
-        yield return Wait.Seconds(Services.LeaveDelay);
+        yield return Wait.Seconds(ScreenChange.LoadingPanelDelay);
         Runtime.Scenes.Load(scene());
     }
 
@@ -123,7 +122,7 @@ public sealed class LevelSelection : Component
         SetEarning(CoinBalance.Text);
     }
 
-    public void BtnClickSound() => Services.Click();
+    public void BtnClickSound() => SoundController.ClickIfPresent();
 
     public void ClickSfx() => BtnClickSound();
 }

@@ -3,6 +3,7 @@ using Velquorin.Engine;
 using Velquorin.Engine.Audio;
 using Velquorin.Engine.Device;
 using Velquorin.Engine.UI;
+using Velquorin.Game.Ads;
 using Velquorin.Game.Foundation;
 
 namespace Velquorin.Game.Frontend;
@@ -36,7 +37,7 @@ public sealed class MainMenu : Component
     {
         AudioListener.Volume = 1f;
         Preferences.SetInt(PrefKeys.IsFromGarage, 0);
-        GameTime.TimeScale = 1f;
+        GameTimeScale.EndAttempt();
         SetEarning(CoinBalance.Text);
         var sound = SoundController.Instance;
         if (sound.IsPresent())
@@ -44,7 +45,7 @@ public sealed class MainMenu : Component
             Log.Info("Run");
             sound!.ChangeBgClip(sound.mainmenuclip!);
         }
-        Services.Ads()?.HideBanner();
+        ScreenBanners.MainMenuOpened();
     }
 
     private void SetEarning(string text)
@@ -52,7 +53,7 @@ public sealed class MainMenu : Component
         if (earning is not null) earning.Text = text;
     }
 
-    public void BtnClickSound() => Services.Click();
+    public void BtnClickSound() => SoundController.ClickIfPresent();
 
     public void CheckSettings()
     {
@@ -205,9 +206,9 @@ public sealed class MainMenu : Component
 
     private IEnumerator Leave(string scene, bool toGarage)
     {
-        foreach (var wait in Services.InterstitialBehindLoading(RemoteConfigAdsKey_Admob.Interstitial_Campaign, static ads => ads.ShowInterstitialCampaign()))
+        foreach (var wait in AdSequences.InterstitialBehindLoading(RemoteConfigAdsKey_Admob.Interstitial_Campaign))
             yield return wait;
-        yield return Wait.Seconds(Services.LeaveDelay);
+        yield return Wait.Seconds(ScreenChange.LoadingPanelDelay);
         if (toGarage) Preferences.SetInt(PrefKeys.IsFromGarage, 1);
         Runtime.Scenes.Load(scene);
     }
@@ -245,12 +246,7 @@ public sealed class MainMenu : Component
     public void RemoveAds()
     {
         if (Preferences.GetInt(PrefKeys.IsAdsPlay) != 0) return;
-        var ads = Services.Ads();
-        if (ads is not null)
-        {
-            ads.HideBannerNative();
-            ads.HideBanner();
-        }
+        ScreenBanners.AdsRemoved();
         Preferences.SetInt(PrefKeys.IsAdsPlay, 1);
     }
 

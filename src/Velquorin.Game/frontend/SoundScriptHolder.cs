@@ -2,6 +2,7 @@ using Velquorin.Engine;
 using Velquorin.Engine.UI;
 using Velquorin.Game.Foundation;
 using Velquorin.Engine.Physics;
+using Velquorin.Game.Gameplay;
 
 namespace Velquorin.Game.Frontend;
 
@@ -35,16 +36,18 @@ public sealed class SoundScriptHolder : Component
         SetMobileController(Preferences.GetInt(PrefKeys.GameControll));
     }
 
+    // Applying a stored value must not write it back: a value the slider cannot show (2, say)
+    // is clamped on the slider and for the volume, and stays in the store as the player left it.
     public void MusicVolume()
     {
-        musicSlider!.Value = Preferences.GetFloat(PrefKeys.MusicVolume);
+        musicSlider!.SetValueWithoutNotify(Preferences.GetFloat(PrefKeys.MusicVolume));
         var sound = SoundController.Instance;
         if (sound.IsPresent()) sound!.changemusicVolume(musicSlider.Value);
     }
 
     public void SfxVolume()
     {
-        sfxSlider!.Value = Preferences.GetFloat(PrefKeys.SfxVolume);
+        sfxSlider!.SetValueWithoutNotify(Preferences.GetFloat(PrefKeys.SfxVolume));
         var sound = SoundController.Instance;
         if (sound.IsPresent()) sound!.changesfxVolume(sfxSlider.Value);
     }

@@ -52,7 +52,7 @@ public sealed class SplashScreen : Component
         OnFirebaseAddedEvent?.InvokeEvent();
         yield return Wait.Seconds(12f);
 
-        Services.Ads()?.ShowOpenApp();
+        AdSequences.Orchestrator()?.ShowOpenApp();
         _SplashScreen?.SetActive(false);
         _Loading?.SetActive(true);
         foreach (var stage in LoadingStages)

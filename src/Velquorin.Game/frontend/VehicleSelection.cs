@@ -4,6 +4,7 @@ using Velquorin.Engine;
 using Velquorin.Engine.Audio;
 using Velquorin.Engine.Device;
 using Velquorin.Engine.UI;
+using Velquorin.Game.Ads;
 using Velquorin.Game.Foundation;
 
 namespace Velquorin.Game.Frontend;
@@ -39,7 +40,7 @@ public sealed class VehicleSelection : Component
 
     protected override void OnStart()
     {
-        GameTime.TimeScale = 1f;
+        GameTimeScale.EndAttempt();
         Screen.SleepTimeout = SleepTimeout.NeverSleep;
         isLocked = false;
     }
@@ -121,6 +122,8 @@ public sealed class VehicleSelection : Component
     public void LeftFun()
     {
         BtnClickSound();
+        // The arrow is hidden on the first vehicle, but a press can land before the first redraw.
+        if (activeObjectIdx <= 0) return;
         activeObjectIdx--;
         ShowActive();
     }
@@ -128,24 +131,29 @@ public sealed class VehicleSelection : Component
     public void RightFun()
     {
         BtnClickSound();
+        if (activeObjectIdx >= vehicleList.Length - 1) return;
         activeObjectIdx++;
         ShowActive();
     }
+
+    /// <summary>True when <paramref name="index"/> names a vehicle with a model and a price.</summary>
+    private bool IsVehicle(int index) => index >= 0 && index < vehicleList.Length && index < prices.Length;
 
     private void ShowActive()
     {
         foreach (var vehicle in vehicleList) vehicle?.SetActive(false);
         foreach (var panel in stats) panel?.SetActive(false);
-        // Out of range would fail here, as it should: the arrows are hidden at both ends.
+        if (!IsVehicle(activeObjectIdx)) return;
         vehicleList[activeObjectIdx]?.SetActive(true);
-        stats[activeObjectIdx]?.SetActive(true);
+        if (activeObjectIdx < stats.Length) stats[activeObjectIdx]?.SetActive(true);
         if (priceText is not null) priceText.Text = prices[activeObjectIdx].ToString(CultureInfo.InvariantCulture);
     }
 
     public void Buy()
     {
         Log.Info("Active Object Index " + activeObjectIdx.ToString(CultureInfo.InvariantCulture));
-        if (!Progress.TryPurchase(activeObjectIdx, prices[activeObjectIdx])) insuficientCash?.SetActive(true);
+        if (IsVehicle(activeObjectIdx) && !Progress.TryPurchase(activeObjectIdx, prices[activeObjectIdx]))
+            insuficientCash?.SetActive(true);
         BtnClickSound();
     }
 
@@ -164,6 +172,8 @@ public sealed class VehicleSelection : Component
 
     public void Play()
     {
+        // Only an owned vehicle can be driven; its button is hidden otherwise, whatever presses it.
+        if (!IsVehicle(activeObjectIdx) || !Progress.IsVehicleOwned(activeObjectIdx)) return;
         Preferences.SetInt(PrefKeys.SelectedVehicleIndex, activeObjectIdx);
         loadingPanel?.SetActive(true);
         BtnClickSound();
@@ -173,14 +183,14 @@ public sealed class VehicleSelection : Component
     private IEnumerator PlayRoutine()
     {
         yield return IntersAds(null);
-        yield return Wait.Seconds(Services.LeaveDelay);
+        yield return Wait.Seconds(ScreenChange.LoadingPanelDelay);
         Runtime.Scenes.Load(Preferences.GetInt(PrefKeys.IsFromGarage) == 1 ? SceneNames.LevelSelection : SceneNames.FinalScene);
     }
 
     /// <summary>An interstitial behind the loading overlay when adverts allow it, then <paramref name="_panel"/>.</summary>
     public IEnumerator IntersAds(SceneObject? _panel)
     {
-        foreach (var wait in Services.InterstitialBehindLoading(RemoteConfigAdsKey_Admob.Interstitial, static ads => ads.ShowInterstitial()))
+        foreach (var wait in AdSequences.InterstitialBehindLoading(RemoteConfigAdsKey_Admob.Interstitial))
             yield return wait;
         _panel?.SetActive(true);
     }
@@ -194,7 +204,7 @@ public sealed class VehicleSelection : Component
 
     private IEnumerator BackRoutine()
     {
-        yield return Wait.Seconds(Services.LeaveDelay);
+        yield return Wait.Seconds(ScreenChange.LoadingPanelDelay);
         Runtime.Scenes.Load(SceneNames.MainMenu);
     }
 
@@ -236,7 +246,7 @@ public sealed class VehicleSelection : Component
 
     public void CustomEvent(string s) { }
 
-    public void BtnClickSound() => Services.Click();
+    public void BtnClickSound() => SoundController.ClickIfPresent();
 
     public void ClickSfx() => BtnClickSound();
 }

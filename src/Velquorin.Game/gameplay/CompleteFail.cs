@@ -1,4 +1,5 @@
 using Velquorin.Engine;
+using Velquorin.Game.Foundation;
 
 namespace Velquorin.Game.Gameplay;
 
@@ -30,7 +31,7 @@ public sealed class CompleteFail : Component
         {
             if (zone.Children.Count > 0) zone.Children[0].SetActive(true);
             career?.GetComponent<Records.RunTimer>()?.CrossFinishLine();
-            Clock.TimeScale = FinishTimeScale;
+            GameTimeScale.Set(TimeScaleClaim.Finish, FinishTimeScale);
             Invoke(nameof(stageClear), FinishDelay);
         }
 

@@ -13,24 +13,11 @@ namespace Velquorin.Game.Gameplay;
 /// </summary>
 public sealed class ContinueVideoButton : Component
 {
-    /// <summary>Real seconds the loading overlay shows before the video.</summary>
-    public const float VideoLead = 3f;
-
     public UiEvent RewardEvent { get; private set; } = new();
 
     public void WatchVideo()
     {
-        var ads = GamePlayManager.PresentAds();
-        if (ads is null || !ads.IsRewaredVideo()) return;
-        StartRoutine(ShowVideo(ads));
-    }
-
-    private IEnumerator ShowVideo(AdsController ads)
-    {
-        ads.AddRewardEvent(RewardEvent.Invoke);
-        ads._RewardedLoading?.SetActive(true);
-        yield return Wait.RealSeconds(VideoLead);
-        ads.ShowRewaredVideo();
+        if (AdSequences.RewardedVideo(RewardEvent.Invoke) is { } video) StartRoutine(video);
     }
 
     protected override void OnCopied(Component original, IReadOnlyDictionary<object, object> map) =>

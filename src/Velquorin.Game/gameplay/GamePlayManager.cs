@@ -28,9 +28,6 @@ public sealed class GamePlayManager : Component
     /// <summary>Scaled seconds the respawn button stays disabled after use.</summary>
     public const float RespawnButtonCooldown = 1.5f;
 
-    /// <summary>Real seconds the loading overlay shows before an interstitial.</summary>
-    public const float InterstitialLead = 2f;
-
     /// <summary>The nitro cannot be lit from a near standstill (speed in the read-out's unit).</summary>
     public const float NitroMinimumSpeed = 5f;
 
@@ -82,6 +79,7 @@ public sealed class GamePlayManager : Component
 
     protected override void OnStart()
     {
+        GameTimeScale.BeginAttempt();
         var sound = SoundController.Instance;
         if (sound.IsPresent()) sound!.ChangeBgClip(sound.gameplayclip!);
         checkControls();
@@ -89,17 +87,12 @@ public sealed class GamePlayManager : Component
         respawnCount = 0;
         isLevelComplete = false;
         isLevelFailed = false;
-        currentLevel = Preferences.GetInt(PrefKeys.SelectedLevelNumber);
+        currentLevel = SelectedLevel;
         Log.Info("CURRENT LEVEL SELECTED--->>> : " + currentLevel.ToString(CultureInfo.InvariantCulture));
         Runtime.Instantiate(_levels[currentLevel], Vector3.Zero, Transform.Rotation);
         spawnPlayerCar();
         ApplyMusicSetting();
-        var ads = PresentAds();
-        if (ads is not null)
-        {
-            ads.ChangeBannerPosition(BannerPosition.TopRight);
-            ads.ShowBanner();
-        }
+        ScreenBanners.LevelStarted();
         CustomEvent("level_start");
     }
 
@@ -122,9 +115,15 @@ public sealed class GamePlayManager : Component
     /// <summary>The read-out's pattern "00": whole number, at least two digits.</summary>
     public static string FormatSpeed(float speed) => speed.ToString("00", CultureInfo.InvariantCulture);
 
+    // A store from a build with more (or fewer) levels and cars may hold any index: read the
+    // nearest one this build has.
+    private int SelectedLevel => Progress.ClampIndex(Preferences.GetInt(PrefKeys.SelectedLevelNumber), _levels.Count);
+
+    private int SelectedCar => Progress.ClampIndex(Preferences.GetInt(PrefKeys.SelectedVehicleIndex), _cars.Count);
+
     public void spawnPlayerCar()
     {
-        carIndex = Preferences.GetInt(PrefKeys.SelectedVehicleIndex);
+        carIndex = SelectedCar;
         var camera = _camera!;
         var cameraStart = _cameraPosition[currentLevel].Transform;
         camera.Transform.Position = cameraStart.Position;
@@ -213,20 +212,20 @@ public sealed class GamePlayManager : Component
         if (respawnCount == 3)
         {
             watchVideoPanel?.SetActive(true);
-            Clock.TimeScale = 0f;
+            GameTimeScale.Set(TimeScaleClaim.ContinueOffer, 0f);
             AudioListener.Volume = 0f;
             return;
         }
         Log.Info("Respawnnnnnnnn");
-        carIndex = Preferences.GetInt(PrefKeys.SelectedVehicleIndex);
+        carIndex = SelectedCar;
         PutCarOnRespawnPose();
     }
 
     public void watchRewardVide()
     {
-        Clock.TimeScale = 1f;
+        GameTimeScale.Clear(TimeScaleClaim.ContinueOffer);
         AudioListener.Volume = 1f;
-        carIndex = Preferences.GetInt(PrefKeys.SelectedVehicleIndex);
+        carIndex = SelectedCar;
         PutCarOnRespawnPose();
         watchVideoPanel?.SetActive(false);
         BtnClickSound();
@@ -313,32 +312,28 @@ public sealed class GamePlayManager : Component
     {
         if (isLevelComplete) return;
         isLevelComplete = true;
-        var selected = Preferences.GetInt(PrefKeys.SelectedLevelNumber);
+        var selected = SelectedLevel;
         if ((selected + 1) % 3 == 0)
         {
             retrybtn?.SetActive(false);
             nextbtn?.SetActive(false);
         }
-        PresentAds()?.HideBanner();
+        ScreenBanners.LevelWon();
         StartRoutine(ShowInterCompleteAds(LevelCompletePanel));
         AudioListener.Volume = 0f;
-        Clock.TimeScale = PanelTimeScale;
+        GameTimeScale.Set(TimeScaleClaim.LevelWon, PanelTimeScale);
 
-        selected = Preferences.GetInt(PrefKeys.SelectedLevelNumber);
-        if (Progress.UnlockAfterCompleting(selected, _levels.Count))
-        {
-            var completed = Preferences.GetInt(PrefKeys.LevelsCompleted);
-            Log.Info("Career Mode Completed Levels --->>> " + completed.ToString(CultureInfo.InvariantCulture));
-        }
+        selected = SelectedLevel;
+        // The run's records (best time, medal, clean mark) are stored with the win, in its transaction.
+        var timer = GetComponent<RunTimer>();
+        var records = timer?.EvaluateWin(clean: respawnCount == 0) ?? [];
+        var (unlocked, reward) = Progress.CompleteLevel(selected, _levels.Count, records);
+        if (unlocked)
+            Log.Info("Career Mode Completed Levels --->>> " + Progress.LevelsCompleted.ToString(CultureInfo.InvariantCulture));
 
-        var reward = Progress.LevelReward(selected);
         var rewardText = reward.ToString(CultureInfo.InvariantCulture);
         if (gamerewardText is not null) gamerewardText.Text = rewardText;
         if (totalgameText is not null) totalgameText.Text = rewardText;
-        var timer = GetComponent<RunTimer>();
-        var records = timer?.EvaluateWin(clean: respawnCount == 0) ?? [];
-        Preferences.SetInt(PrefKeys.TotalEarning, Preferences.GetInt(PrefKeys.TotalEarning) + reward);
-        foreach (var (key, value) in records) Preferences.SetInt(key, value);
         timer?.SaveGhostIfBest();
         CustomEvent("level_complete");
     }
@@ -346,7 +341,7 @@ public sealed class GamePlayManager : Component
     public void levelFailed()
     {
         if (isLevelFailed) return;
-        Clock.TimeScale = 0f;
+        GameTimeScale.Set(TimeScaleClaim.LevelFailed, 0f);
         AudioListener.Volume = 0f;
         isLevelFailed = true;
         StartRoutine(ShowInterCompleteAds(levelFailPanel));
@@ -356,10 +351,10 @@ public sealed class GamePlayManager : Component
     /// <summary>Opens a panel, behind an interstitial when one may be shown.</summary>
     public IEnumerator ShowInterCompleteAds(SceneObject? _panel)
     {
-        var ads = PresentAds();
-        if (ads is not null && ads.AdAvailability() && ads.remoteConfigAdsData!.AdmobAdstatus(RemoteConfigAdsKey_Admob.Interstitial))
+        if (AdSequences.InterstitialPermitted(RemoteConfigAdsKey_Admob.Interstitial, out var ads))
         {
-            yield return InterstitialBehindOverlay(ads, ads.ShowInterstitial);
+            // As a nested routine: the panel opens the frame after the overlay drops.
+            yield return AdSequences.OverlayThenShow(ads, RemoteConfigAdsKey_Admob.Interstitial).GetEnumerator();
             _panel?.SetActive(true);
         }
         else
@@ -372,7 +367,7 @@ public sealed class GamePlayManager : Component
     {
         BtnClickSound();
         StartRoutine(ShowInterCompleteAds(levelPausePanel));
-        Clock.TimeScale = PanelTimeScale;
+        GameTimeScale.Set(TimeScaleClaim.Pause, PanelTimeScale);
         AudioListener.Volume = 0f;
         CustomEvent("level_pause");
     }
@@ -381,18 +376,18 @@ public sealed class GamePlayManager : Component
     {
         BtnClickSound();
         levelPausePanel?.SetActive(false);
-        Clock.TimeScale = 1f;
+        GameTimeScale.Clear(TimeScaleClaim.Pause);
         ApplyMusicSetting();
         CustomEvent("level_resume");
     }
 
     public void Next()
     {
-        PresentAds()?.HideBannerNative();
+        ScreenBanners.LeavingLevel();
         BtnClickSound();
-        Clock.TimeScale = 1f;
+        GameTimeScale.EndAttempt();
         loadingPanel?.SetActive(true);
-        var selected = Preferences.GetInt(PrefKeys.SelectedLevelNumber);
+        var selected = SelectedLevel;
         if (selected > _levels.Count - 2)
         {
             Runtime.Scenes.Load(MainMenuSceneName);
@@ -406,13 +401,13 @@ public sealed class GamePlayManager : Component
 
     public void Restart()
     {
-        PresentAds()?.HideBannerNative();
+        ScreenBanners.LeavingLevel();
         StartRoutine(RestartLevel());
     }
 
     public void mainMenu()
     {
-        PresentAds()?.HideBannerNative();
+        ScreenBanners.LeavingLevel();
         StartRoutine(MainMenuBack());
     }
 
@@ -431,26 +426,13 @@ public sealed class GamePlayManager : Component
 
     private IEnumerator LeaveBehindCampaign(string scene)
     {
-        Clock.TimeScale = 1f;
-        var ads = PresentAds();
-        if (ads is not null && ads.AdAvailability() && ads.remoteConfigAdsData!.AdmobAdstatus(RemoteConfigAdsKey_Admob.Interstitial_Campaign))
+        GameTimeScale.EndAttempt();
+        if (AdSequences.InterstitialPermitted(RemoteConfigAdsKey_Admob.Interstitial_Campaign, out var ads))
         {
-            yield return InterstitialBehindOverlay(ads, ads.ShowInterstitialCampaign);
+            // As a nested routine: the scene loads the frame after the overlay drops.
+            yield return AdSequences.OverlayThenShow(ads, RemoteConfigAdsKey_Admob.Interstitial_Campaign).GetEnumerator();
         }
         Runtime.Scenes.Load(scene);
-    }
-
-    /// <summary>
-    /// Raises the loading overlay, waits in real time (the game may be frozen), asks for the
-    /// advert and waits until the orchestrator lowers the overlay again.
-    /// </summary>
-    private static IEnumerator InterstitialBehindOverlay(AdsController ads, Action show)
-    {
-        var overlay = ads._LoadingScreen;
-        overlay?.SetActive(true);
-        yield return Wait.RealSeconds(InterstitialLead);
-        show();
-        while (overlay.IsPresent() && overlay!.ActiveSelf) yield return null;
     }
 
     // ---- Nitro ----
@@ -505,18 +487,5 @@ public sealed class GamePlayManager : Component
     {
         var button = target.GetComponent<Button>();
         if (button is not null) button.Interactable = interactable;
-    }
-
-    /// <summary>
-    /// The orchestrator as callers see it: created on demand from its template, absent only
-    /// when the game has no "AdsController" template at all.
-    /// </summary>
-    internal static AdsController? PresentAds()
-    {
-        if (AdsController.Registered is { } registered) return registered;
-        var runtime = Runtime.Current;
-        if (runtime is null) return null;
-        if (!runtime.Templates.Contains(AdsController.TemplateName) && runtime.FindFirst<AdsController>() is null) return null;
-        return AdsController.Instance;
     }
 }

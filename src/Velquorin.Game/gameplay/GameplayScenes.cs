@@ -1,12 +1,11 @@
 using Velquorin.Engine;
 using Velquorin.Engine.Audio;
 using Velquorin.Game.Foundation;
-using Velquorin.Game.Gameplay;
 using Velquorin.Game.Gameplay.Content;
 using Velquorin.Game.Gameplay.Hud;
 using Velquorin.Game.Gameplay.Records;
 
-namespace Velquorin.Game;
+namespace Velquorin.Game.Gameplay;
 
 /// <summary>The gameplay scene "FinalScene": every level's layout, every car, the camera rig and the in-level panels.</summary>
 public static partial class GameplayScenes

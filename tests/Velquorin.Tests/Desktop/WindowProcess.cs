@@ -3,12 +3,12 @@ using System.Diagnostics;
 namespace Velquorin.Tests.Desktop;
 
 /// <summary>
-/// Runs the game executable as a child process (one window per process: Raylib keeps global
+/// Runs the samples' executable (the game's host with the showcase and demo scenes) as a child process (one window per process: Raylib keeps global
 /// state), under xvfb-run when there is no display.
 /// </summary>
 internal static class WindowProcess
 {
-    public static string AppHost => Path.Combine(AppContext.BaseDirectory, "Velquorin");
+    public static string AppHost => Path.Combine(AppContext.BaseDirectory, "Velquorin.Samples");
 
     public static string? XvfbRun()
     {

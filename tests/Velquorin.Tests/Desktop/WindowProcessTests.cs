@@ -1,6 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using Velquorin.Desktop.Demo;
+using Velquorin.Samples;
 
 namespace Velquorin.Tests.Desktop;
 
@@ -45,13 +45,13 @@ public class WindowProcessTests : IDisposable
             Assert.Equal((width, height), (image.Width, image.Height));
             // The UI scales with the window: the same places hold the same things at any size.
             var k = width / 1280f;
-            var sky = At(image, ShowcaseScene.Layout.Sky, k);
+            var sky = At(image, ShowcaseLayout.Sky, k);
             Assert.True(sky.B > sky.R + 20 && sky.B > 150, $"sky should be blue, got {sky}");
-            var play = At(image, ShowcaseScene.Layout.PlayButton, k);
+            var play = At(image, ShowcaseLayout.PlayButton, k);
             Assert.True(play.G > play.R + 60 && play.G > play.B + 40, $"play button should be green, got {play}");
-            var coin = At(image, ShowcaseScene.Layout.CoinIcon, k);
+            var coin = At(image, ShowcaseLayout.CoinIcon, k);
             Assert.True(coin.R > 200 && coin.G > 140 && coin.B < 110, $"coin should be gold, got {coin}");
-            var locked = At(image, ShowcaseScene.Layout.LockedButton, k);
+            var locked = At(image, ShowcaseLayout.LockedButton, k);
             var spread = Math.Max(locked.R, Math.Max(locked.G, locked.B)) - Math.Min(locked.R, Math.Min(locked.G, locked.B));
             Assert.True(spread < 40 && locked.G < play.G - 40, $"disabled button should be a muted grey, got {locked}");
 
@@ -68,8 +68,8 @@ public class WindowProcessTests : IDisposable
             if (width == 1280)
             {
                 // The take-off ramp's shadow darkens the road beside it.
-                var shade = PatchRed(image, ShowcaseScene.Layout.RoadInShadow);
-                var sun = PatchRed(image, ShowcaseScene.Layout.RoadInSun);
+                var shade = PatchRed(image, ShowcaseLayout.RoadInShadow);
+                var sun = PatchRed(image, ShowcaseLayout.RoadInSun);
                 Assert.True(shade < sun * 0.85, $"road in shadow {shade} should be darker than road in sun {sun}");
             }
         }

@@ -2,6 +2,7 @@ using Velquorin.Engine;
 using Velquorin.Engine.Device;
 using Velquorin.Engine.Hosting;
 using Velquorin.Engine.UI;
+using Velquorin.Game.Gameplay;
 using Velquorin.Game;
 using Velquorin.Game.Ads;
 using Velquorin.Game.Foundation;
@@ -65,6 +66,16 @@ internal sealed class FrontendWorld : IDisposable
     }
 
     public bool Active(string name) => Object(name).ActiveInHierarchy;
+
+    /// <summary>A key pressed for one frame and released in the next, as a player taps it.</summary>
+    public void Key(Velquorin.Engine.Input.Key key)
+    {
+        var input = Runtime.Get<Velquorin.Engine.Input.InputSystem>();
+        input.SetKey(key, true);
+        Host.StepFrame();
+        input.SetKey(key, false);
+        Host.StepFrame();
+    }
 
     public string Text(Label? label) => label?.Text ?? throw new InvalidOperationException("No label.");
 

@@ -105,6 +105,44 @@ public class GarageTests : IDisposable
         Assert.False(g.insuficientCash.ActiveSelf);
     }
 
+    [Fact]
+    public void The_operations_check_their_index_whatever_calls_them()
+    {
+        Preferences.SetInt(PrefKeys.TotalEarning, 100_000);
+        var g = Enter();
+        // Straight after the load, before the first redraw has hidden the left arrow.
+        g.LeftFun();
+        Assert.Equal(0, g.activeObjectIdx);
+        g.Buy();
+        Assert.Equal(100_000, Preferences.GetInt(PrefKeys.TotalEarning));
+
+        for (var i = 0; i < g.vehicleList.Length + 3; i++) g.RightFun();
+        Assert.Equal(g.vehicleList.Length - 1, g.activeObjectIdx);
+
+        // An index set from outside the list: nothing is bought, shown or chosen, nothing throws.
+        foreach (var index in new[] { -1, g.vehicleList.Length, 99 })
+        {
+            g.activeObjectIdx = index;
+            g.Buy();
+            g.Play();
+            _world.Host.StepFrame();
+        }
+        Assert.Equal(100_000, Preferences.GetInt(PrefKeys.TotalEarning));
+        Assert.False(Preferences.HasKey(PrefKeys.SelectedVehicleIndex));
+        Assert.DoesNotContain(_world.Host.Capture.Entries, e => e.Level == Velquorin.Engine.Logging.LogLevel.Error);
+    }
+
+    [Fact]
+    public void Play_on_a_locked_vehicle_chooses_nothing()
+    {
+        var g = Enter();
+        _world.Click("RightButton");
+        _world.Host.StepFrame();
+        g.Play();
+        Assert.False(Preferences.HasKey(PrefKeys.SelectedVehicleIndex));
+        Assert.False(g.loadingPanel!.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(1, SceneNames.LevelSelection)]
     [InlineData(0, SceneNames.FinalScene)]
@@ -156,5 +194,75 @@ public class GarageTests : IDisposable
         Assert.Contains("--REWARD VIDEO--", _world.Host.Capture.Lines);
         _world.Host.StepFrame();
         Assert.Equal("900", _world.Text(g.totalEarningTxt));
+    }
+
+    [Fact]
+    public void A_bought_vehicle_says_OWNED_where_its_price_was()
+    {
+        var g = Enter();
+        Assert.True(_world.Click("RightButton"));
+        _world.Host.StepFrame();
+        var card = g.stats[1]!;
+        var price = g.prices[1].ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(price, _world.Text(card.FindChild("Price")!.GetComponent<Velquorin.Engine.UI.Label>()));
+        Assert.True(card.FindChild("CoinIcon")!.ActiveSelf);
+
+        Preferences.SetInt(PrefKeys.TotalEarning, g.prices[1]);
+        Assert.True(_world.Click("BuyButton"));
+        _world.Host.StepFrame();
+        Assert.Equal(OwnedPrice.OwnedText, _world.Text(card.FindChild("Price")!.GetComponent<Velquorin.Engine.UI.Label>()));
+        Assert.False(card.FindChild("CoinIcon")!.ActiveSelf);
+        // The free first vehicle is owned from the start.
+        Assert.Equal(OwnedPrice.OwnedText, _world.Text(g.stats[0]!.FindChild("Price")!.GetComponent<Velquorin.Engine.UI.Label>()));
+    }
+
+    [Fact]
+    public void Left_and_right_browse_the_vehicles_and_stop_at_the_ends_without_moving_the_focus()
+    {
+        var g = Enter();
+        var ui = _world.Runtime.Get<Velquorin.Engine.UI.UiSystem>();
+        var selected = ui.Selected;
+        _world.Key(Velquorin.Engine.Input.Key.Left);   // already the first: nothing
+        Assert.Equal(0, g.activeObjectIdx);
+        for (var i = 1; i < g.vehicleList.Length; i++)
+        {
+            _world.Key(Velquorin.Engine.Input.Key.Right);
+            Assert.Equal(i, g.activeObjectIdx);
+        }
+        _world.Key(Velquorin.Engine.Input.Key.Right);  // the last: nothing
+        Assert.Equal(g.vehicleList.Length - 1, g.activeObjectIdx);
+        _world.Key(Velquorin.Engine.Input.Key.Left);
+        Assert.Equal(g.vehicleList.Length - 2, g.activeObjectIdx);
+        Assert.Same(selected, ui.Selected);
+
+        // A dialog over the arrows gets the keys back for its own buttons.
+        Preferences.SetInt(PrefKeys.TotalEarning, 0);
+        Assert.True(_world.Click("BuyButton"));
+        _world.Host.StepFrame();
+        Assert.True(g.insuficientCash!.ActiveSelf);
+        _world.Key(Velquorin.Engine.Input.Key.Left);
+        Assert.Equal(g.vehicleList.Length - 2, g.activeObjectIdx);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(7)]
+    [InlineData(1234567)]
+    public void The_coin_box_fits_its_number_so_the_number_sits_next_to_the_coin(int coins)
+    {
+        Preferences.SetInt(PrefKeys.TotalEarning, coins);
+        Enter();
+        _world.Host.StepFrame();
+        var pillObject = _world.Object("Coins");
+        var pill = pillObject.GetComponent<Velquorin.Engine.UI.RectTransform>()!;
+        var text = pillObject.FindChild("Balance")!.GetComponent<Velquorin.Engine.UI.Label>()!;
+        var digits = coins.ToString(System.Globalization.CultureInfo.InvariantCulture).Length;
+        Assert.Equal(CoinPill.Width(digits, text.FontSize), pill.SizeDelta.X);
+        Assert.Equal(Velquorin.Engine.TextAlign.MiddleLeft, text.Alignment);
+        // The gap between the coin and the number is the same whatever the balance.
+        var coin = pillObject.FindChild("CoinIcon")!.GetComponent<Velquorin.Engine.UI.RectTransform>()!.ScreenRect!.Value;
+        var number = text.Owner.GetComponent<Velquorin.Engine.UI.RectTransform>()!.ScreenRect!.Value;
+        Assert.InRange(number.X - (coin.X + coin.Width), 4f, 12f);
+        Assert.True(pill.ScreenRect!.Value.X + pill.ScreenRect.Value.Width <= 1280 - 30);
     }
 }

@@ -36,7 +36,8 @@ public class LevelSelectionTests : IDisposable
     }
 
     [Theory]
-    [InlineData(-1, 0)]
+    [InlineData(-1, 1)] // a count from a broken store reads as 0: the first level stays playable
+    [InlineData(-5, 1)]
     [InlineData(3, 4)]
     [InlineData(100, int.MaxValue)]
     public void Levels_up_to_the_completed_count_open_and_never_beyond_the_buttons(int completed, int open)
@@ -104,5 +105,38 @@ public class LevelSelectionTests : IDisposable
         Assert.Equal("100", _world.Text(screen.earning));
         screen.watchRewardVideo(); // online or not
         Assert.Equal("100 XP", _world.Text(screen.earning));
+    }
+
+    /// <summary>The colour the plate of <paramref name="tile"/> is drawn in this frame.</summary>
+    private Color4 DrawnColour(SceneObject tile)
+    {
+        var canvas = new RecordingOverlayCanvas(1280, 720);
+        _world.Runtime.Get<UiSystem>().Draw(canvas);
+        var rect = tile.GetComponent<RectTransform>()!.ScreenRect!.Value;
+        return canvas.Rectangles.Last(r => r.Rect == rect).Color;
+    }
+
+    [Fact]
+    public void An_open_level_warms_under_the_pointer_and_cools_when_it_leaves()
+    {
+        var screen = Enter();
+        var ui = _world.Runtime.Get<UiSystem>();
+        ui.TrackHover = true;
+        var tile = screen.unlockedLevels[0]!;
+        var input = _world.Runtime.Get<Velquorin.Engine.Input.InputSystem>();
+        var r = tile.GetComponent<RectTransform>()!.ScreenRect!.Value;
+        input.SetPointerPosition(new System.Numerics.Vector2(5, 700));
+        _world.Host.StepFrame();
+        var rest = DrawnColour(tile);
+
+        input.SetPointerPosition(new System.Numerics.Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
+        _world.Host.StepFrame();
+        var hovered = DrawnColour(tile);
+        Assert.NotEqual(rest, hovered);
+        Assert.True(hovered.B < rest.B - 0.2f, $"the hover tint {hovered} barely differs from {rest}");
+
+        input.SetPointerPosition(new System.Numerics.Vector2(5, 700));
+        _world.Host.StepFrame();
+        Assert.Equal(rest, DrawnColour(tile));
     }
 }

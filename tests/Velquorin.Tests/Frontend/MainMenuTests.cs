@@ -1,6 +1,8 @@
 using Velquorin.Engine;
 using Velquorin.Engine.Audio;
 using Velquorin.Engine.Device;
+using Velquorin.Engine.Input;
+using Velquorin.Engine.UI;
 using Velquorin.Game.Ads;
 using Velquorin.Game.Foundation;
 using Velquorin.Game.Frontend;
@@ -189,5 +191,77 @@ public class MainMenuTests : IDisposable
         menu.watchRewardVideo();
         Assert.Equal("550 XP", _world.Text(menu.earning));
         Assert.Contains("show reward Video", _world.Host.Capture.Lines);
+    }
+
+    private static bool Overlap(ScreenRect a, ScreenRect b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    [Fact]
+    public void The_fps_switch_says_ON_while_the_read_out_shows_and_the_read_out_sits_on_a_plate_clear_of_the_title()
+    {
+        // The read-out comes up with the start-up scene and lives on.
+        _world.Runtime.Scenes.LoadNow(SceneNames.StartUp);
+        _world.Host.StepFrame();
+        Enter();
+        _world.Key(Key.F3);
+        Assert.True(FpsSwitch.Instance!.Shown);
+        Assert.True(_world.Click("SettingsButton"));
+        _world.Host.StepFrame();
+        Assert.Equal("FPS: ON", _world.Object("FpsButton").GetComponentInChildren<Label>()!.Text);
+        Assert.True(_world.Click("FpsButton"));
+        _world.Host.StepFrame();
+        Assert.False(FpsSwitch.Instance.Shown);
+        Assert.Equal("FPS: OFF", _world.Object("FpsButton").GetComponentInChildren<Label>()!.Text);
+        Assert.True(_world.Click("FpsButton"));
+        _world.Host.RunFrames(2);
+
+        var overlay = _world.Host.Overlay;
+        var label = Assert.Single(overlay.Labels);
+        var plate = Assert.Single(overlay.Rectangles);
+        var textHeight = label.Style.FontSize;
+        // The plate covers the text, and neither reaches the title below it.
+        Assert.True(plate.Rect.Height >= textHeight && plate.Rect.Width > label.Text.Length * textHeight * 0.45f);
+        Assert.True(plate.Color.A > 0.5f);
+        var title = _world.Object("Game").GetComponent<RectTransform>()!.ScreenRect!.Value;
+        Assert.False(Overlap(plate.Rect, title), $"plate {plate.Rect} covers the title {title}");
+    }
+
+    [Fact]
+    public void Escape_under_the_loading_panel_of_a_leave_opens_no_exit_dialog()
+    {
+        Enter();
+        Assert.True(_world.Click("CareerButton"));
+        Assert.True(_world.Active("Loading"));
+        _world.Key(Key.Escape);
+        Assert.False(_world.Active("ExitPanel"));
+        _world.RunUntilScene(SceneNames.LevelSelection, 5);
+
+        // Without a loading panel Escape still asks to quit.
+        Enter();
+        _world.Key(Key.Escape);
+        Assert.True(_world.Active("ExitPanel"));
+    }
+
+    [Fact]
+    public void The_focus_ring_follows_a_rounded_button_in_a_colour_unlike_the_chosen_option_gold()
+    {
+        Enter();
+        _world.Key(Key.Tab);
+        var ui = _world.Runtime.Get<UiSystem>();
+        var selected = ui.Selected!;
+        var canvas = new RecordingOverlayCanvas(1280, 720);
+        ui.Draw(canvas);
+        var ring = canvas.Outlines.First();
+        var rect = selected.Owner.GetComponent<RectTransform>()!.ScreenRect!.Value;
+        var corner = selected.Owner.GetComponent<Image>()!.CornerRadius;
+        Assert.True(corner > 0);
+        Assert.True(ring.Radius >= corner, $"ring radius {ring.Radius} < the button's {corner}");
+        Assert.True(ring.Rect.X < rect.X && ring.Rect.X + ring.Rect.Width > rect.X + rect.Width);
+        Assert.True(ring.Thickness >= 2);
+        foreach (var gold in new[] { SoundScriptHolder.SelectedTint, FrontendArt.Gold })
+        {
+            var distance = MathF.Abs(ring.Color.R - gold.R) + MathF.Abs(ring.Color.G - gold.G) + MathF.Abs(ring.Color.B - gold.B);
+            Assert.True(distance > 0.6f, $"ring {ring.Color} is too close to {gold}");
+        }
     }
 }

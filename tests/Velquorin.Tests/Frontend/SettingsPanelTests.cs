@@ -3,6 +3,7 @@ using Velquorin.Engine.UI;
 using Velquorin.Game.Foundation;
 using Velquorin.Game.Frontend;
 using Velquorin.Engine.Physics;
+using Velquorin.Game.Gameplay;
 
 namespace Velquorin.Tests.Frontend;
 
@@ -12,10 +13,16 @@ public class SettingsPanelTests : IDisposable
 
     public void Dispose() => _world.Dispose();
 
+    /// <summary>A fresh sound controller in place of the setup's, reading the store as it stands now.</summary>
     private SoundController WithSoundController()
     {
-        var scene = _world.Runtime.Scenes.PersistentScene;
-        return SoundControllerSetup.Create(scene);
+        WithoutSoundController();
+        return SoundControllerSetup.Create(_world.Runtime.Scenes.PersistentScene);
+    }
+
+    private void WithoutSoundController()
+    {
+        if (SoundController.Instance.IsPresent()) _world.Runtime.Destroy(SoundController.Instance!.Owner);
     }
 
     /// <summary>Opens the menu's settings panel, which creates its component.</summary>
@@ -82,6 +89,7 @@ public class SettingsPanelTests : IDisposable
     [Fact]
     public void Sliders_store_their_value_only_with_a_sound_controller()
     {
+        WithoutSoundController();
         var holder = OpenSettings();
         holder.musicSlider!.Value = 0.8f;
         Assert.Equal(0.5f, Preferences.GetFloat(PrefKeys.MusicVolume));
@@ -111,5 +119,40 @@ public class SettingsPanelTests : IDisposable
         _world.Click("SettingsButton");
         _world.Click("MusicONButton");
         Assert.False(sound.musicSource.Mute);
+    }
+
+    [Theory]
+    [InlineData(0.2f, 0.7f, 0.2f, 0.7f)]
+    [InlineData(2f, -1f, 1f, 0f)]
+    public void Stored_volumes_play_from_the_start_and_opening_the_panel_writes_none_of_them(float music, float sfx, float heardMusic, float heardSfx)
+    {
+        Preferences.SetFloat(PrefKeys.MusicVolume, music);
+        Preferences.SetFloat(PrefKeys.SfxVolume, sfx);
+        var sound = WithSoundController();
+        _world.Load(SceneNames.MainMenu);
+        // Before the settings panel has ever been opened.
+        Assert.Equal(heardMusic, sound.musicSource!.Volume);
+        Assert.Equal(heardSfx, sound.sfxSource!.Volume);
+
+        var holder = OpenSettings();
+        Assert.Equal(heardMusic, holder.musicSlider!.Value);
+        Assert.Equal(heardMusic, sound.musicSource.Volume);
+        Assert.Equal(heardSfx, sound.sfxSource.Volume);
+        Assert.Equal(music, Preferences.GetFloat(PrefKeys.MusicVolume));
+        Assert.Equal(sfx, Preferences.GetFloat(PrefKeys.SfxVolume));
+
+        // The player moving the slider still stores it.
+        holder.musicSlider.Value = 0.4f;
+        Assert.Equal(0.4f, Preferences.GetFloat(PrefKeys.MusicVolume));
+    }
+
+    [Fact]
+    public void A_first_run_plays_at_the_defaults_the_panel_will_write_before_it_is_opened()
+    {
+        var sound = WithSoundController();
+        _world.Load(SceneNames.MainMenu);
+        Assert.Equal(SoundController.FirstLaunchVolume, sound.musicSource!.Volume);
+        Assert.Equal(SoundController.FirstLaunchVolume, sound.sfxSource!.Volume);
+        Assert.False(Preferences.HasKey(PrefKeys.MusicVolume));
     }
 }

@@ -224,4 +224,18 @@ public class UiUtilityTests : IDisposable
         Tap(Key.Enter);
         Assert.Equal(2, Velquorin.Engine.Preferences.GetInt(Velquorin.Game.Foundation.PrefKeys.GameControll));
     }
+
+    [Fact]
+    public void A_stopped_clock_ends_at_Infinity_fps_instead_of_sticking_on_the_smallest_float()
+    {
+        var fps = _world.Runtime.CreateObject("FPS").AddComponent<FPS>();
+        _world.Host.RunSeconds(1);
+        GameTime.TimeScale = 0f;
+        _world.Host.RunSeconds(30);
+        Assert.Equal(0f, fps.deltaTime);
+        Assert.Equal("0.0 ms (Infinity fps)", _world.Host.Overlay.Labels.Single().Text);
+        GameTime.TimeScale = 1f;
+        _world.Host.RunSeconds(3);
+        Assert.Equal("16.7 ms (60 fps)", _world.Host.Overlay.Labels.Single().Text);
+    }
 }

@@ -1,5 +1,6 @@
 using Velquorin.Engine;
 using Velquorin.Engine.Hosting;
+using Velquorin.Engine.Storage;
 using Velquorin.Game.Foundation;
 
 namespace Velquorin.Tests.Game;
@@ -199,18 +200,57 @@ public class ProgressRuleTests
     [InlineData(1, 3, 8, 3)] // a replay unlocks nothing
     [InlineData(6, 6, 8, 7)]
     [InlineData(7, 7, 8, 7)] // the last level stays the last
-    public void Completing_a_level_unlocks_the_next_only_from_the_frontier(int level, int before, int levels, int after)
+    [InlineData(0, -5, 8, 1)] // a negative count reads as 0: level 0 is the frontier
+    public void Completing_a_level_pays_and_unlocks_the_next_only_from_the_frontier(int level, int before, int levels, int after)
     {
         using var host = new HeadlessHost();
         Preferences.SetInt(PrefKeys.LevelsCompleted, before);
-        Progress.UnlockAfterCompleting(level, levels);
+        Preferences.SetInt(PrefKeys.TotalEarning, 40);
+        var (unlocked, reward) = Progress.CompleteLevel(level, levels);
         Assert.Equal(after, Preferences.GetInt(PrefKeys.LevelsCompleted));
-        Assert.Equal(150 * (level + 1), Progress.LevelReward(level));
+        Assert.Equal(after != before, unlocked);
+        Assert.Equal(150 * (level + 1), reward);
+        Assert.Equal(40 + reward, Preferences.GetInt(PrefKeys.TotalEarning));
+    }
+
+    [Theory]
+    // stored balance, coins added, balance after
+    [InlineData(int.MaxValue - 100, 150, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue)]
+    [InlineData(100, -250, 0)]
+    [InlineData(int.MinValue, -1, 0)]
+    [InlineData(-5, 150, 145)]
+    public void Coin_arithmetic_saturates_instead_of_wrapping(int balance, int amount, int after)
+    {
+        using var host = new HeadlessHost();
+        Preferences.SetInt(PrefKeys.TotalEarning, balance);
+        Progress.AddCoins(amount);
+        Assert.Equal(after, Preferences.GetInt(PrefKeys.TotalEarning));
+    }
+
+    [Fact]
+    public void A_win_near_the_top_of_the_balance_stays_at_the_top()
+    {
+        using var host = new HeadlessHost();
+        Preferences.SetInt(PrefKeys.TotalEarning, int.MaxValue - 10);
+        Progress.CompleteLevel(7, 8);
+        Assert.Equal(int.MaxValue, Preferences.GetInt(PrefKeys.TotalEarning));
+        Assert.Equal(int.MaxValue, Progress.LevelReward(int.MaxValue));
+    }
+
+    [Fact]
+    public void A_win_writes_extra_values_in_the_same_transaction()
+    {
+        using var host = new HeadlessHost();
+        Progress.CompleteLevel(0, 8, PreferenceWrite.Float("BestTime0", 41.5f));
+        Assert.Equal(41.5f, Preferences.GetFloat("BestTime0"));
+        Assert.Equal(150, Preferences.GetInt(PrefKeys.TotalEarning));
     }
 
     [Theory]
     [InlineData(500, 500, true, 0)]
     [InlineData(499, 500, false, 499)]
+    [InlineData(100, -5, false, 100)] // a negative price is never a gift
     public void A_purchase_needs_the_whole_price(int balance, int price, bool bought, int left)
     {
         using var host = new HeadlessHost();

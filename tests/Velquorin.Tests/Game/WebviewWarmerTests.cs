@@ -73,4 +73,88 @@ public class WebviewWarmerTests : IDisposable
         Assert.StartsWith("Exception occurred while creating webview ", _host.Capture.Lines.First());
         Assert.Equal("Warmed Up Success False and True", _host.Capture.Lines.Last());
     }
+
+    /// <summary>An activity whose UI thread holds the runnable until the test lets it run.</summary>
+    private sealed class LateActivity : IHostObject
+    {
+        public Action? Held;
+
+        public object? Call(string method, params object?[] args)
+        {
+            Held = (Action)args[0]!;
+            return null;
+        }
+    }
+
+    private LateActivity LateBridge(bool withPlugin)
+    {
+        var bridge = HostBridge.CreateDesktop(_host.Runtime, withWebViewWarmer: withPlugin);
+        var activity = new LateActivity();
+        bridge.Define(HostBridge.PlayerClass).SetField("currentActivity", activity);
+        HostBridge.Current = bridge;
+        WebviewWarmer.HandOffTimeout = TimeSpan.FromMilliseconds(30);
+        return activity;
+    }
+
+    private void RunUntilTimedOut()
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (!WebviewWarmer.IsOpertaionCompleted && DateTime.UtcNow < deadline)
+        {
+            _host.StepFrame();
+            Thread.Sleep(5);
+        }
+        Assert.True(WebviewWarmer.IsOpertaionCompleted);
+        _host.RunFrames(2);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_UI_thread_answering_after_the_time_out_changes_nothing_the_verdict_said(bool withPlugin)
+    {
+        var activity = LateBridge(withPlugin);
+        WebviewWarmer.PreWarming();
+        RunUntilTimedOut();
+        Assert.Equal(["Warmed Up Success False and True"], _host.Capture.Lines.Where(l => l.StartsWith("Warmed", StringComparison.Ordinal)));
+        Assert.Contains(_host.Capture.Lines, l => l.Contains("TimeoutException", StringComparison.Ordinal));
+
+        // The late step: no "Create web view" after the verdict, and the flags stay as reported.
+        var before = _host.Capture.Lines.Count();
+        activity.Held!();
+        _host.RunFrames(3);
+        Assert.Equal(before, _host.Capture.Lines.Count());
+        Assert.DoesNotContain("Create web view", _host.Capture.Lines);
+        Assert.False(WebviewWarmer.isWebViewWarmedUp);
+        Assert.True(WebviewWarmer.isExceptionOccurred);
+        Assert.False(WebviewWarmer.isWarmedUP);
+    }
+
+    [Fact]
+    public async Task A_step_that_is_still_running_at_the_time_out_cannot_turn_the_failure_into_a_success()
+    {
+        var activity = LateBridge(withPlugin: true);
+        var release = new ManualResetEventSlim();
+        var entered = new ManualResetEventSlim();
+        var plugin = ((HostBridge)HostBridge.Current!).Define(WebViewWarmupPlugin.ClassName);
+        plugin.DefineMethod("getInstance", _ =>
+        {
+            entered.Set();
+            release.Wait(TimeSpan.FromSeconds(10));
+            return WebViewWarmupPlugin.Instance;
+        });
+        WebviewWarmer.PreWarming();
+        _host.StepFrame();
+        var step = Task.Run(() => activity.Held!());
+        Assert.True(entered.Wait(TimeSpan.FromSeconds(10)));
+        RunUntilTimedOut();
+        release.Set();
+        await step.WaitAsync(TimeSpan.FromSeconds(10));
+        _host.RunFrames(2);
+        Assert.Equal(1, _host.Capture.Lines.Count(l => l == "Create web view"));
+        Assert.Equal("Warmed Up Success False and True", _host.Capture.Lines.Last(l => l.StartsWith("Warmed", StringComparison.Ordinal)));
+        Assert.False(WebviewWarmer.isWebViewWarmedUp);
+        Assert.False(WebviewWarmer.isWarmedUP);
+        Assert.True(WebviewWarmer.isExceptionOccurred);
+    }
 }

@@ -1,5 +1,5 @@
 using Velquorin.Desktop;
-using Velquorin.Desktop.Demo;
+using Velquorin.Samples;
 using Velquorin.Engine.Hosting;
 using Velquorin.Engine.Scripting;
 
@@ -8,11 +8,17 @@ namespace Velquorin.Tests.Interaction;
 /// <summary>Runs scripts the way the executable does, capturing its output.</summary>
 internal static class Scenario
 {
-    public static (int Code, string Out, string Err) RunCli(params string[] args)
+    /// <summary>The game's executable.</summary>
+    public static (int Code, string Out, string Err) RunCli(params string[] args) => Capture((a, o, e) => Program.Run(a, o, e), args);
+
+    /// <summary>The samples' executable: the same command line with the demo scenes added.</summary>
+    public static (int Code, string Out, string Err) RunSamplesCli(params string[] args) => Capture(SamplesProgram.Run, args);
+
+    private static (int Code, string Out, string Err) Capture(Func<string[], TextWriter, TextWriter, int> main, string[] args)
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        var code = Program.Run(args, stdout, stderr);
+        var code = main(args, stdout, stderr);
         return (code, stdout.ToString(), stderr.ToString());
     }
 
@@ -39,11 +45,16 @@ internal static class Scenario
     /// Runs a script through the executable's command line as a fresh process would (the game's
     /// process-wide flags back at their start values) and asserts it passed; returns the log.
     /// </summary>
-    public static string AssertScriptPasses(string name, params string[] args)
+    public static string AssertScriptPasses(string name, params string[] args) => AssertPasses(name, () => RunCli(args));
+
+    /// <inheritdoc cref="AssertScriptPasses"/>
+    public static string AssertSampleScriptPasses(string name, params string[] args) => AssertPasses(name, () => RunSamplesCli(args));
+
+    private static string AssertPasses(string name, Func<(int Code, string Out, string Err)> run)
     {
         Velquorin.Game.Ads.WebviewWarmer.ResetForTests();
         Velquorin.Game.Foundation.CoroutineRunner.Instance = null;
-        var (code, output, err) = RunCli(args);
+        var (code, output, err) = run();
         Assert.True(code == 0, $"exit {code}\n{err}\n--- log ---\n{output}");
         Assert.Contains($"{name}: passed", err);
         return output;
@@ -68,7 +79,7 @@ public class DemoScriptTests
     public void Every_demo_script_passes_through_the_executable(string name)
     {
         var path = Path.Combine(Scenario.ScriptFolder("demo"), name);
-        var output = Scenario.AssertScriptPasses(name, "--headless", "--scene", "Demo", "--script", path);
+        var output = Scenario.AssertSampleScriptPasses(name, "--headless", "--scene", "Demo", "--script", path);
         Assert.StartsWith("Demo: ready", output);
     }
 
@@ -93,6 +104,10 @@ public class ScenarioSyntaxTests
     [InlineData("run soon", 1, "run: 'soon' is not a number")]
     [InlineData("run 1 2", 1, "run: unexpected '2'")]
     [InlineData("frames 1.5", 1, "frames: N must be a whole number")]
+    [InlineData("frames 2147483648", 1, "frames: N is more than a day of game time")]
+    [InlineData("frames 5184001", 1, "frames: N is more than a day of game time")]
+    [InlineData("run 86401", 1, "run: SECONDS is more than a day of game time")]
+    [InlineData("timescale 1e15", 1, "timescale: VALUE must be at most 100")]
     [InlineData("timescale -0.5", 1, "timescale: VALUE must be 0 or more")]
     [InlineData("press Jump", 1, "press: 'Jump' is not a key name")]
     [InlineData("hold W", 1, "hold: SECONDS is missing")]
@@ -119,6 +134,20 @@ public class ScenarioSyntaxTests
         Assert.Equal(line, result.Line);
         Assert.StartsWith($"test.vqs:{line}: malformed script:", result.Message);
         Assert.Contains(reason, result.Message);
+    }
+
+    [Theory]
+    [InlineData("run ")]
+    [InlineData("frobnicate-")]
+    [InlineData("press ")]
+    [InlineData("call DemoController.AddCoins(5, ")]
+    public void A_huge_bad_token_is_quoted_cut_to_its_start_and_length(string head)
+    {
+        var token = new string('x', 5_000_000);
+        var result = Scenario.RunDemo(head + token + (head.EndsWith('(') || head.EndsWith(", ") ? ")" : ""));
+        Assert.Equal(ScenarioExit.Malformed, result.ExitCode);
+        Assert.True(result.Message.Length < 1000, $"message of {result.Message.Length} characters");
+        Assert.Contains("characters)", result.Message);
     }
 
     [Fact]
@@ -249,6 +278,8 @@ public class CommandLineTests
     [InlineData(new[] { "--frames", "0" }, "--frames needs a whole number")]
     [InlineData(new[] { "--windowed", "big" }, "--windowed needs a size WxH")]
     [InlineData(new[] { "--scene", "--headless" }, "--scene needs a scene name")]
+    [InlineData(new[] { "--headless", "--data-dir", "" }, "--data-dir needs a folder")]
+    [InlineData(new[] { "--headless", "--data-dir", "  \t" }, "--data-dir needs a folder")]
     public void Bad_options_exit_2_with_usage(string[] args, string message)
     {
         var (code, _, err) = Scenario.RunCli(args);
@@ -268,10 +299,26 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void A_script_file_beyond_the_size_cap_is_refused_before_it_is_read_whole()
+    {
+        // /dev/zero never ends: reading it whole would exhaust memory.
+        var source = File.Exists("/dev/zero") ? "/dev/zero" : null;
+        using var dir = new Storage.TempDirectory();
+        if (source is null)
+        {
+            source = Path.Combine(dir.Path, "big.vqs");
+            File.WriteAllText(source, new string('#', ScenarioScript.MaxFileChars + 10));
+        }
+        var (code, _, err) = Scenario.RunCli("--script", source, "--scene", "Demo");
+        Assert.Equal(2, code);
+        Assert.Contains("larger than 1 MB", err);
+    }
+
+    [Fact]
     public void A_missing_script_or_an_unknown_scene_exits_2()
     {
         Assert.Equal(2, Scenario.RunCli("--script", "/nonexistent/x.vqs").Code);
-        var (code, _, err) = Scenario.RunCli("--headless", "--scene", "Atlantis", "--frames", "1");
+        var (code, _, err) = Scenario.RunSamplesCli("--headless", "--scene", "Atlantis", "--frames", "1");
         Assert.Equal(2, code);
         Assert.Contains("Unknown scene 'Atlantis'", err);
         Assert.Contains("Demo", err);
@@ -283,13 +330,13 @@ public class CommandLineTests
         using var dir = new Storage.TempDirectory();
         var bad = Path.Combine(dir.Path, "bad.vqs");
         File.WriteAllText(bad, "run 1\nfly away\n");
-        var (code, _, err) = Scenario.RunCli("--script", bad, "--scene", "Demo");
+        var (code, _, err) = Scenario.RunSamplesCli("--script", bad, "--scene", "Demo");
         Assert.Equal(2, code);
         Assert.Contains("bad.vqs:2: malformed script: unknown command 'fly'", err);
 
         var failing = Path.Combine(dir.Path, "failing.vqs");
         File.WriteAllText(failing, "expect-text Status Ready\nexpect-text Status Done\n");
-        (code, _, err) = Scenario.RunCli("--script", failing, "--scene", "Demo");
+        (code, _, err) = Scenario.RunSamplesCli("--script", failing, "--scene", "Demo");
         Assert.Equal(1, code);
         Assert.Contains("failing.vqs:2: expect-text Status Done", err);
     }
@@ -303,10 +350,10 @@ public class CommandLineTests
         var second = Path.Combine(dir.Path, "second.vqs");
         File.WriteAllText(second, "expect-pref TotalEarning 40\n");
         var data = Path.Combine(dir.Path, "data");
-        Assert.Equal(0, Scenario.RunCli("--script", first, "--scene", "Demo", "--data-dir", data).Code);
-        Assert.Equal(0, Scenario.RunCli("--script", second, "--scene", "Demo", "--data-dir", data).Code);
+        Assert.Equal(0, Scenario.RunSamplesCli("--script", first, "--scene", "Demo", "--data-dir", data).Code);
+        Assert.Equal(0, Scenario.RunSamplesCli("--script", second, "--scene", "Demo", "--data-dir", data).Code);
         // Without the folder every run starts empty.
-        Assert.Equal(1, Scenario.RunCli("--script", second, "--scene", "Demo").Code);
+        Assert.Equal(1, Scenario.RunSamplesCli("--script", second, "--scene", "Demo").Code);
         Assert.Contains("Demo: +40 coins (first)", File.ReadAllText(Path.Combine(data, HeadlessRun.LogFileName)));
     }
 
@@ -316,7 +363,74 @@ public class CommandLineTests
         using var dir = new Storage.TempDirectory();
         var script = Path.Combine(dir.Path, "net.vqs");
         File.WriteAllText(script, "call DemoController.ReportNetwork()\nexpect-log Demo: offline\n");
-        Assert.Equal(0, Scenario.RunCli("--script", script, "--scene", "Demo", "--offline").Code);
-        Assert.Equal(1, Scenario.RunCli("--script", script, "--scene", "Demo").Code);
+        Assert.Equal(0, Scenario.RunSamplesCli("--script", script, "--scene", "Demo", "--offline").Code);
+        Assert.Equal(1, Scenario.RunSamplesCli("--script", script, "--scene", "Demo").Code);
+    }
+}
+
+public class AddedScriptCommandTests
+{
+    private static ScenarioResult RunWithFrameCommands(string script, out long frames)
+    {
+        using var host = new HeadlessHost();
+        DemoScenes.Register(host.Runtime);
+        ScriptCommands.Of(host.Runtime)
+            .Add("skip", ctx => ctx.RunFrames(3))
+            .Add("expect-frame", a => a.Whole("N"),
+                (ctx, n) => ctx.Expect(ctx.Runtime.Clock.FrameCount == n, $"frame {n}", $"frame {ctx.Runtime.Clock.FrameCount}"));
+        host.Runtime.Scenes.LoadNow(DemoScenes.Demo);
+        var result = new ScenarioRunner(host).Run(script, "test.vqs");
+        frames = host.Clock.FrameCount;
+        return result;
+    }
+
+    [Fact]
+    public void An_added_command_runs_in_its_turn_and_fails_like_an_expectation()
+    {
+        var ok = RunWithFrameCommands("frames 2\nskip   # three more\nexpect-frame 5", out _);
+        Assert.True(ok.Passed, ok.Message);
+
+        var failed = RunWithFrameCommands("skip\nexpect-frame 4\nframes 10", out var frames);
+        Assert.Equal(ScenarioExit.Failed, failed.ExitCode);
+        Assert.Equal("test.vqs:2: expect-frame 4\n  expected: frame 4\n  found:    frame 3", failed.Message);
+        Assert.Equal(3, frames);
+    }
+
+    [Theory]
+    [InlineData("skip now", "skip: unexpected 'now' after the arguments")]
+    [InlineData("expect-frame", "expect-frame: N is missing")]
+    [InlineData("expect-frame soon", "expect-frame: N must be a whole number 0 or more, not 'soon'")]
+    [InlineData("expect-frame 1 2", "expect-frame: unexpected '2' after the arguments")]
+    public void A_bad_line_of_an_added_command_is_malformed_before_anything_runs(string line, string reason)
+    {
+        var result = RunWithFrameCommands("skip\n" + line, out var frames);
+        Assert.Equal(ScenarioExit.Malformed, result.ExitCode);
+        Assert.Equal($"test.vqs:2: malformed script: {reason}", result.Message);
+        Assert.Equal(0, frames);
+    }
+
+    [Fact]
+    public void An_unknown_command_lists_the_added_ones_after_the_built_in_ones()
+    {
+        var result = RunWithFrameCommands("skp", out _);
+        Assert.StartsWith("test.vqs:1: malformed script: unknown command 'skp' (commands: run, frames, ", result.Message);
+        Assert.EndsWith(", expect-log-count, skip, expect-frame)", result.Message);
+        // Without the game's commands a script using them is malformed too.
+        Assert.Contains("unknown command 'skip'", Scenario.RunDemo("skip").Message);
+    }
+
+    [Theory]
+    [InlineData("run")]
+    [InlineData("expect-log")]
+    [InlineData("Skip")]
+    [InlineData("")]
+    [InlineData("-skip")]
+    [InlineData("skip it")]
+    public void A_verb_that_is_taken_or_not_a_verb_is_refused(string verb)
+    {
+        var commands = new ScriptCommands().Add("expect-ad", _ => { });
+        Assert.Throws<ArgumentException>(() => commands.Add(verb, _ => { }));
+        Assert.Throws<ArgumentException>(() => commands.Add("expect-ad", _ => { }));
+        Assert.Equal(new[] { "expect-ad" }, commands.Verbs);
     }
 }

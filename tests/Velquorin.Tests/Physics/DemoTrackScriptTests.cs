@@ -2,7 +2,7 @@ using Velquorin.Tests.Interaction;
 
 namespace Velquorin.Tests.Physics;
 
-/// <summary>The physics demo scripts, run through the executable against the "DemoTrack" scene.</summary>
+/// <summary>The physics demo scripts, run through the samples' executable against the "DemoTrack" scene.</summary>
 public class DemoTrackScriptTests
 {
     private static string Folder => Scenario.ScriptFolder("physics");
@@ -13,6 +13,6 @@ public class DemoTrackScriptTests
     [MemberData(nameof(Scripts))]
     public void Every_physics_script_passes(string name)
     {
-        Scenario.AssertScriptPasses(name, "--headless", "--scene", "DemoTrack", "--script", Path.Combine(Folder, name));
+        Scenario.AssertSampleScriptPasses(name, "--headless", "--scene", "DemoTrack", "--script", Path.Combine(Folder, name));
     }
 }

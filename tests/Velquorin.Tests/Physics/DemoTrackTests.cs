@@ -1,6 +1,7 @@
 using Velquorin.Engine.Input;
 using Velquorin.Engine.Physics;
-using Velquorin.Game.Platform;
+using Velquorin.Game.Gameplay;
+using Velquorin.Samples;
 
 namespace Velquorin.Tests.Physics;
 

@@ -15,7 +15,7 @@ public class RecordBookTests : IDisposable
     private RunResult Win(int centiseconds, bool clean = false, int level = 2, string vehicleClass = "sedan")
     {
         var (result, writes) = RecordBook.Evaluate(level, vehicleClass, centiseconds, clean, Times);
-        foreach (var (key, value) in writes) _host.Runtime.Prefs.SetInt(key, value);
+        _host.Runtime.Prefs.SetAll(writes);
         return result;
     }
 

@@ -67,9 +67,9 @@ public class RunTimerTests : IDisposable
         Assert.Equal(90, timer.Steps);
 
         // Any slow motion before the line, and the continue offer's freeze.
-        host.Clock.TimeScale = 0.4f;
+        GameTimeScale.Set(TimeScaleClaim.Finish, 0.4f);
         host.RunSeconds(3);
-        host.Clock.TimeScale = 1f;
+        GameTimeScale.Clear(TimeScaleClaim.Finish);
         m.reSpawn();
         m.reSpawn();
         m.reSpawn();

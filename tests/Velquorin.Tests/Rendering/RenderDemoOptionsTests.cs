@@ -1,4 +1,4 @@
-using Velquorin.Desktop.Rendering.Demo;
+using Velquorin.Samples.Rendering;
 
 namespace Velquorin.Tests.Rendering;
 

@@ -78,6 +78,29 @@ public abstract class PreferenceStoreContractTests : IDisposable
     }
 
     [Fact]
+    public void A_group_write_sets_every_value_and_the_last_of_a_repeated_key()
+    {
+        _store.SetInt("Vehicle2", 0);
+        _store.SetAll(
+            PreferenceWrite.Int("TotalEarning", 100),
+            PreferenceWrite.Int("Vehicle2", 1),
+            PreferenceWrite.Float("MusicVolume", 0.5f),
+            PreferenceWrite.Int("TotalEarning", 40));
+        _store.SetAll();
+
+        Assert.Equal(40, _store.GetInt("TotalEarning"));
+        Assert.Equal(1, _store.GetInt("Vehicle2"));
+        Assert.Equal(0.5f, _store.GetFloat("MusicVolume"));
+    }
+
+    [Fact]
+    public void A_group_write_with_an_invalid_entry_writes_nothing()
+    {
+        Assert.Throws<ArgumentNullException>(() => _store.SetAll(PreferenceWrite.Int("TotalEarning", 100), default));
+        Assert.False(_store.HasKey("TotalEarning"));
+    }
+
+    [Fact]
     public void Writing_the_other_type_replaces_value_and_type()
     {
         _store.SetFloat("GameControll", 0.75f);

@@ -57,34 +57,102 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Failed_writes_are_logged_once_kept_in_memory_and_saved_later(bool writeAfterRecovery)
+    public void Failed_writes_name_each_key_once_stay_in_memory_and_are_saved_later(bool writeAfterRecovery)
     {
         var errors = new List<string>();
         var store = SqlitePreferenceStore.Open(DbPath, errors.Add);
         store.SetInt("TotalEarning", 100);
 
-        // Cap the file at its current size: SQLite then fails exactly as on a full disk.
-        var pages = Scalar(store.Connection, "PRAGMA page_count");
-        Scalar(store.Connection, $"PRAGMA max_page_count = {pages}");
+        FillDisk(store);
         var bigKeys = Enumerable.Range(0, 40).Select(i => $"Vehicle{i}".PadRight(2000, '.')).ToList();
         foreach (var key in bigKeys) store.SetInt(key, 1);
         store.SetInt("TotalEarning", 250);
+        store.SetInt("TotalEarning", 300);
 
-        Assert.Single(errors);
-        Assert.Contains(DbPath, errors[0]);
+        // Every key that could not be saved is named, once however often it is rewritten.
+        Assert.All(bigKeys.Append("TotalEarning"), k => Assert.Single(errors, e => e.Contains($"\"{k}\"", StringComparison.Ordinal)));
+        Assert.All(errors, e => Assert.Contains(DbPath, e));
         Assert.All(bigKeys, k => Assert.Equal(1, store.GetInt(k)));
-        Assert.Equal(250, store.GetInt("TotalEarning"));
+        Assert.Equal(300, store.GetInt("TotalEarning"));
+        Assert.Equal(41, store.UnsavedKeys.Count);
 
         // Space comes back: the unsaved values must reach the disk, via the next write or at dispose.
-        Scalar(store.Connection, "PRAGMA max_page_count = 1073741823");
-        if (writeAfterRecovery) store.SetInt("Sound", 1);
+        var reported = errors.Count;
+        FreeDisk(store);
+        if (writeAfterRecovery)
+        {
+            store.SetInt("Sound", 1);
+            Assert.Empty(store.UnsavedKeys);
+        }
         store.Dispose();
 
         using var reopened = SqlitePreferenceStore.Open(DbPath);
         Assert.All(bigKeys, k => Assert.Equal(1, reopened.GetInt(k)));
-        Assert.Equal(250, reopened.GetInt("TotalEarning"));
-        Assert.Single(errors);
+        Assert.Equal(300, reopened.GetInt("TotalEarning"));
+        Assert.Equal(reported, errors.Count);
     }
+
+    [Fact]
+    public void What_is_still_unsaved_at_exit_is_reported_as_lost()
+    {
+        var errors = new List<string>();
+        var store = SqlitePreferenceStore.Open(DbPath, errors.Add);
+        store.SetInt("TotalEarning", 100);
+        FillDisk(store);
+        store.SetAll(PreferenceWrite.Int("TotalEarning", 50), PreferenceWrite.Int("Vehicle3".PadRight(3000, '.'), 1));
+        store.Dispose();
+
+        var lost = Assert.Single(errors, e => e.Contains("lost", StringComparison.Ordinal));
+        Assert.Contains("\"TotalEarning\"", lost);
+        Assert.Contains("\"Vehicle3", lost);
+        using var reopened = SqlitePreferenceStore.Open(DbPath);
+        Assert.Equal(100, reopened.GetInt("TotalEarning"));
+    }
+
+    [Fact]
+    public void Values_written_together_reach_the_disk_together_even_when_one_is_rewritten_alone()
+    {
+        var store = SqlitePreferenceStore.Open(DbPath);
+        store.SetAll(PreferenceWrite.Int("TotalEarning", 1000), PreferenceWrite.Int("Vehicle1", 0));
+        FillDisk(store);
+        var bigKey = "Vehicle1".PadRight(3000, '.');
+        store.SetAll(PreferenceWrite.Int("TotalEarning", 400), PreferenceWrite.Int(bigKey, 1));
+        FreeDisk(store);
+        // A later write of one key of the group carries the other along in its transaction.
+        store.SetInt("TotalEarning", 450);
+        Assert.Empty(store.UnsavedKeys);
+        store.Connection.Close(); // no retry at dispose: what is on disk now is what a kill would leave
+
+        using var reopened = SqlitePreferenceStore.Open(DbPath);
+        Assert.Equal(450, reopened.GetInt("TotalEarning"));
+        Assert.Equal(1, reopened.GetInt(bigKey));
+    }
+
+    [Fact]
+    public void A_group_write_survives_reopening_and_keeps_each_type()
+    {
+        using (var store = SqlitePreferenceStore.Open(DbPath))
+        {
+            store.SetAll(
+                PreferenceWrite.Int("TotalEarning", 150),
+                PreferenceWrite.Float("BestTime0", 41.25f),
+                PreferenceWrite.Int("TotalEarning", 300)); // the last value of a repeated key wins
+            store.SetAll();
+        }
+        using var reopened = SqlitePreferenceStore.Open(DbPath);
+        Assert.Equal(300, reopened.GetInt("TotalEarning"));
+        Assert.Equal(41.25f, reopened.GetFloat("BestTime0"));
+    }
+
+    // Caps the file at its current size: SQLite then fails exactly as on a full disk.
+    private static void FillDisk(SqlitePreferenceStore store)
+    {
+        var pages = Scalar(store.Connection, "PRAGMA page_count");
+        Scalar(store.Connection, $"PRAGMA max_page_count = {pages}");
+    }
+
+    private static void FreeDisk(SqlitePreferenceStore store) =>
+        Scalar(store.Connection, "PRAGMA max_page_count = 1073741823");
 
     [Fact]
     public void Zero_length_file_is_a_valid_empty_store()

@@ -4,8 +4,9 @@ using Velquorin.Engine.Storage;
 namespace Velquorin.Tests.Storage;
 
 /// <summary>
-/// Kills a real process right after its writes return and checks that nothing was lost.
-/// The probe never disposes the store, so recovery has to come from the -wal file.
+/// Kills a real process right after its writes return, or in the middle of a purchase or a win,
+/// and checks that nothing was lost or torn. The probe never disposes the store, so recovery has
+/// to come from the -wal file.
 /// </summary>
 public sealed class StoreDurabilityTests : IDisposable
 {
@@ -26,6 +27,77 @@ public sealed class StoreDurabilityTests : IDisposable
             Assert.Equal(150 * round, store.GetInt("TotalEarning"));
             Assert.Equal(0.1f * round, store.GetFloat("MusicVolume"));
         }
+    }
+
+    // Rows the operation changes: the coins and the vehicle, or the coins and the unlock.
+    private const int RowsPerOperation = 2;
+
+    public static TheoryData<string> Operations => new() { "purchase", "win" };
+
+    [Theory]
+    [MemberData(nameof(Operations))]
+    public async Task A_kill_between_the_writes_of_a_purchase_or_a_win_loses_nothing_and_tears_nothing(string operation)
+    {
+        // Kill right after the first row is written, right after the second, and never.
+        for (var killAt = 1; killAt <= RowsPerOperation + 1; killAt++)
+        {
+            var db = _dir.File(SqlitePreferenceStore.FileName);
+            foreach (var file in Directory.GetFiles(_dir.Path)) File.Delete(file);
+            using (var seed = SqlitePreferenceStore.Open(db))
+                seed.SetAll(
+                    PreferenceWrite.Int("TotalEarning", 1000),
+                    PreferenceWrite.Int("LevelsCompleted", 2),
+                    PreferenceWrite.Int("Vehicle0", 1));
+
+            var (exitCode, output) = await RunProbe(["progress", _dir.Path, operation, killAt.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+            var completed = killAt > RowsPerOperation;
+            Assert.True(completed ? output == "done\n" && exitCode == 0 : exitCode == 137,
+                $"kill at row {killAt}: exit {exitCode}, output '{output}'");
+
+            using var store = SqlitePreferenceStore.Open(db);
+            var coins = store.GetInt("TotalEarning");
+            if (operation == "purchase")
+            {
+                var owned = store.GetInt("Vehicle1") == 1;
+                Assert.True(coins == 1000 && !owned || coins == 400 && owned,
+                    $"kill at row {killAt}: {coins} coins, vehicle 1 {(owned ? "owned" : "not owned")}");
+                Assert.Equal(completed, owned);
+            }
+            else
+            {
+                var unlocked = store.GetInt("LevelsCompleted");
+                Assert.True(coins == 1000 && unlocked == 2 || coins == 1450 && unlocked == 3,
+                    $"kill at row {killAt}: {coins} coins, levels completed {unlocked}");
+                Assert.Equal(completed, unlocked == 3);
+            }
+        }
+    }
+
+    private static async Task<(int ExitCode, string Output)> RunProbe(string[] args)
+    {
+        var probe = Path.Combine(AppContext.BaseDirectory, "Velquorin.StoreProbe.dll");
+        Assert.True(File.Exists(probe), $"probe not built: {probe}");
+        var start = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(probe);
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        try
+        {
+            await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        }
+        catch (TimeoutException)
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"probe hung; stderr: {await stderr}");
+        }
+        return (process.ExitCode, (await stdout) + (await stderr));
     }
 
     private async Task RunProbeAndKill(string intKey, int intValue, string floatKey, float floatValue)

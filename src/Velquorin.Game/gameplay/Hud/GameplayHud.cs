@@ -2,6 +2,7 @@ using System.Numerics;
 using Velquorin.Engine;
 using Velquorin.Engine.Rendering;
 using Velquorin.Engine.UI;
+using Velquorin.Game.Foundation;
 using Velquorin.Game.Gameplay.Records;
 
 namespace Velquorin.Game.Gameplay.Hud;
@@ -56,6 +57,8 @@ public static class GameplayHud
             k.blockingPanels = panels;
             k.pausePanel = manager.levelPausePanel;
             k.resumeButton = manager.levelPausePanel!.FindByPath("Card/ResumeButton")!.GetComponent<Button>();
+            foreach (var back in new[] { manager.LevelCompletePanel, manager.levelFailPanel })
+                k.backButtons.Add((back!, back!.FindByPath("Card/MainMenuButton")!.GetComponent<Button>()!));
         });
     }
 
@@ -265,9 +268,11 @@ public static class GameplayHud
         record.newRecord = badge.Owner;
 
         var box = Ui.Image(card, "Rewards", Ui.Center, new Vector2(182, -30), new Vector2(340, 150), HudSprites.RoundedRect(340, 150, 20), HudStyle.CardInset).Owner;
-        manager.gamerewardText = RewardRow(box, "LevelReward", "LEVEL REWARD", 46, HudStyle.Gold, 30, width: 340);
-        manager.totalgameText = RewardRow(box, "CoinsEarned", "COINS EARNED", 0, HudStyle.Gold, 30, width: 340);
-        var balance = RewardRow(box, "Balance", "BALANCE", -46, HudStyle.Text, 26, width: 340);
+        // The manager writes the same figure to both reward labels: one row shows it, rather
+        // than two rows saying "150" twice.
+        manager.gamerewardText = RewardRow(box, "LevelReward", "LEVEL REWARD", 32, HudStyle.Gold, 34, width: 340);
+        manager.totalgameText = manager.gamerewardText;
+        var balance = RewardRow(box, "Balance", "BALANCE", -34, HudStyle.Text, 28, width: 340);
         manager.totalEarningTextCompletePanel = balance;
         box.AddComponent<CoinBalanceLabel>(c => c.label = balance);
 
@@ -280,6 +285,8 @@ public static class GameplayHud
         next.OnClick.AddListener(manager, nameof(GamePlayManager.Next));
         next.Owner.AddComponent<HudPulse>();
         manager.nextbtn = next.Owner;
+        // Enter goes on to the next level, as the pulsing button invites; Tab starts from there.
+        card.AddComponent<SelectOnOpen>(s => s.target = next);
         return panel;
     }
 
@@ -430,6 +437,7 @@ public static class GameplayHud
         obj.AddComponent<Image>(i =>
         {
             i.Sprite = circle ? HudSprites.Circle(w) : HudSprites.RoundedRect(w, h, Math.Min(h, w) * 0.3f);
+            i.FocusCornerRadius = circle ? w / 2f : Math.Min(h, w) * 0.3f;
             i.Color = color;
         });
         var button = obj.AddComponent<Button>();

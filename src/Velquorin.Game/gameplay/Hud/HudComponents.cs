@@ -5,6 +5,7 @@ using Velquorin.Engine;
 using Velquorin.Engine.Input;
 using Velquorin.Engine.Rendering;
 using Velquorin.Engine.UI;
+using Velquorin.Game.Ads;
 using Velquorin.Game.Foundation;
 
 namespace Velquorin.Game.Gameplay.Hud;
@@ -223,7 +224,7 @@ public sealed class VideoOfferState : Component
 
     private void Refresh()
     {
-        VideoReady = GamePlayManager.PresentAds() is { } ads && ads.IsRewaredVideo();
+        VideoReady = AdSequences.RewardedVideoReady();
         if (videoButton is not null) videoButton.Color = VideoReady ? HudStyle.Positive : HudStyle.CardInset;
         if (pulse is not null && pulse.Enabled != VideoReady) pulse.Enabled = VideoReady;
         if (unavailableNote is not null && unavailableNote.ActiveSelf == VideoReady) unavailableNote.SetActive(!VideoReady);
@@ -297,7 +298,8 @@ public sealed class FinishBanner : Component
 
 /// <summary>
 /// Desktop shortcuts for the HUD: Shift holds the nitro, R respawns at the checkpoint, Escape
-/// (or P) pauses and, on the pause panel, resumes. Each acts through the button itself, so it
+/// (or P) pauses and, on the pause panel, resumes; on the won and failed panels Escape goes
+/// back to the main menu. Each acts through the button itself, so it
 /// does what a touch would.
 /// </summary>
 public sealed class HudKeyboard : Component
@@ -308,6 +310,9 @@ public sealed class HudKeyboard : Component
     public Button? resumeButton;
     public SceneObject? pausePanel;
     public SceneObject? blockingPanels;
+
+    /// <summary>Panels whose way back is their menu button (the won and the failed panel): Escape presses it.</summary>
+    public List<(SceneObject Panel, Button Back)> backButtons = new();
 
     protected override void OnUpdate()
     {
@@ -334,6 +339,13 @@ public sealed class HudKeyboard : Component
         {
             var onlyPause = pausePanel is { ActiveSelf: true } && openPanels == 1;
             if (pauseKey && onlyPause) resumeButton?.Click();
+            if (input.GetKeyDown(Key.Escape) && openPanels == 1)
+            {
+                foreach (var (panel, back) in backButtons)
+                {
+                    if (panel.ActiveSelf) back.Click();
+                }
+            }
             return;
         }
         if (input.GetKeyDown(Key.R)) respawnButton?.Click();
@@ -373,6 +385,14 @@ public sealed class CardFit : Component
             part.Transform.LocalScale = new Vector3(scale, scale, 1f);
         }
     }
+}
+
+/// <summary>Puts the keyboard's selection on a panel's main choice each time the panel opens.</summary>
+public sealed class SelectOnOpen : Component
+{
+    public Selectable? target;
+
+    protected override void OnEnabled() => target?.Select();
 }
 
 /// <summary>Makes a button's scale pulse gently, drawing the eye to the main choice of a panel.</summary>

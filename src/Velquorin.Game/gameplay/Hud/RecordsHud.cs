@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velquorin.Engine;
 using Velquorin.Engine.UI;
+using Velquorin.Game.Foundation;
 using Velquorin.Game.Gameplay.Records;
 
 namespace Velquorin.Game.Gameplay.Hud;

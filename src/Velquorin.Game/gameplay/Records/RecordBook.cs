@@ -1,5 +1,6 @@
 using System.Globalization;
 using Velquorin.Engine;
+using Velquorin.Engine.Storage;
 using Velquorin.Game.Foundation;
 using Velquorin.Game.Gameplay.Content;
 
@@ -129,17 +130,17 @@ public static class RecordBook
     /// never leave a best time without its win or a win without its best time.
     /// </summary>
     /// <param name="centiseconds">The run's time, 0 for a win that was not timed.</param>
-    public static (RunResult Result, List<(string Key, int Value)> Writes) Evaluate(int levelIndex, string vehicleClass, int centiseconds,
+    public static (RunResult Result, PreferenceWrite[] Writes) Evaluate(int levelIndex, string vehicleClass, int centiseconds,
         bool clean, MedalTimes? medals)
     {
-        var writes = new List<(string Key, int Value)>();
+        var writes = new List<PreferenceWrite>();
         var previous = BestTime(levelIndex, vehicleClass);
         var timed = centiseconds > 0;
         var improves = timed && (previous == 0 || centiseconds < previous);
-        if (improves) writes.Add((RecordKeys.BestTime(levelIndex, vehicleClass), centiseconds));
+        if (improves) writes.Add(PreferenceWrite.Int(RecordKeys.BestTime(levelIndex, vehicleClass), centiseconds));
         var medal = MedalFor(centiseconds, medals);
-        if (medal > BestMedal(levelIndex)) writes.Add((RecordKeys.BestMedal(levelIndex), (int)medal));
-        if (clean && timed && !IsClean(levelIndex)) writes.Add((RecordKeys.CleanRun(levelIndex), 1));
+        if (medal > BestMedal(levelIndex)) writes.Add(PreferenceWrite.Int(RecordKeys.BestMedal(levelIndex), (int)medal));
+        if (clean && timed && !IsClean(levelIndex)) writes.Add(PreferenceWrite.Int(RecordKeys.CleanRun(levelIndex), 1));
         var result = new RunResult
         {
             Centiseconds = timed ? centiseconds : 0,
@@ -150,6 +151,6 @@ public static class RecordBook
             Medal = medal,
             IsClean = clean && timed,
         };
-        return (result, writes);
+        return (result, writes.ToArray());
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velquorin.Engine;
+using Velquorin.Engine.Storage;
 using Velquorin.Game.Foundation;
 using Velquorin.Game.Gameplay.Content;
 
@@ -8,8 +9,9 @@ namespace Velquorin.Game.Gameplay.Records;
 /// <summary>
 /// Times one attempt, from the first touch of the throttle to the finish line, and records it as
 /// a ghost. The clock is the physics step: each step of driving adds exactly 1/60 s, so the time
-/// is the same however fast the machine draws, and nothing counts while the game is held below
-/// normal speed (the pause panel's slow motion, the continue offer's freeze). Crashes do count:
+/// is the same however fast the machine draws, and nothing counts while the game holds the time
+/// scale below normal (the pause panel's slow motion, the continue offer's freeze, an advert, the
+/// offline freeze: any claim of <see cref="GameTimeScale"/>); past the line the time is final. Crashes do count:
 /// the car is put back and the clock runs on. At each new checkpoint the time so far is a split,
 /// compared with the best run's split at the same checkpoint.
 /// </summary>
@@ -116,7 +118,8 @@ public sealed class RunTimer : Component
             if (GamePlayManager.isLevelComplete || GamePlayManager.isLevelFailed || car.Throttle <= 0.01f) return;
             Started = true;
         }
-        if (GamePlayManager.isLevelFailed || Clock.TimeScale < 1f) return;
+        // Any claim on the time scale (pause, continue offer, an advert, the offline freeze) holds the clock.
+        if (GamePlayManager.isLevelFailed || GameTimeScale.Current < 1f) return;
 
         var checkpoint = GamePlayManager.checkpointTransform;
         if (checkpoint is not null && !ReferenceEquals(checkpoint, _lastCheckpoint))
@@ -149,7 +152,7 @@ public sealed class RunTimer : Component
     /// commit together with its own. A win without a timed run (the level won from a script, say)
     /// records nothing.
     /// </summary>
-    public List<(string Key, int Value)> EvaluateWin(bool clean)
+    public PreferenceWrite[] EvaluateWin(bool clean)
     {
         var time = Finished ? Centiseconds : 0;
         var (result, writes) = RecordBook.Evaluate(LevelIndex, VehicleClass, time, clean, Medals);

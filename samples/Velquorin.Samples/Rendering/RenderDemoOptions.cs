@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Velquorin.Desktop.Rendering.Demo;
+namespace Velquorin.Samples.Rendering;
 
 /// <summary>Command line of the stand-alone rendering demo (<c>--render-demo</c>).</summary>
 public sealed record RenderDemoOptions

@@ -7,7 +7,7 @@ using Velquorin.Engine.Input;
 using Velquorin.Engine.Tweening;
 using Velquorin.Engine.UI;
 
-namespace Velquorin.Desktop.Demo;
+namespace Velquorin.Samples;
 
 /// <summary>
 /// Two small scenes that show the scenario runner's commands at work until the game's own

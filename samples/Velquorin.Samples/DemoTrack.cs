@@ -3,8 +3,9 @@ using Velquorin.Engine;
 using Velquorin.Engine.Input;
 using Velquorin.Engine.Physics;
 using Velquorin.Engine.Rendering;
+using Velquorin.Game.Gameplay;
 
-namespace Velquorin.Game.Platform;
+namespace Velquorin.Samples;
 
 /// <summary>
 /// "DemoTrack": a proving ground for the car's handling and the chase camera, driven with the

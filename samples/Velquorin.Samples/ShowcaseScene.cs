@@ -1,18 +1,19 @@
 using System.Numerics;
+using Velquorin.Desktop;
 using Velquorin.Desktop.Rendering;
 using Velquorin.Engine;
 using Velquorin.Engine.Audio;
-using Velquorin.Engine.Audio.Synth;
 using Velquorin.Engine.Rendering;
 using Velquorin.Engine.UI;
+using Velquorin.Game.Foundation;
 using EngineMotionBlur = Velquorin.Engine.Rendering.MotionBlur;
 using Noise = Velquorin.Desktop.Rendering.Noise;
 using RenderSettings = Velquorin.Engine.Rendering.RenderSettings;
 
-namespace Velquorin.Desktop.Demo;
+namespace Velquorin.Samples;
 
 /// <summary>
-/// "Showcase": the desktop host's own scene, made only of engine components. A stunt yard in
+/// "Showcase": a sample scene on the desktop host, made only of engine components. A stunt yard in
 /// the sun (terrain, road, ramps, containers, trees, a pond, parked cars) with a sports car
 /// looping over a jump, exhaust flames, sparks and confetti at the gate, music and an engine
 /// that revs with the car; over it a menu with buttons in every state, a slider, a toggle,
@@ -24,22 +25,6 @@ public static class ShowcaseScene
 
     /// <summary>Shadow-casting crates added along the road (the render benchmark fills the scene with them).</summary>
     public static int ExtraCrates { get; set; }
-
-    /// <summary>Where known parts of the picture are in a 1280 × 720 window (pixels, top-left origin), for tests that look at it.</summary>
-    public static class Layout
-    {
-        /// <summary>On the play button's green, right of its caption.</summary>
-        public static readonly Vector2 PlayButton = new(300, 292);
-        /// <summary>On the disabled "LEVEL 9" button, right of its caption.</summary>
-        public static readonly Vector2 LockedButton = new(300, 472);
-        /// <summary>On the gold face of the coin in the wallet.</summary>
-        public static readonly Vector2 CoinIcon = new(1004, 52);
-        /// <summary>Clear sky above the track.</summary>
-        public static readonly Vector2 Sky = new(820, 150);
-        /// <summary>At frame 30: road in the take-off ramp's shadow, and road in the sun just below it.</summary>
-        public static readonly Vector2 RoadInShadow = new(620, 377);
-        public static readonly Vector2 RoadInSun = new(625, 405);
-    }
 
     internal static readonly Color4 PlayGreen = new(0.16f, 0.68f, 0.34f);
 

@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
+using Velquorin.Desktop.Rendering;
 
-namespace Velquorin.Desktop.Rendering.Demo;
+namespace Velquorin.Samples.Rendering;
 
 /// <summary>
 /// Stand-alone scene for the renderer: terrain, a road with a jump, cars, trees, cones, water.

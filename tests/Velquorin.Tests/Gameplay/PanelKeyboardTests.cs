@@ -1,0 +1,73 @@
+using Velquorin.Engine;
+using Velquorin.Engine.Hosting;
+using Velquorin.Engine.Input;
+using Velquorin.Engine.UI;
+using Velquorin.Game.Gameplay;
+
+namespace Velquorin.Tests.Gameplay;
+
+/// <summary>The in-level panels played with the keyboard, in the shipped gameplay scene.</summary>
+public class PanelKeyboardTests : IDisposable
+{
+    private readonly HeadlessHost _host = ShippedGame.NewHost();
+
+    public void Dispose() => _host.Dispose();
+
+    private InputSystem Input => _host.Runtime.Get<InputSystem>();
+
+    private GamePlayManager Win()
+    {
+        _host.Runtime.Scenes.LoadNow(GamePlayManager.GameplaySceneName);
+        _host.RunFrames(2);
+        var m = GamePlayManager.instance!;
+        _host.Runtime.Prefs.SetInt(Velquorin.Game.Foundation.PrefKeys.TotalEarning, 1000);
+        m.LevelComplete();
+        Assert.True(_host.RunUntil(() => m.LevelCompletePanel!.ActiveInHierarchy, 10));
+        _host.StepFrame();
+        return m;
+    }
+
+    private void Tap(Key key)
+    {
+        Input.SetKey(key, true);
+        _host.StepFrame();
+        Input.SetKey(key, false);
+        _host.StepFrame();
+    }
+
+    [Fact]
+    public void Tab_on_the_won_panel_starts_at_Next_and_Enter_takes_it()
+    {
+        var m = Win();
+        var ui = _host.Runtime.Get<UiSystem>();
+        Tap(Key.Tab);
+        Assert.True(ui.SelectionVisible);
+        Assert.Same(m.nextbtn, ui.Selected?.Owner);
+        Tap(Key.Tab);
+        Assert.NotSame(m.nextbtn, ui.Selected?.Owner);
+        Tap(Key.Tab);
+        Tap(Key.Tab);
+        Assert.Same(m.nextbtn, ui.Selected?.Owner);
+        Tap(Key.Enter);
+        Assert.True(m.loadingPanel!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Escape_on_the_won_panel_goes_back_to_the_main_menu()
+    {
+        var m = Win();
+        Tap(Key.Escape);
+        Assert.True(_host.RunUntil(() => _host.Runtime.Scenes.ActiveSceneName == GamePlayManager.MainMenuSceneName, 10),
+            "Escape on the won panel did not lead to the main menu");
+    }
+
+    [Fact]
+    public void The_won_panel_shows_the_reward_once_and_the_balance()
+    {
+        var m = Win();
+        Assert.Same(m.gamerewardText, m.totalgameText);
+        var rewards = m.LevelCompletePanel!.FindByPath("Card/Rewards")!;
+        var figures = rewards.SelfAndDescendants().Select(o => o.GetComponent<Label>()).Where(l => l is not null && l.Owner.ActiveInHierarchy && l.Text == "150").ToList();
+        Assert.Single(figures);
+    }
+}
