@@ -94,6 +94,7 @@ public sealed class GamePlayManager : Component
         ApplyMusicSetting();
         ScreenBanners.LevelStarted();
         CustomEvent("level_start");
+        Services.GameAnalytics.LevelStarted(currentLevel);
     }
 
     protected override void OnUpdate()
@@ -229,6 +230,7 @@ public sealed class GamePlayManager : Component
         PutCarOnRespawnPose();
         watchVideoPanel?.SetActive(false);
         BtnClickSound();
+        Services.GameAnalytics.VideoRewarded("continue");
     }
 
     public void noThanks()
@@ -336,6 +338,7 @@ public sealed class GamePlayManager : Component
         if (totalgameText is not null) totalgameText.Text = rewardText;
         timer?.SaveGhostIfBest();
         CustomEvent("level_complete");
+        Services.GameAnalytics.LevelWonAt(selected);
     }
 
     public void levelFailed()
@@ -346,6 +349,7 @@ public sealed class GamePlayManager : Component
         isLevelFailed = true;
         StartRoutine(ShowInterCompleteAds(levelFailPanel));
         CustomEvent("level_fail");
+        Services.GameAnalytics.LevelFailedAt(currentLevel);
     }
 
     /// <summary>Opens a panel, behind an interstitial when one may be shown.</summary>
