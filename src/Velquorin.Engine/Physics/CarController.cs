@@ -158,6 +158,13 @@ public sealed class CarController : Component
     /// <summary>Keyboard and gamepad count (on by default; a replay or an AI driver switches them off).</summary>
     public bool ReadDevices { get; set; } = true;
 
+    /// <summary>
+    /// Reads the player's keys and gamepad in place of the built-in ones (arrows and WASD, the
+    /// triggers and the left stick) when set: the game's rebindable controls. Called once per
+    /// physics step while <see cref="ReadDevices"/> is on.
+    /// </summary>
+    public Func<InputSystem, (float Throttle, float Steer, bool Handbrake)>? DeviceReader { get; set; }
+
     /// <summary>Current speed in km/h, the unit of the speed read-out.</summary>
     public float SpeedKmh => _car?.SpeedKmh ?? 0f;
 
@@ -249,7 +256,20 @@ public sealed class CarController : Component
         bool handbrake = false;
         if (IsControllable)
         {
-            if (ReadDevices && Runtime.Find<InputSystem>() is { } input) ReadDevice(input, ref throttle, ref steer, ref handbrake);
+            if (ReadDevices && Runtime.Find<InputSystem>() is { } input)
+            {
+                if (DeviceReader is { } reader)
+                {
+                    var reading = reader(input);
+                    throttle += reading.Throttle;
+                    steer += reading.Steer;
+                    handbrake |= reading.Handbrake;
+                }
+                else
+                {
+                    ReadDevice(input, ref throttle, ref steer, ref handbrake);
+                }
+            }
             var inputs = Inputs;
             if (MobileControllerMode == TouchButtons)
             {

@@ -4,6 +4,7 @@ using Velquorin.Engine.Audio;
 using Velquorin.Engine.Audio.Synth;
 using Velquorin.Engine.Physics;
 using Velquorin.Engine.Rendering;
+using Velquorin.Game.Foundation;
 using Velquorin.Game.Gameplay.Content;
 
 namespace Velquorin.Game.Gameplay;
@@ -125,7 +126,12 @@ public static class VehicleFactory
         }
 
         car.AddComponent<Rigidbody>(r => r.Mass = tuning.Mass);
-        var controller = car.AddComponent<CarController>(c => c.Tuning = tuning);
+        var bindings = ControlBindings.For(scene.Runtime.Prefs);
+        var controller = car.AddComponent<CarController>(c =>
+        {
+            c.Tuning = tuning;
+            c.DeviceReader = bindings.Drive;
+        });
         for (var i = 0; i < 4; i++) controller.Wheels[i].Visual = visuals[i];
 
         car.AddComponent<AudioSource>(s =>
