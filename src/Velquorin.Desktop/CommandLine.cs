@@ -20,6 +20,9 @@ public sealed record DesktopOptions
     /// <summary>The game sees no network.</summary>
     public bool Offline { get; init; }
 
+    /// <summary>The simulated ad network's settings file, instead of the data folder's <c>ads-network.json</c>.</summary>
+    public string? AdsNetworkFile { get; init; }
+
     public int WindowWidth { get; init; } = 1280;
 
     public int WindowHeight { get; init; } = 720;
@@ -35,6 +38,12 @@ public sealed record DesktopOptions
 
     public bool Help { get; init; }
 
+    /// <summary>An http or https address to read the remote configuration document from.</summary>
+    public string? RemoteConfigUrl { get; init; }
+
+    /// <summary>Turn the game's log off for the run (every line, every level).</summary>
+    public bool NoLog { get; init; }
+
     /// <summary>Scenes a host registers beside the game's (not an option: the samples' executable sets it).</summary>
     public Action<Velquorin.Engine.Runtime>? AddScenes { get; init; }
 
@@ -47,9 +56,12 @@ public sealed record DesktopOptions
           --data-dir DIR        private data folder (preferences, log); headless runs default to memory
           --scene NAME          start in this scene instead of the start-up scene
           --offline             the game sees no network
+          --ads-network FILE    the simulated ad network's settings (default: ads-network.json in the data folder)
           --windowed WxH        window size (default 1280x720)
           --screenshot PATH     save a picture of the window after the last frame
           --frames N            run N frames, then exit
+          --remote-config URL   read the remote configuration from this http(s) address
+          --no-log              write no log lines (console and velquorin.log)
           --help                this text
         """;
 }
@@ -78,6 +90,14 @@ public static class CommandLine
                 case "--offline":
                     o = o with { Offline = true };
                     break;
+                case "--no-log":
+                    o = o with { NoLog = true };
+                    break;
+                case "--remote-config":
+                    if (Value() is not { } url) return Fail("--remote-config needs an http or https address", out error);
+                    if (!Game.Platform.HttpSource.TryParseAddress(url, out _, out var why)) return Fail($"--remote-config: {why}", out error);
+                    o = o with { RemoteConfigUrl = url };
+                    break;
                 case "--help":
                 case "-h":
                     o = o with { Help = true };
@@ -87,8 +107,13 @@ public static class CommandLine
                     o = o with { Script = script, Headless = true };
                     break;
                 case "--data-dir":
-                    if (Value() is not { } dir) return Fail("--data-dir needs a folder", out error);
+                    // A blank folder must never fall back to the player's own data.
+                    if (Value() is not { } dir || string.IsNullOrWhiteSpace(dir)) return Fail("--data-dir needs a folder", out error);
                     o = o with { DataDir = dir };
+                    break;
+                case "--ads-network":
+                    if (Value() is not { } network) return Fail("--ads-network needs a settings file", out error);
+                    o = o with { AdsNetworkFile = network };
                     break;
                 case "--scene":
                     if (Value() is not { } scene) return Fail("--scene needs a scene name", out error);

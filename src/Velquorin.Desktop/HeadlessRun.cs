@@ -19,25 +19,28 @@ public static class HeadlessRun
         {
             try
             {
-                scriptText = File.ReadAllText(scriptPath);
+                scriptText = ScenarioScript.ReadFile(scriptPath);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 stderr.WriteLine($"{scriptPath}: cannot read the script: {e.Message}");
                 return ScenarioExit.Malformed;
             }
         }
 
-        // Headless runs never touch the player's own data unless pointed at a folder.
+        // Headless runs never touch the player's own data unless pointed at a folder. The store's
+        // messages belong in the log (and its file); those raised while opening wait for it.
+        using var file = options.DataDir is { } d ? new FileLogSink(Path.Combine(DataFolder.Resolve(d), LogFileName), stderr) : null;
+        var reports = new StoreReports();
         IPreferenceStore store = options.DataDir is { } dir
-            ? PreferenceStoreFactory.Open(DataFolder.Resolve(dir), stderr.WriteLine, stderr.WriteLine)
+            ? PreferenceStoreFactory.Open(DataFolder.Resolve(dir), reports.Warning, reports.Error)
             : new MemoryPreferenceStore();
 
         using var host = new HeadlessHost(preferences: store);
         var runtime = host.Runtime;
         runtime.Log.AddSink(new ConsoleLogSink(stdout));
-        using var file = options.DataDir is { } d ? new FileLogSink(Path.Combine(DataFolder.Resolve(d), LogFileName)) : null;
         if (file is not null) runtime.Log.AddSink(file);
+        reports.SendTo(runtime.Log);
 
         var device = runtime.Get<DeviceInfo>();
         if (options.Offline) device.Offline = true;
@@ -49,7 +52,15 @@ public static class HeadlessRun
             host.Overlay.ScreenHeight = options.WindowHeight;
         }
 
-        var start = GameEntry.Install(runtime, options, stderr);
+        // Scripted runs keep their own advert settings: no form, every format fills, nothing
+        // read from the player's folder unless --data-dir points there.
+        var ads = new Game.Platform.AdPlatformOptions
+        {
+            Scripted = true,
+            DataFolder = options.DataDir is { } adsDir ? DataFolder.Resolve(adsDir) : null,
+            SettingsFile = options.AdsNetworkFile,
+        };
+        var start = GameEntry.Install(runtime, options, stderr, ads, ads.DataFolder);
         if (start is null) return ScenarioExit.Malformed;
         runtime.Scenes.LoadNow(start);
 
@@ -67,17 +78,61 @@ public static class HeadlessRun
     }
 }
 
+/// <summary>
+/// The preference store's messages (moved aside, no data folder, a write that failed) on their way
+/// to the run's log, so that a windowed player finds them in <c>velquorin.log</c>. The store opens
+/// before the log exists; what it says meanwhile is held and logged first.
+/// </summary>
+internal sealed class StoreReports
+{
+    private readonly List<(LogLevel Level, string Message)> _early = new();
+    private readonly Lock _lock = new();
+    private Logger? _log;
+
+    public void Warning(string message) => Report(LogLevel.Warning, message);
+
+    public void Error(string message) => Report(LogLevel.Error, message);
+
+    public void SendTo(Logger log)
+    {
+        lock (_lock)
+        {
+            _log = log;
+            foreach (var (level, message) in _early) log.Write(level, message);
+            _early.Clear();
+        }
+    }
+
+    private void Report(LogLevel level, string message)
+    {
+        lock (_lock)
+        {
+            if (_log is null) _early.Add((level, message));
+            else _log.Write(level, message);
+        }
+    }
+}
+
 /// <summary>Installs the game (and the scenes the host adds), and picks the scene to start in.</summary>
 public static class GameEntry
 {
     /// <returns>The start scene, or null (with a message) when the one asked for does not exist.</returns>
-    public static string? Install(Runtime runtime, DesktopOptions options, TextWriter stderr)
+    public static string? Install(Runtime runtime, DesktopOptions options, TextWriter stderr, Game.Platform.AdPlatformOptions? ads = null, string? dataFolder = null)
     {
-        Game.GameSetup.Install(runtime);
+        runtime.Register(Services(options, dataFolder));
+        Game.GameSetup.Install(runtime, ads);
         options.AddScenes?.Invoke(runtime);
         var scene = options.Scene ?? Game.GameSetup.StartScene;
         if (runtime.Scenes.IsRegistered(scene)) return scene;
         stderr.WriteLine($"Unknown scene '{scene}'. Scenes: {string.Join(", ", runtime.Scenes.RegisteredNames.Order(StringComparer.Ordinal))}.");
         return null;
     }
+
+    /// <summary>The cloud services' options from the command line; <paramref name="dataFolder"/> null keeps their records in memory.</summary>
+    public static Game.Platform.ServiceOptions Services(DesktopOptions options, string? dataFolder) => new()
+    {
+        DataFolder = dataFolder,
+        RemoteConfigUrl = options.RemoteConfigUrl,
+        LogsEnabled = !options.NoLog,
+    };
 }

@@ -6,6 +6,7 @@ using Velquorin.Game.Foundation;
 using Velquorin.Game.Frontend;
 using Velquorin.Game.Gameplay;
 using Velquorin.Game.Platform;
+using Velquorin.Game.Services;
 
 namespace Velquorin.Game;
 
@@ -18,17 +19,25 @@ public static class GameSetup
     /// <summary>The first scene of a normal start.</summary>
     public const string StartScene = "SplashScreen";
 
-    public static GameData Install(Runtime runtime)
+    /// <param name="ads">
+    /// Where the advert platform reads its settings and keeps consent; null: a scripted run's
+    /// (nothing on disk, no consent form, every format fills).
+    /// </param>
+    public static GameData Install(Runtime runtime, AdPlatformOptions? ads = null)
     {
-        var data = new GameData();
+        var data = runtime.Register(new GameData());
         AdsController.ResetStatics();
+        ServiceObjects.ResetStatics();
+        ServiceObjects.Install(runtime);
         HostBridge.Current = HostBridge.CreateDesktop(runtime);
         PhysicsWorld.Install(runtime);
+        AdPlatform.Install(runtime, ads ?? AdPlatformOptions.ScriptedInMemory);
 
         AdsTemplates.Register(runtime, data);
         GameplayScenes.Register(runtime, data);
         FrontendScenes.Register(runtime, data);
         AddScriptCommands(ScriptCommands.Of(runtime));
+        GameServices.Create(runtime, data);
         return data;
     }
 
@@ -38,6 +47,6 @@ public static class GameSetup
     /// </summary>
     private static void AddScriptCommands(ScriptCommands commands)
     {
-        _ = commands;
+        ServiceScriptCommands.Add(commands);
     }
 }

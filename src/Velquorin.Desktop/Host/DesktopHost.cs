@@ -71,17 +71,19 @@ public sealed class DesktopHost : IDisposable
         }
 
         var dataDir = DataFolder.Resolve(options.DataDir);
-        var store = PreferenceStoreFactory.Open(dataDir, stderr.WriteLine, stderr.WriteLine);
         var logger = new Logger();
         logger.AddSink(new ConsoleLogSink(stdout));
         using var file = TryLogFile(dataDir, stderr);
         if (file is not null) logger.AddSink(file);
+        // Store messages go to the log, so a windowed player finds them in the log file.
+        var store = PreferenceStoreFactory.Open(dataDir, logger.Warning, logger.Error);
         using var runtime = new Runtime(logger, store);
         InteractionServices.Install(runtime, headless: false);
         runtime.Get<UiSystem>().TrackHover = true;
         if (options.Offline) runtime.Get<DeviceInfo>().Offline = true;
 
-        var start = GameEntry.Install(runtime, options, stderr);
+        var ads = new Game.Platform.AdPlatformOptions { DataFolder = dataDir, SettingsFile = options.AdsNetworkFile };
+        var start = GameEntry.Install(runtime, options, stderr, ads, dataDir);
         if (start is null) return 2;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -112,7 +114,7 @@ public sealed class DesktopHost : IDisposable
         try
         {
             Directory.CreateDirectory(dataDir);
-            return new FileLogSink(Path.Combine(dataDir, HeadlessRun.LogFileName));
+            return new FileLogSink(Path.Combine(dataDir, HeadlessRun.LogFileName), stderr);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -73,48 +73,125 @@ public sealed class ConsoleLogSink : ILogSink
 
     public void Write(in LogEntry entry)
     {
-        _out.WriteLine(entry.Message);
-        _out.Flush();
+        try
+        {
+            _out.WriteLine(entry.Message);
+            _out.Flush();
+        }
+        catch (IOException)
+        {
+            // A closed pipe or a full disk behind a redirect: the line is lost, the game goes on.
+        }
     }
 }
 
 /// <summary>
-/// Appends to a log file in the data folder. A file that cannot be opened costs one warning on
-/// standard error and the game goes on without it.
+/// Appends to a log file in the data folder. Logging never stops the game: a file that cannot be
+/// opened costs one warning on standard error; a line that cannot be written (a full disk) is
+/// dropped and counted, said at once on standard error, and the count goes into the file as soon
+/// as writing works again.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly StreamWriter? _writer;
+    private readonly Stream? _stream;
+    private readonly string _name;
+    private readonly TextWriter _errors;
+    private long _dropped;
+    private string? _dropReason;
 
-    public FileLogSink(string path)
+    public FileLogSink(string path, TextWriter? errors = null)
     {
+        _name = path;
+        _errors = errors ?? Console.Error;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read))
-            {
-                AutoFlush = true,
-            };
+            // Unbuffered: a write that fails leaves nothing pending to fail again at the next
+            // line or at dispose.
+            _stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"Log file '{path}' cannot be written ({e.Message}); logging to the console only.");
+            ReportToConsole($"Log file '{path}' cannot be written ({e.Message}); logging to the console only.");
         }
     }
 
+    /// <summary>A sink over any stream (tests hand it one that fails on demand).</summary>
+    public FileLogSink(Stream stream, string name, TextWriter? errors = null)
+    {
+        _stream = stream;
+        _name = name;
+        _errors = errors ?? Console.Error;
+    }
+
+    /// <summary>Lines dropped since the last line that reached the file.</summary>
+    public long Dropped => _dropped;
+
     public void Write(in LogEntry entry)
     {
-        if (_writer is null) return;
+        if (_stream is null) return;
         var level = entry.Level switch
         {
             LogLevel.Warning => "W",
             LogLevel.Error => "E",
             _ => "I",
         };
-        _writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level} {entry.Message}");
+        var stamp = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
+        if (_dropped > 0)
+        {
+            var count = _dropped.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (!TryAppend($"{stamp} W Log: {count} line(s) could not be written to this file ({_dropReason}) and are missing here.\n"))
+            {
+                _dropped++;
+                return;
+            }
+            _dropped = 0;
+        }
+        if (!TryAppend($"{stamp} {level} {entry.Message}\n")) _dropped++;
     }
 
-    public void Dispose() => _writer?.Dispose();
+    private bool TryAppend(string text)
+    {
+        try
+        {
+            _stream!.Write(System.Text.Encoding.UTF8.GetBytes(text));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException)
+        {
+            if (_dropped == 0)
+            {
+                _dropReason = e.Message;
+                ReportToConsole($"Log file '{_name}' cannot be written ({e.Message}); dropping lines until it can.");
+            }
+            return false;
+        }
+    }
+
+    private void ReportToConsole(string line)
+    {
+        try
+        {
+            _errors.WriteLine(line);
+            _errors.Flush();
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            // Nowhere left to say it.
+        }
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            _stream?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A full disk at exit must not turn a clean run into a crash.
+        }
+    }
 }
 
 /// <summary>Keeps every line for tests and for the scenario runner's log expectations.</summary>

@@ -66,7 +66,7 @@ public sealed class ScenarioRunner
             }
             catch (ScenarioFailure f)
             {
-                var message = $"{script.Name}:{command.Line}: {command.Source}\n  expected: {f.Expected}\n  found:    {f.Found}";
+                var message = $"{script.Name}:{command.Line}: {ScriptArguments.Cut(command.Source)}\n  expected: {f.Expected}\n  found:    {f.Found}";
                 return new ScenarioResult(ScenarioExit.Failed, message, command.Line);
             }
         }

@@ -103,8 +103,26 @@ public sealed class ScenarioScript
     /// <summary>The built-in verbs, then those the game added.</summary>
     public static IReadOnlyList<string> VerbsWith(ScriptCommands? added) => added is null ? Verbs : Verbs.Concat(added.Verbs).ToArray();
 
+    /// <summary>Highest time scale a script may set.</summary>
+    public const double MaxTimeScale = 100;
+
+    /// <summary>Largest script file read: scripts are short text files, and /dev/zero is not one.</summary>
+    public const int MaxFileChars = 1 << 20;
+
     public static ScenarioScript Load(string path, ScriptCommands? added = null) =>
-        Parse(File.ReadAllText(path), System.IO.Path.GetFileName(path), added);
+        Parse(ReadFile(path), System.IO.Path.GetFileName(path), added);
+
+    /// <summary>The text of a script file, read no further than <see cref="MaxFileChars"/>.</summary>
+    /// <exception cref="InvalidDataException">The file is larger.</exception>
+    public static string ReadFile(string path)
+    {
+        using var reader = new StreamReader(path);
+        var buffer = new char[MaxFileChars + 1];
+        var read = reader.ReadBlock(buffer, 0, buffer.Length);
+        if (read > MaxFileChars)
+            throw new InvalidDataException($"the script is larger than {MaxFileChars / (1 << 20)} MB; scripts are short text files");
+        return new string(buffer, 0, read);
+    }
 
     /// <param name="added">The game's own commands, if any (<see cref="ScriptCommands.Of"/>).</param>
     /// <exception cref="ScenarioSyntaxException">At the first malformed line.</exception>
@@ -134,13 +152,16 @@ public sealed class ScenarioScript
             case "run":
                 return a.End(c with { Number = a.Seconds("SECONDS") });
             case "frames":
-                return a.End(c with { Count = a.Whole("N") });
+                return a.End(c with { Count = a.Frames("N") });
             case "timescale":
             case "expect-timescale":
             case "expect-volume":
             {
                 var v = a.Number("VALUE");
                 if (v < 0) throw a.Error($"VALUE must be 0 or more, not {v.ToString(CultureInfo.InvariantCulture)}");
+                // Beyond this a frame's steps make no sense (and props that walk a path per step never finish).
+                if (verb == "timescale" && v > MaxTimeScale)
+                    throw a.Error($"VALUE must be at most {MaxTimeScale.ToString(CultureInfo.InvariantCulture)}, not {v.ToString(CultureInfo.InvariantCulture)}");
                 return a.End(c with { Number = v });
             }
             case "click":
@@ -163,7 +184,7 @@ public sealed class ScenarioScript
             {
                 var key = a.Token("KEY");
                 var type = a.Token("int|float");
-                if (type is not ("int" or "float")) throw a.Error($"the type must be int or float, not '{type}'");
+                if (type is not ("int" or "float")) throw a.Error($"the type must be int or float, not '{ScriptArguments.Cut(type)}'");
                 var value = a.Token("VALUE");
                 var number = type == "int" ? a.IntegerOf(value) : a.NumberOf(value);
                 return a.End(c with { Name = key, Text = type, Number = number });
@@ -207,7 +228,7 @@ public sealed class ScenarioScript
                     a.End();
                     return c with { Added = command, AddedArguments = value };
                 }
-                throw new ScenarioSyntaxException(line, $"unknown command '{verb}' (commands: {string.Join(", ", VerbsWith(added))})");
+                throw new ScenarioSyntaxException(line, $"unknown command '{ScriptArguments.Cut(verb)}' (commands: {string.Join(", ", VerbsWith(added))})");
         }
     }
 
@@ -224,14 +245,14 @@ public sealed class ScenarioScript
             if (bracket >= 0)
             {
                 if (!part.EndsWith(']') || !int.TryParse(part[(bracket + 1)..^1], NumberStyles.None, CultureInfo.InvariantCulture, out var i))
-                    throw new ScenarioSyntaxException(line, $"'{part}' in '{text}': an index is written [N] with N a whole number");
+                    throw new ScenarioSyntaxException(line, $"'{ScriptArguments.Cut(part)}' in '{ScriptArguments.Cut(text)}': an index is written [N] with N a whole number");
                 name = part[..bracket];
                 index = i;
             }
-            if (!IsIdentifier(name)) throw new ScenarioSyntaxException(line, $"'{text}' is not a member path (Component.member.member...)");
+            if (!IsIdentifier(name)) throw new ScenarioSyntaxException(line, $"'{ScriptArguments.Cut(text)}' is not a member path (Component.member.member...)");
             steps.Add(new PathStep(name, index));
         }
-        if (steps.Count < 2) throw new ScenarioSyntaxException(line, $"'{text}' is not a member path: write Component.member");
+        if (steps.Count < 2) throw new ScenarioSyntaxException(line, $"'{ScriptArguments.Cut(text)}' is not a member path: write Component.member");
         return new MemberPath(steps, text);
     }
 
@@ -246,12 +267,12 @@ public sealed class ScenarioScript
         }
         else
         {
-            if (!text.EndsWith(')')) throw new ScenarioSyntaxException(line, $"'{text}': the argument list must end with ')'");
+            if (!text.EndsWith(')')) throw new ScenarioSyntaxException(line, $"'{ScriptArguments.Cut(text)}': the argument list must end with ')'");
             head = text[..open].Trim();
             args.AddRange(ParseArguments(line, text[(open + 1)..^1]));
         }
         var path = ParsePath(line, head);
-        if (path.Steps[^1].Index is not null) throw new ScenarioSyntaxException(line, $"'{head}': an operation cannot be indexed");
+        if (path.Steps[^1].Index is not null) throw new ScenarioSyntaxException(line, $"'{ScriptArguments.Cut(head)}': an operation cannot be indexed");
         var target = new MemberPath(path.Steps.Take(path.Steps.Count - 1).ToArray(), string.Join('.', head.Split('.')[..^1]));
         return new CallExpression(target, path.Steps[^1].Name, args, open >= 0, text);
     }
@@ -306,7 +327,7 @@ public sealed class ScenarioScript
             double.TryParse(f, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d))
             return new ScriptValue(ScriptValueKind.Float, 0, d, f);
         throw new ScenarioSyntaxException(line,
-            s.Length == 0 ? $"argument {position} is empty" : $"argument {position} '{s}' is not an integer, float, boolean or double-quoted string");
+            s.Length == 0 ? $"argument {position} is empty" : $"argument {position} '{ScriptArguments.Cut(s)}' is not an integer, float, boolean or double-quoted string");
     }
 
     private static string Unescape(int line, string s)

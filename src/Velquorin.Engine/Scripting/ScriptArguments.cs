@@ -25,7 +25,17 @@ public sealed class ScriptArguments
     /// <summary>The script line being read.</summary>
     public int Line => _line;
 
-    public ScenarioSyntaxException Error(string reason) => new(_line, $"{_verb}: {reason}");
+    public ScenarioSyntaxException Error(string reason) => new(_line, $"{Cut(_verb)}: {reason}");
+
+    /// <summary>Longest piece of a script line quoted whole in a message.</summary>
+    public const int MaxQuoted = 200;
+
+    /// <summary>
+    /// A piece of the script as a message quotes it: whole when short, otherwise its start and its
+    /// length, so a runaway line cannot flood the terminal.
+    /// </summary>
+    public static string Cut(string text) =>
+        text.Length <= MaxQuoted ? text : $"{text[..(MaxQuoted - 40)]}... ({text.Length.ToString(CultureInfo.InvariantCulture)} characters)";
 
     private void SkipSpace()
     {
@@ -42,7 +52,7 @@ public sealed class ScriptArguments
     /// <summary>The line must end here (a <c># comment</c> may follow).</summary>
     public void End()
     {
-        if (!AtEnd()) throw Error($"unexpected '{_rest[_pos..]}' after the arguments");
+        if (!AtEnd()) throw Error($"unexpected '{Cut(_rest[_pos..])}' after the arguments");
     }
 
     internal ScenarioCommand End(ScenarioCommand c)
@@ -92,7 +102,7 @@ public sealed class ScriptArguments
         if (_pos < _rest.Length && _rest[_pos] == '"')
         {
             text = Quoted();
-            if (!AtEnd()) throw Error($"unexpected '{_rest[_pos..]}' after the closing quote");
+            if (!AtEnd()) throw Error($"unexpected '{Cut(_rest[_pos..])}' after the closing quote");
         }
         else
         {
@@ -125,14 +135,14 @@ public sealed class ScriptArguments
     public double NumberOf(string s)
     {
         if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !double.IsFinite(v))
-            throw Error($"'{s}' is not a number");
+            throw Error($"'{Cut(s)}' is not a number");
         return v;
     }
 
     public double IntegerOf(string s)
     {
         if (!int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v))
-            throw Error($"'{s}' is not a whole number (32-bit)");
+            throw Error($"'{Cut(s)}' is not a whole number (32-bit)");
         return v;
     }
 
@@ -149,7 +159,18 @@ public sealed class ScriptArguments
     public long WholeOf(string s, string what)
     {
         if (!long.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var v))
-            throw Error($"{what} must be a whole number 0 or more, not '{s}'");
+            throw Error($"{what} must be a whole number 0 or more, not '{Cut(s)}'");
+        return v;
+    }
+
+    /// <summary>Most frames one command may run: a day of game time, as for <see cref="Seconds"/>.</summary>
+    public const long MaxFrames = 24L * 3600 * 60;
+
+    /// <summary>A frame count, at most <see cref="MaxFrames"/>.</summary>
+    public long Frames(string what)
+    {
+        var v = Whole(what);
+        if (v > MaxFrames) throw Error($"{what} is more than a day of game time ({MaxFrames.ToString(CultureInfo.InvariantCulture)} frames)");
         return v;
     }
 
@@ -159,13 +180,13 @@ public sealed class ScriptArguments
     {
         "true" => true,
         "false" => false,
-        _ => throw Error($"expected true or false, not '{s}'"),
+        _ => throw Error($"expected true or false, not '{Cut(s)}'"),
     };
 
     public Key KeyName()
     {
         var name = Token("KEY");
-        if (!KeyNames.TryParse(name, out var key)) throw Error($"'{name}' is not a key name (Up, W, Space, Escape, ...)");
+        if (!KeyNames.TryParse(name, out var key)) throw Error($"'{Cut(name)}' is not a key name (Up, W, Space, Escape, ...)");
         return key;
     }
 }

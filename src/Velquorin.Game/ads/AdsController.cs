@@ -63,8 +63,22 @@ public sealed class AdsController : Component
 
     public static readonly List<string> TestDeviceIds = new() { "SIMULATOR", "7A3F09C2D4E85B16A9C0F3E2D1B4A587" };
 
-    /// <summary>The ads SDK; a dormant stand-in until the simulated network is installed.</summary>
-    public IMobileAdsSdk Sdk = new DormantAdsSdk();
+    private IMobileAdsSdk? _sdk;
+    private IConsentModule? _consent;
+
+    /// <summary>The ads SDK: the runtime's (the simulated network), else one that never initialises.</summary>
+    public IMobileAdsSdk Sdk
+    {
+        get => _sdk ??= Runtime.Find<IMobileAdsSdk>() ?? new DormantAdsSdk();
+        set => _sdk = value;
+    }
+
+    /// <summary>The consent module: the runtime's, else none that asks.</summary>
+    public IConsentModule Consent
+    {
+        get => _consent ??= Runtime.Find<IConsentModule>() ?? NoConsentNeeded.Instance;
+        set => _consent = value;
+    }
 
     /// <summary>Device and network facts.</summary>
     public IAdDevice Device = new EngineAdDevice();
@@ -129,7 +143,7 @@ public sealed class AdsController : Component
 
     private void InitializedSDK()
     {
-        var status = Sdk.ConsentStatus;
+        var status = Consent.ConsentStatus;
         if (status is ConsentStatus.Obtained or ConsentStatus.NotRequired) InitializeGoogleMobileAds();
         else InitializeGoogleMobileAdsConsent();
         StartRoutine(TestConnection());
@@ -158,7 +172,7 @@ public sealed class AdsController : Component
             _isInitialized = null;
             return;
         }
-        foreach (var (adapter, state) in status.Adapters) Log.Info($"Adapter {adapter} is {state}");
+        foreach (var (adapter, state) in status.AdapterStatusMap) Log.Info($"Adapter {adapter} is {state.InitializationState}");
         Log.Info("Google Mobile Ads initialization complete.");
         _isInitialized = true;
         isAdmobInitialized = true;
@@ -382,7 +396,19 @@ public sealed class AdsController : Component
         if (!isAdmobInitialized) InitializedSDK();
     }
 
-    public void _ShowAndroidToastMessage(string message) => Runtime.UiThread.Post(() => Device.ShowToast(message));
+    /// <summary>A short system notice, shown from the host's UI thread.</summary>
+    public void _ShowAndroidToastMessage(string message)
+    {
+        var bridge = HostBridge.Current ?? throw new HostBridgeException("java.lang.IllegalStateException: no host bridge");
+        if (bridge.GetStatic(HostBridge.PlayerClass, "currentActivity") is not IHostObject activity) return;
+        var toastClass = bridge.GetClass(HostToast.ClassName);
+        activity.Call("runOnUiThread", (Action)(() =>
+        {
+            var toast = (IHostObject?)toastClass.Call("makeText", activity, message, HostToast.LengthShort)
+                ?? throw new HostBridgeException("java.lang.NullPointerException: makeText returned null");
+            toast.Call("show");
+        }));
+    }
 
     /// <summary>Forgets the static state of a previous run (tests start many runs in one process).</summary>
     internal static void ResetStatics()
@@ -391,6 +417,21 @@ public sealed class AdsController : Component
         _isInitialized = null;
         isAnyAdShowing = false;
     }
+}
+
+/// <summary>A consent module for a platform without one: nothing is asked, adverts may be requested.</summary>
+internal sealed class NoConsentNeeded : IConsentModule
+{
+    public static readonly NoConsentNeeded Instance = new();
+
+    public ConsentStatus ConsentStatus => ConsentStatus.NotRequired;
+    public bool CanRequestAds => true;
+    public bool? PersonalizedAds => null;
+    public ConsentRequestParameters? LastRequest => null;
+    public void Update(ConsentRequestParameters parameters, Action<FormError?> onComplete) => onComplete(null);
+    public void LoadAndShowConsentFormIfRequired(Action<FormError?> onComplete) => onComplete(null);
+    public void ShowPrivacyOptionsForm(Action<FormError?> onComplete) => onComplete(null);
+    public void Reset() { }
 }
 
 /// <summary>The remote configuration component's retry hook, as the connectivity watch uses it.</summary>

@@ -25,6 +25,12 @@ public static class AdsTemplates
     public static void Register(Runtime runtime, GameData data) =>
         runtime.Templates.Register(AdsController.TemplateName, scene => Build(scene, data));
 
+    /// <summary>The run's orchestrator, a copy of the template (none when the game carries no template).</summary>
+    public static void CreateOrchestrator(Runtime runtime)
+    {
+        if (runtime.Templates.Contains(AdsController.TemplateName)) runtime.Instantiate(AdsController.TemplateName);
+    }
+
     private static SceneObject Build(Scene scene, GameData data)
     {
         var root = scene.CreateObject(AdsController.TemplateName);

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Velquorin.Engine;
 using Velquorin.Engine.UI;
-using Velquorin.Game.Ads;
 using Velquorin.Game.Foundation;
 
 namespace Velquorin.Game.Frontend;
@@ -9,27 +8,12 @@ namespace Velquorin.Game.Frontend;
 public static partial class FrontendScenes
 {
     /// <summary>
-    /// The first scene of a launch. It brings up the objects that live for the whole run (the
-    /// routine runner, the sound controller, the ad orchestrator, the frame-time read-out) and
-    /// the splash with its loading panel.
+    /// The first scene of a launch: the splash with its loading panel. What lives for the whole
+    /// run (the routine runner, the sound controller, the ad orchestrator, the frame-time
+    /// read-out) is already up: the game's setup made it (<see cref="GameServices"/>).
     /// </summary>
     private static void BuildStartUp(Scene scene, GameData data)
     {
-        scene.CreateObject("CoroutineRunner").AddComponent<CoroutineRunner>();
-        SoundControllerSetup.Create(scene);
-        // The orchestrator must be listening before the start-up chain reaches it.
-        if (scene.Runtime.Templates.Contains(AdsController.TemplateName)) scene.Runtime.Instantiate(AdsController.TemplateName);
-
-        var fpsObject = scene.CreateObject("FPS");
-        // Half the default size: the read-out then stays in the margin above the screens' titles
-        // and the driving HUD's top buttons instead of covering them.
-        var fps = fpsObject.AddComponent<FPS>(f =>
-        {
-            f.Enabled = false;
-            f.Fontsize = 1;
-        });
-        fpsObject.AddComponent<FpsSwitch>(s => s.fps = fps);
-
         var canvas = FrontendUi.Canvas(scene, "SplashCanvas", backdrop: false);
         canvas.AddComponent<EventSystemChecker>();
 

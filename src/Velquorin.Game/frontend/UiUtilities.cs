@@ -88,6 +88,20 @@ public sealed class FpsSwitch : Singleton<FpsSwitch>
 {
     public FPS? fps;
 
+    /// <summary>The read-out with its switch, hidden.</summary>
+    public static FpsSwitch Create(Scene scene)
+    {
+        var fpsObject = scene.CreateObject("FPS");
+        // Half the default size: the read-out then stays in the margin above the screens' titles
+        // and the driving HUD's top buttons instead of covering them.
+        var fps = fpsObject.AddComponent<FPS>(f =>
+        {
+            f.Enabled = false;
+            f.Fontsize = 1;
+        });
+        return fpsObject.AddComponent<FpsSwitch>(s => s.fps = fps);
+    }
+
     protected override void OnUpdate()
     {
         if (Runtime.Find<InputSystem>()?.GetKeyDown(Key.F3) == true) Toggle();

@@ -122,6 +122,8 @@ public sealed class VehicleSelection : Component
     public void LeftFun()
     {
         BtnClickSound();
+        // The arrow is hidden on the first vehicle, but a press can land before the first redraw.
+        if (activeObjectIdx <= 0) return;
         activeObjectIdx--;
         ShowActive();
     }
@@ -129,24 +131,30 @@ public sealed class VehicleSelection : Component
     public void RightFun()
     {
         BtnClickSound();
+        if (activeObjectIdx >= vehicleList.Length - 1) return;
         activeObjectIdx++;
         ShowActive();
     }
+
+    /// <summary>True when <paramref name="index"/> names a vehicle with a model and a price.</summary>
+    private bool IsVehicle(int index) => index >= 0 && index < vehicleList.Length && index < prices.Length;
 
     private void ShowActive()
     {
         foreach (var vehicle in vehicleList) vehicle?.SetActive(false);
         foreach (var panel in stats) panel?.SetActive(false);
-        // Out of range would fail here, as it should: the arrows are hidden at both ends.
+        if (!IsVehicle(activeObjectIdx)) return;
         vehicleList[activeObjectIdx]?.SetActive(true);
-        stats[activeObjectIdx]?.SetActive(true);
+        if (activeObjectIdx < stats.Length) stats[activeObjectIdx]?.SetActive(true);
         if (priceText is not null) priceText.Text = prices[activeObjectIdx].ToString(CultureInfo.InvariantCulture);
     }
 
     public void Buy()
     {
         Log.Info("Active Object Index " + activeObjectIdx.ToString(CultureInfo.InvariantCulture));
-        if (!Progress.TryPurchase(activeObjectIdx, prices[activeObjectIdx])) insuficientCash?.SetActive(true);
+        if (IsVehicle(activeObjectIdx) && !Progress.TryPurchase(activeObjectIdx, prices[activeObjectIdx]))
+            insuficientCash?.SetActive(true);
+        else if (IsVehicle(activeObjectIdx)) Game.Services.GameAnalytics.VehiclePurchased(activeObjectIdx, prices[activeObjectIdx]);
         BtnClickSound();
     }
 
@@ -165,6 +173,8 @@ public sealed class VehicleSelection : Component
 
     public void Play()
     {
+        // Only an owned vehicle can be driven; its button is hidden otherwise, whatever presses it.
+        if (!IsVehicle(activeObjectIdx) || !Progress.IsVehicleOwned(activeObjectIdx)) return;
         Preferences.SetInt(PrefKeys.SelectedVehicleIndex, activeObjectIdx);
         loadingPanel?.SetActive(true);
         BtnClickSound();
@@ -229,6 +239,7 @@ public sealed class VehicleSelection : Component
     {
         CoinBalance.Add(Log, coins);
         if (totalEarningTxt is not null) totalEarningTxt.Text = CoinBalance.Text;
+        Game.Services.GameAnalytics.VideoRewarded("garage_coins");
     }
 
     public void crossUnlockAll() => BtnClickSound();

@@ -86,13 +86,14 @@ public sealed class GamePlayManager : Component
         respawnCount = 0;
         isLevelComplete = false;
         isLevelFailed = false;
-        currentLevel = Preferences.GetInt(PrefKeys.SelectedLevelNumber);
+        currentLevel = SelectedLevel;
         Log.Info("CURRENT LEVEL SELECTED--->>> : " + currentLevel.ToString(CultureInfo.InvariantCulture));
         Runtime.Instantiate(_levels[currentLevel], Vector3.Zero, Transform.Rotation);
         spawnPlayerCar();
         ApplyMusicSetting();
         ScreenBanners.LevelStarted();
         CustomEvent("level_start");
+        Services.GameAnalytics.LevelStarted(currentLevel);
     }
 
     protected override void OnUpdate()
@@ -114,9 +115,15 @@ public sealed class GamePlayManager : Component
     /// <summary>The read-out's pattern "00": whole number, at least two digits.</summary>
     public static string FormatSpeed(float speed) => speed.ToString("00", CultureInfo.InvariantCulture);
 
+    // A store from a build with more (or fewer) levels and cars may hold any index: read the
+    // nearest one this build has.
+    private int SelectedLevel => Progress.ClampIndex(Preferences.GetInt(PrefKeys.SelectedLevelNumber), _levels.Count);
+
+    private int SelectedCar => Progress.ClampIndex(Preferences.GetInt(PrefKeys.SelectedVehicleIndex), _cars.Count);
+
     public void spawnPlayerCar()
     {
-        carIndex = Preferences.GetInt(PrefKeys.SelectedVehicleIndex);
+        carIndex = SelectedCar;
         var camera = _camera!;
         var cameraStart = _cameraPosition[currentLevel].Transform;
         camera.Transform.Position = cameraStart.Position;
@@ -210,7 +217,7 @@ public sealed class GamePlayManager : Component
             return;
         }
         Log.Info("Respawnnnnnnnn");
-        carIndex = Preferences.GetInt(PrefKeys.SelectedVehicleIndex);
+        carIndex = SelectedCar;
         PutCarOnRespawnPose();
     }
 
@@ -218,10 +225,11 @@ public sealed class GamePlayManager : Component
     {
         GameTimeScale.Clear(TimeScaleClaim.ContinueOffer);
         AudioListener.Volume = 1f;
-        carIndex = Preferences.GetInt(PrefKeys.SelectedVehicleIndex);
+        carIndex = SelectedCar;
         PutCarOnRespawnPose();
         watchVideoPanel?.SetActive(false);
         BtnClickSound();
+        Services.GameAnalytics.VideoRewarded("continue");
     }
 
     public void noThanks()
@@ -305,7 +313,7 @@ public sealed class GamePlayManager : Component
     {
         if (isLevelComplete) return;
         isLevelComplete = true;
-        var selected = Preferences.GetInt(PrefKeys.SelectedLevelNumber);
+        var selected = SelectedLevel;
         if ((selected + 1) % 3 == 0)
         {
             retrybtn?.SetActive(false);
@@ -316,7 +324,7 @@ public sealed class GamePlayManager : Component
         AudioListener.Volume = 0f;
         GameTimeScale.Set(TimeScaleClaim.LevelWon, PanelTimeScale);
 
-        selected = Preferences.GetInt(PrefKeys.SelectedLevelNumber);
+        selected = SelectedLevel;
         var (unlocked, reward) = Progress.CompleteLevel(selected, _levels.Count);
         if (unlocked)
             Log.Info("Career Mode Completed Levels --->>> " + Progress.LevelsCompleted.ToString(CultureInfo.InvariantCulture));
@@ -325,6 +333,7 @@ public sealed class GamePlayManager : Component
         if (gamerewardText is not null) gamerewardText.Text = rewardText;
         if (totalgameText is not null) totalgameText.Text = rewardText;
         CustomEvent("level_complete");
+        Services.GameAnalytics.LevelWonAt(selected);
     }
 
     public void levelFailed()
@@ -335,6 +344,7 @@ public sealed class GamePlayManager : Component
         isLevelFailed = true;
         StartRoutine(ShowInterCompleteAds(levelFailPanel));
         CustomEvent("level_fail");
+        Services.GameAnalytics.LevelFailedAt(currentLevel);
     }
 
     /// <summary>Opens a panel, behind an interstitial when one may be shown.</summary>
@@ -376,7 +386,7 @@ public sealed class GamePlayManager : Component
         BtnClickSound();
         GameTimeScale.EndAttempt();
         loadingPanel?.SetActive(true);
-        var selected = Preferences.GetInt(PrefKeys.SelectedLevelNumber);
+        var selected = SelectedLevel;
         if (selected > _levels.Count - 2)
         {
             Runtime.Scenes.Load(MainMenuSceneName);

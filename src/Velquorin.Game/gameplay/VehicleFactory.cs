@@ -1,7 +1,6 @@
 using System.Numerics;
 using Velquorin.Engine;
 using Velquorin.Engine.Audio;
-using Velquorin.Engine.Audio.Synth;
 using Velquorin.Engine.Physics;
 using Velquorin.Engine.Rendering;
 using Velquorin.Game.Foundation;
@@ -126,12 +125,7 @@ public static class VehicleFactory
         }
 
         car.AddComponent<Rigidbody>(r => r.Mass = tuning.Mass);
-        var bindings = ControlBindings.For(scene.Runtime.Prefs);
-        var controller = car.AddComponent<CarController>(c =>
-        {
-            c.Tuning = tuning;
-            c.DeviceReader = bindings.Drive;
-        });
+        var controller = car.AddComponent<CarController>(c => c.Tuning = tuning);
         for (var i = 0; i < 4; i++) controller.Wheels[i].Visual = visuals[i];
 
         car.AddComponent<AudioSource>(s =>

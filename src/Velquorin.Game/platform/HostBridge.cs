@@ -5,10 +5,20 @@ namespace Velquorin.Game.Platform;
 /// <summary>A class or member the host does not have; carries the host's own error text.</summary>
 public sealed class HostBridgeException(string message) : Exception(message);
 
-/// <summary>An object living on the host side of the bridge.</summary>
-public interface IHostObject
+/// <summary>
+/// An object living on the host side of the bridge. Handles taken through the bridge are
+/// released with <see cref="IDisposable.Dispose"/> when the caller is done with them.
+/// </summary>
+public interface IHostObject : IDisposable
 {
     object? Call(string method, params object?[] args);
+
+    /// <summary>A field of the object (a static field, on a class handle).</summary>
+    object? Get(string field) => throw new HostBridgeException($"java.lang.NoSuchFieldError: {GetType().Name}.{field}");
+
+    void IDisposable.Dispose()
+    {
+    }
 }
 
 /// <summary>
@@ -23,6 +33,12 @@ public interface IHostBridge
     void SetStatic(string className, string field, object? value);
 
     object? CallStatic(string className, string method, params object?[] args);
+
+    /// <summary>A handle on a class: its static fields through <c>Get</c>, its static methods through <c>Call</c>.</summary>
+    IHostObject GetClass(string className);
+
+    /// <summary>A new instance of a class, from its constructor.</summary>
+    IHostObject New(string className, params object?[] args);
 }
 
 /// <summary>A bridge whose classes are registered by name; a missing class or member fails like the host would.</summary>
@@ -54,6 +70,17 @@ public class HostBridge : IHostBridge
 
     public object? CallStatic(string className, string method, params object?[] args) => Class(className).Call(method, args);
 
+    public IHostObject GetClass(string className) => new ClassHandle(Class(className));
+
+    public IHostObject New(string className, params object?[] args) => Class(className).Construct(args);
+
+    private sealed class ClassHandle(HostClass c) : IHostObject
+    {
+        public object? Call(string method, params object?[] args) => c.Call(method, args);
+
+        public object? Get(string field) => c.GetField(field);
+    }
+
     /// <summary>
     /// The desktop's classes: the player class with an activity whose "runOnUiThread" runs on
     /// the engine's UI thread, and, when <paramref name="withWebViewWarmer"/>, the web-view
@@ -64,6 +91,7 @@ public class HostBridge : IHostBridge
         var bridge = new HostBridge();
         var activity = new HostActivity(runtime);
         bridge.Define(PlayerClass).SetField("currentActivity", activity);
+        HostToast.Define(bridge, runtime);
         if (withWebViewWarmer)
         {
             var plugin = bridge.Define(WebViewWarmupPlugin.ClassName);
@@ -78,6 +106,7 @@ public sealed class HostClass(string name)
 {
     private readonly Dictionary<string, object?> _fields = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Func<object?[], object?>> _methods = new(StringComparer.Ordinal);
+    private Func<object?[], IHostObject>? _constructor;
 
     public string Name { get; } = name;
 
@@ -91,6 +120,15 @@ public sealed class HostClass(string name)
         _methods[method] = body;
         return this;
     }
+
+    public HostClass DefineConstructor(Func<object?[], IHostObject> body)
+    {
+        _constructor = body;
+        return this;
+    }
+
+    public IHostObject Construct(object?[] args) =>
+        _constructor is { } body ? body(args) : throw new HostBridgeException($"java.lang.NoSuchMethodError: {Name}.<init>");
 
     public object? Call(string method, object?[] args) =>
         _methods.TryGetValue(method, out var body)

@@ -105,6 +105,44 @@ public class GarageTests : IDisposable
         Assert.False(g.insuficientCash.ActiveSelf);
     }
 
+    [Fact]
+    public void The_operations_check_their_index_whatever_calls_them()
+    {
+        Preferences.SetInt(PrefKeys.TotalEarning, 100_000);
+        var g = Enter();
+        // Straight after the load, before the first redraw has hidden the left arrow.
+        g.LeftFun();
+        Assert.Equal(0, g.activeObjectIdx);
+        g.Buy();
+        Assert.Equal(100_000, Preferences.GetInt(PrefKeys.TotalEarning));
+
+        for (var i = 0; i < g.vehicleList.Length + 3; i++) g.RightFun();
+        Assert.Equal(g.vehicleList.Length - 1, g.activeObjectIdx);
+
+        // An index set from outside the list: nothing is bought, shown or chosen, nothing throws.
+        foreach (var index in new[] { -1, g.vehicleList.Length, 99 })
+        {
+            g.activeObjectIdx = index;
+            g.Buy();
+            g.Play();
+            _world.Host.StepFrame();
+        }
+        Assert.Equal(100_000, Preferences.GetInt(PrefKeys.TotalEarning));
+        Assert.False(Preferences.HasKey(PrefKeys.SelectedVehicleIndex));
+        Assert.DoesNotContain(_world.Host.Capture.Entries, e => e.Level == Velquorin.Engine.Logging.LogLevel.Error);
+    }
+
+    [Fact]
+    public void Play_on_a_locked_vehicle_chooses_nothing()
+    {
+        var g = Enter();
+        _world.Click("RightButton");
+        _world.Host.StepFrame();
+        g.Play();
+        Assert.False(Preferences.HasKey(PrefKeys.SelectedVehicleIndex));
+        Assert.False(g.loadingPanel!.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(1, SceneNames.LevelSelection)]
     [InlineData(0, SceneNames.FinalScene)]

@@ -3,6 +3,7 @@ using Velquorin.Engine.UI;
 using Velquorin.Game.Foundation;
 using Velquorin.Game.Frontend;
 using Velquorin.Engine.Physics;
+using Velquorin.Game.Gameplay;
 
 namespace Velquorin.Tests.Frontend;
 
@@ -12,10 +13,16 @@ public class SettingsPanelTests : IDisposable
 
     public void Dispose() => _world.Dispose();
 
+    /// <summary>A fresh sound controller in place of the setup's, reading the store as it stands now.</summary>
     private SoundController WithSoundController()
     {
-        var scene = _world.Runtime.Scenes.PersistentScene;
-        return SoundControllerSetup.Create(scene);
+        WithoutSoundController();
+        return SoundControllerSetup.Create(_world.Runtime.Scenes.PersistentScene);
+    }
+
+    private void WithoutSoundController()
+    {
+        if (SoundController.Instance.IsPresent()) _world.Runtime.Destroy(SoundController.Instance!.Owner);
     }
 
     /// <summary>Opens the menu's settings panel, which creates its component.</summary>
@@ -82,6 +89,7 @@ public class SettingsPanelTests : IDisposable
     [Fact]
     public void Sliders_store_their_value_only_with_a_sound_controller()
     {
+        WithoutSoundController();
         var holder = OpenSettings();
         holder.musicSlider!.Value = 0.8f;
         Assert.Equal(0.5f, Preferences.GetFloat(PrefKeys.MusicVolume));

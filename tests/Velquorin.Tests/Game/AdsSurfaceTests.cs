@@ -3,6 +3,7 @@ using Velquorin.Engine.Hosting;
 using Velquorin.Engine.Logging;
 using Velquorin.Game.Ads;
 using Velquorin.Game.Foundation;
+using Velquorin.Game.Platform;
 
 namespace Velquorin.Tests.Game;
 
@@ -121,9 +122,11 @@ public class AdsSurfaceTests : IDisposable
         _host.RunSeconds(5.1);
         Assert.Equal(0f, _host.Clock.TimeScale);
 
+        HostBridge.Current = HostBridge.CreateDesktop(_host.Runtime, withWebViewWarmer: false);
         ads.TryAgain();
-        Assert.True(_host.Runtime.UiThread.Flush(TimeSpan.FromSeconds(5)));
-        Assert.Equal("No Internet Connection", device.LastToast);
+        _host.RunFrames(2);
+        Assert.Equal("No Internet Connection", _host.Runtime.FindFirst<ToastView>()?.Showing);
+        Assert.Equal(0f, _host.Clock.TimeScale);
         device.Online = true;
         ads.TryAgain();
         Assert.Equal(1f, _host.Clock.TimeScale);
@@ -139,13 +142,11 @@ public class AdsSurfaceTests : IDisposable
     private sealed class OfflineDevice : Velquorin.Game.Platform.IAdDevice
     {
         public bool Online;
-        public string? LastToast;
         public string DeviceModel => "Test Device";
         public int TotalMemoryMb => 8192;
         public bool IsInternetReachable => Online;
         public string PlatformName => "Linux";
         public void KeepScreenOn() { }
-        public void ShowToast(string message) => LastToast = message;
     }
 }
 

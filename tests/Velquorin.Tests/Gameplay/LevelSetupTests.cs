@@ -56,6 +56,30 @@ public class LevelSetupTests
         Assert.True(m._levels[2].ActiveSelf);
     }
 
+    [Theory]
+    // stored level, stored vehicle (a store from a build with more content, or a broken one), level and car used
+    [InlineData(99, 99, 3, 1)]
+    [InlineData(-1, -1, 0, 0)]
+    [InlineData(int.MinValue, int.MaxValue, 0, 1)]
+    public void Stored_indexes_out_of_range_start_the_nearest_level_and_car(int level, int vehicle, int usedLevel, int usedCar)
+    {
+        using var f = new GameplayFixture(seed: r =>
+        {
+            r.Prefs.SetInt(PrefKeys.SelectedLevelNumber, level);
+            r.Prefs.SetInt(PrefKeys.SelectedVehicleIndex, vehicle);
+        }).Start();
+        var m = f.Manager;
+
+        Assert.Equal((usedLevel, usedCar), (m.currentLevel, m.carIndex));
+        Assert.True(m._levels[usedLevel].ActiveSelf);
+        Assert.True(m._cars[usedCar].ActiveSelf);
+        Assert.DoesNotContain(f.Host.Capture.Entries, e => e.Level == Velquorin.Engine.Logging.LogLevel.Error);
+
+        // The win pays for the level that was played.
+        m.LevelComplete();
+        Assert.Equal(150 * (usedLevel + 1), f.Runtime.Prefs.GetInt(PrefKeys.TotalEarning));
+    }
+
     [Fact]
     public void In_scene_layouts_leave_exactly_one_visible_layout_and_an_inactive_copy()
     {

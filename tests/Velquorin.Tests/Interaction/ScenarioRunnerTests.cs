@@ -104,6 +104,10 @@ public class ScenarioSyntaxTests
     [InlineData("run soon", 1, "run: 'soon' is not a number")]
     [InlineData("run 1 2", 1, "run: unexpected '2'")]
     [InlineData("frames 1.5", 1, "frames: N must be a whole number")]
+    [InlineData("frames 2147483648", 1, "frames: N is more than a day of game time")]
+    [InlineData("frames 5184001", 1, "frames: N is more than a day of game time")]
+    [InlineData("run 86401", 1, "run: SECONDS is more than a day of game time")]
+    [InlineData("timescale 1e15", 1, "timescale: VALUE must be at most 100")]
     [InlineData("timescale -0.5", 1, "timescale: VALUE must be 0 or more")]
     [InlineData("press Jump", 1, "press: 'Jump' is not a key name")]
     [InlineData("hold W", 1, "hold: SECONDS is missing")]
@@ -130,6 +134,20 @@ public class ScenarioSyntaxTests
         Assert.Equal(line, result.Line);
         Assert.StartsWith($"test.vqs:{line}: malformed script:", result.Message);
         Assert.Contains(reason, result.Message);
+    }
+
+    [Theory]
+    [InlineData("run ")]
+    [InlineData("frobnicate-")]
+    [InlineData("press ")]
+    [InlineData("call DemoController.AddCoins(5, ")]
+    public void A_huge_bad_token_is_quoted_cut_to_its_start_and_length(string head)
+    {
+        var token = new string('x', 5_000_000);
+        var result = Scenario.RunDemo(head + token + (head.EndsWith('(') || head.EndsWith(", ") ? ")" : ""));
+        Assert.Equal(ScenarioExit.Malformed, result.ExitCode);
+        Assert.True(result.Message.Length < 1000, $"message of {result.Message.Length} characters");
+        Assert.Contains("characters)", result.Message);
     }
 
     [Fact]
@@ -260,6 +278,8 @@ public class CommandLineTests
     [InlineData(new[] { "--frames", "0" }, "--frames needs a whole number")]
     [InlineData(new[] { "--windowed", "big" }, "--windowed needs a size WxH")]
     [InlineData(new[] { "--scene", "--headless" }, "--scene needs a scene name")]
+    [InlineData(new[] { "--headless", "--data-dir", "" }, "--data-dir needs a folder")]
+    [InlineData(new[] { "--headless", "--data-dir", "  \t" }, "--data-dir needs a folder")]
     public void Bad_options_exit_2_with_usage(string[] args, string message)
     {
         var (code, _, err) = Scenario.RunCli(args);
@@ -276,6 +296,22 @@ public class CommandLineTests
         Assert.True(o.Headless);
         Assert.Equal(("a.vqs", "/tmp/x", "Demo", true, 1920, 1080, 5, "s.png"),
             (o.Script, o.DataDir, o.Scene, o.Offline, o.WindowWidth, o.WindowHeight, o.Frames, o.ScreenshotPath));
+    }
+
+    [Fact]
+    public void A_script_file_beyond_the_size_cap_is_refused_before_it_is_read_whole()
+    {
+        // /dev/zero never ends: reading it whole would exhaust memory.
+        var source = File.Exists("/dev/zero") ? "/dev/zero" : null;
+        using var dir = new Storage.TempDirectory();
+        if (source is null)
+        {
+            source = Path.Combine(dir.Path, "big.vqs");
+            File.WriteAllText(source, new string('#', ScenarioScript.MaxFileChars + 10));
+        }
+        var (code, _, err) = Scenario.RunCli("--script", source, "--scene", "Demo");
+        Assert.Equal(2, code);
+        Assert.Contains("larger than 1 MB", err);
     }
 
     [Fact]

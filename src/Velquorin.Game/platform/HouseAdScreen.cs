@@ -1,0 +1,278 @@
+using System.Globalization;
+using System.Numerics;
+using Velquorin.Engine;
+using Velquorin.Engine.UI;
+using Velquorin.Game.Foundation;
+using Velquorin.Game.Frontend;
+
+namespace Velquorin.Game.Platform;
+
+/// <summary>
+/// The house network's full-screen advert, drawn in the window above every screen and overlay:
+/// a card with the promoted vehicle or level, its title and a call to action, a "Test Ad" mark
+/// for test units, and a close button that appears after a few seconds. A rewarded advert shows
+/// its countdown and pays only when it reaches the end. Counted in real time: the game behind
+/// is often slowed or stopped.
+/// </summary>
+public sealed class HouseAdScreen : Component
+{
+    /// <summary>Above the loading overlays (1000) and the banners.</summary>
+    public const int SortingOrder = 4000;
+
+    public SceneObject? root;
+    public Image? poster;
+    public Image? subject;
+    public Label? kicker;
+    public Label? title;
+    public Label? body;
+    public Label? hint;
+    public SceneObject? testMark;
+    public Button? callToAction;
+    public Button? closeButton;
+    public SceneObject? closeCountdownDisc;
+    public Label? closeCountdown;
+    public SceneObject? rewardBar;
+    public RectTransform? rewardFill;
+    public Label? rewardText;
+    public Label? rewardNote;
+
+    private HouseFullScreenAd? _ad;
+    private HousePromotion? _promotion;
+
+    /// <summary>The advert drawn now.</summary>
+    public HouseFullScreenAd? Ad => _ad;
+
+    public void Show(HouseFullScreenAd ad, HousePromotion promotion)
+    {
+        _ad = ad;
+        _promotion = promotion;
+        poster!.Texture = promotion.Poster;
+        subject!.Sprite = Icons.Get(promotion.Icon);
+        subject.Color = promotion.Subject;
+        kicker!.Text = promotion.Kicker;
+        title!.Text = promotion.Title;
+        body!.Text = promotion.Body;
+        hint!.Text = "";
+        testMark!.SetActive(ad.IsTestAd);
+        SetCaption(callToAction!, promotion.CallToAction);
+        rewardBar!.SetActive(ad.IsRewarded);
+        root!.SetActive(true);
+        Refresh();
+    }
+
+    public void Hide(HouseFullScreenAd ad)
+    {
+        if (!ReferenceEquals(_ad, ad)) return;
+        _ad = null;
+        root?.SetActive(false);
+    }
+
+    /// <summary>The player pressed the call to action.</summary>
+    public void OnCallToAction()
+    {
+        if (_ad is null) return;
+        _ad.Click();
+        hint!.Text = _promotion?.ClickedHint ?? "";
+    }
+
+    /// <summary>The player pressed the close button.</summary>
+    public void OnClose() => _ad?.Close();
+
+    protected override void OnUpdate() => Refresh();
+
+    private void Refresh()
+    {
+        if (_ad is not { } ad) return;
+        var canClose = ad.CanClose;
+        if (closeButton!.Owner.ActiveSelf != canClose) closeButton.Owner.SetActive(canClose);
+        if (closeCountdownDisc!.ActiveSelf == canClose) closeCountdownDisc.SetActive(!canClose);
+        if (!canClose) closeCountdown!.Text = ((int)Math.Ceiling(Math.Max(0, RemainingBeforeClose(ad)))).ToString(CultureInfo.InvariantCulture);
+        if (!ad.IsRewarded) return;
+        var total = Math.Max(0.001, RewardedSeconds(ad));
+        var done = ad.RewardPaid ? 1f : (float)Math.Clamp(1 - ad.RewardRemaining / total, 0, 1);
+        rewardFill!.AnchorMax = new Vector2(done, 1);
+        if (ad.RewardPaid)
+        {
+            rewardText!.Text = "REWARD EARNED";
+            rewardText.Color = GameColors.Green;
+            rewardNote!.Text = "Close the advert to collect it.";
+        }
+        else
+        {
+            var seconds = (int)Math.Ceiling(ad.RewardRemaining);
+            rewardText!.Text = $"REWARD IN {seconds.ToString(CultureInfo.InvariantCulture)} s";
+            rewardText.Color = GameColors.Gold;
+            rewardNote!.Text = canClose ? "Closing now forfeits the reward." : "Watch to the end to earn your reward.";
+        }
+    }
+
+    private static double RemainingBeforeClose(HouseFullScreenAd ad) => Network(ad)?.Settings.CloseButtonSeconds - ad.Elapsed ?? 0;
+
+    private static double RewardedSeconds(HouseFullScreenAd ad) => Network(ad)?.Settings.RewardedSeconds ?? 15;
+
+    private static SimulatedAdNetwork? Network(HouseFullScreenAd ad) => Runtime.Current?.Find<SimulatedAdNetwork>();
+
+    private static void SetCaption(Button button, string caption)
+    {
+        var label = button.Owner.GetComponentInChildren<Label>();
+        if (label is not null) label.Text = caption;
+    }
+
+    /// <summary>Builds the advert's canvas (hidden) in <paramref name="scene"/>.</summary>
+    public static HouseAdScreen Build(Scene scene)
+    {
+        var canvasObject = FrontendUi.Canvas(scene, "HouseAdCanvas", SortingOrder, backdrop: false);
+        var screen = canvasObject.AddComponent<HouseAdScreen>();
+        var root = FrontendUi.Stretched(canvasObject, "HouseAd");
+        // Opaque and catching the pointer: nothing behind a full-screen advert can be reached.
+        root.AddComponent<Image>(i => i.Color = GameColors.Night);
+        FrontendUi.Fill(root, "Stripes", Color4.White.WithAlpha(0.5f), FrontendArt.Stripes).RaycastTarget = false;
+        screen.root = root;
+
+        var card = FrontendUi.Panel(root, "Card", Pin.Center, new Vector2(0, 20), new Vector2(1040, 560), GameColors.Card.WithAlpha(1f), 28).Owner;
+        var posterFrame = FrontendUi.Panel(card, "PosterFrame", Pin.Left, new Vector2(20, 0), new Vector2(500, 520), GameColors.Night, 22).Owner;
+        screen.poster = FrontendUi.Fill(posterFrame, "Poster", Color4.White);
+        screen.poster.CornerRadius = 22;
+        screen.poster.RaycastTarget = false;
+        FrontendUi.Picture(posterFrame, "Glow", Pin.Center, new Vector2(0, -30), new Vector2(420, 300), FrontendArt.Glow, Color4.White.WithAlpha(0.35f));
+        screen.subject = FrontendUi.Icon(posterFrame, "Subject", Icons.Car, Pin.Center, new Vector2(0, -40), new Vector2(300, 300));
+        FrontendUi.Text(posterFrame, "Brand", "VELQUORIN", 30, Pin.Top, new Vector2(0, -24), new Vector2(460, 40), FrontendArt.TextLight);
+
+        var mark = FrontendUi.Panel(card, "TestAd", Pin.TopLeft, new Vector2(36, -36), new Vector2(120, 34), GameColors.Red, 17).Owner;
+        mark.GetComponent<Image>()!.RaycastTarget = false;
+        FrontendUi.Caption(mark, "Test Ad", 18);
+        screen.testMark = mark;
+
+        const float textLeft = 560;
+        var textBox = new Vector2(440, 40);
+        FrontendUi.Text(card, "Sponsored", "SPONSORED", 16, Pin.TopLeft, new Vector2(textLeft, -52), textBox, FrontendArt.TextDim, TextAlign.MiddleLeft);
+        screen.kicker = FrontendUi.Text(card, "Kicker", "", 22, Pin.TopLeft, new Vector2(textLeft, -96), textBox, FrontendArt.Gold, TextAlign.MiddleLeft);
+        screen.title = FrontendUi.Text(card, "Title", "", 50, Pin.TopLeft, new Vector2(textLeft, -140), new Vector2(450, 64), FrontendArt.TextLight, TextAlign.MiddleLeft);
+        FrontendUi.Panel(card, "Rule", Pin.TopLeft, new Vector2(textLeft, -214), new Vector2(90, 6), FrontendArt.Orange, 3).RaycastTarget = false;
+        screen.body = FrontendUi.Text(card, "Body", "", 24, Pin.TopLeft, new Vector2(textLeft, -240), new Vector2(440, 110), FrontendArt.TextDim, TextAlign.UpperLeft);
+        screen.callToAction = FrontendUi.Button(card, "CallToAction", "PLAY NOW", Pin.BottomLeft, new Vector2(textLeft, 56), new Vector2(300, 70),
+            FrontendArt.Orange, screen, nameof(OnCallToAction));
+        screen.hint = FrontendUi.Text(card, "Hint", "", 20, Pin.BottomLeft, new Vector2(textLeft, 20), new Vector2(440, 30), FrontendArt.Gold, TextAlign.MiddleLeft);
+
+        // Close: a countdown disc first, then the round button (Escape presses it).
+        var countdownDisc = FrontendUi.Panel(root, "CloseCountdown", Pin.TopRight, new Vector2(-28, -28), new Vector2(56, 56), new Color4(0, 0, 0, 0.55f), 28).Owner;
+        countdownDisc.GetComponent<Image>()!.RaycastTarget = false;
+        screen.closeCountdownDisc = countdownDisc;
+        screen.closeCountdown = FrontendUi.Caption(countdownDisc, "5", 26, FrontendArt.TextLight);
+        var close = FrontendUi.Button(root, "CloseAd", "", Pin.TopRight, new Vector2(-28, -28), new Vector2(56, 56), GameColors.Steel, screen, nameof(OnClose), icon: Icons.Close);
+        close.Owner.GetComponent<Image>()!.CornerRadius = 28;
+        close.Owner.AddComponent<EscapeButton>();
+        close.Owner.SetActive(false);
+        screen.closeButton = close;
+
+        // Rewarded: the countdown bar along the bottom.
+        var bar = FrontendUi.Node(root, "Reward", Pin.Bottom, new Vector2(0, 26), new Vector2(1040, 64));
+        var track = FrontendUi.Panel(bar, "Track", Pin.Bottom, Vector2.Zero, new Vector2(1040, 12), new Color4(1, 1, 1, 0.12f), 6).Owner;
+        track.GetComponent<Image>()!.RaycastTarget = false;
+        var fill = FrontendUi.Stretched(track, "Fill");
+        fill.AddComponent<Image>(i =>
+        {
+            i.Color = GameColors.Gold;
+            i.CornerRadius = 6;
+            i.RaycastTarget = false;
+        });
+        screen.rewardFill = fill.GetComponent<RectTransform>();
+        screen.rewardText = FrontendUi.Text(bar, "RewardText", "", 26, Pin.BottomLeft, new Vector2(0, 20), new Vector2(500, 40), FrontendArt.Gold, TextAlign.MiddleLeft);
+        screen.rewardNote = FrontendUi.Text(bar, "RewardNote", "", 20, Pin.BottomRight, new Vector2(0, 20), new Vector2(520, 40), FrontendArt.TextDim, TextAlign.MiddleRight);
+        bar.SetActive(false);
+        screen.rewardBar = bar;
+
+        root.SetActive(false);
+        return screen;
+    }
+
+    /// <summary>The game's presenter: builds the advert canvas and the banner strip in the persistent scene on first use.</summary>
+    public sealed class Presenter(Runtime runtime) : IHouseAdPresenter
+    {
+        private HouseAdScreen? _screen;
+        private HouseBannerStrip? _banners;
+
+        private HouseAdScreen Screen => _screen.IsPresent() ? _screen! : _screen = Build(runtime.Scenes.PersistentScene);
+
+        public void ShowFullScreen(HouseFullScreenAd ad, HousePromotion promotion) => Screen.Show(ad, promotion);
+
+        public void HideFullScreen(HouseFullScreenAd ad)
+        {
+            if (_screen.IsPresent()) _screen!.Hide(ad);
+        }
+
+        public void BannersChanged(IReadOnlyList<HouseBannerView> visible)
+        {
+            if (visible.Count == 0 && !_banners.IsPresent()) return;
+            if (!_banners.IsPresent()) _banners = HouseBannerStrip.Build(runtime.Scenes.PersistentScene);
+            _banners!.Draw(visible);
+        }
+    }
+}
+
+/// <summary>The house banners on screen: a strip per visible view at its position, tapping it clicks the advert.</summary>
+public sealed class HouseBannerStrip : Component
+{
+    /// <summary>Above the screens, below the loading overlays and full-screen adverts.</summary>
+    public const int SortingOrder = 900;
+
+    private SceneObject? _canvas;
+
+    public static HouseBannerStrip Build(Scene scene)
+    {
+        var canvas = FrontendUi.Canvas(scene, "HouseBannerCanvas", SortingOrder, backdrop: false);
+        canvas.GetComponent<Canvas>()!.KeyboardNavigation = false;
+        return canvas.AddComponent<HouseBannerStrip>(s => s._canvas = canvas);
+    }
+
+    public void Draw(IReadOnlyList<HouseBannerView> visible)
+    {
+        foreach (var child in _canvas!.Children.ToList()) Destroy(child);
+        foreach (var view in visible) DrawOne(view);
+    }
+
+    private static Pin PinOf(BannerPosition p) => p switch
+    {
+        BannerPosition.Top => Pin.Top,
+        BannerPosition.Bottom => Pin.Bottom,
+        BannerPosition.TopLeft => Pin.TopLeft,
+        BannerPosition.TopRight => Pin.TopRight,
+        BannerPosition.BottomLeft => Pin.BottomLeft,
+        BannerPosition.BottomRight => Pin.BottomRight,
+        _ => Pin.Center,
+    };
+
+    private void DrawOne(HouseBannerView view)
+    {
+        var size = new Vector2(view.Size.Width, view.Size.Height);
+        var promo = view.Promotion;
+        var button = FrontendUi.Button(_canvas!, "Banner", "", PinOf(view.Position), Vector2.Zero, size, GameColors.Card.WithAlpha(1f));
+        button.OnClick.AddListener(view.Click);
+        var plate = button.Owner;
+        plate.GetComponent<Image>()!.CornerRadius = Math.Min(10, size.Y / 4);
+        var tall = size.Y >= 120;
+        if (tall)
+        {
+            var pic = FrontendUi.Picture(plate, "Poster", Pin.Top, new Vector2(0, -8), new Vector2(size.X - 16, size.Y * 0.52f), promo.Poster);
+            pic.CornerRadius = 8;
+            FrontendUi.Icon(plate, "Subject", promo.Icon, Pin.Top, new Vector2(0, -12), new Vector2(size.Y * 0.44f, size.Y * 0.44f), promo.Subject);
+            FrontendUi.Text(plate, "Title", promo.Title, 22, Pin.Bottom, new Vector2(0, size.Y * 0.22f), new Vector2(size.X - 20, 30), FrontendArt.TextLight);
+            FrontendUi.Text(plate, "Cta", promo.CallToAction, 16, Pin.Bottom, new Vector2(0, 14), new Vector2(size.X - 20, 24), FrontendArt.Orange);
+        }
+        else
+        {
+            var side = size.Y - 10;
+            FrontendUi.Icon(plate, "Subject", promo.Icon, Pin.Left, new Vector2(8, 0), new Vector2(side, side), promo.Subject);
+            var font = (int)Math.Clamp(size.Y * 0.34f, 12, 24);
+            FrontendUi.Text(plate, "Title", promo.Title, font, Pin.Left, new Vector2(side + 16, size.Y * 0.14f), new Vector2(size.X - side - 90, size.Y * 0.5f), FrontendArt.TextLight, TextAlign.MiddleLeft);
+            FrontendUi.Text(plate, "Cta", promo.CallToAction, Math.Max(10, font - 6), Pin.Left, new Vector2(side + 16, -size.Y * 0.2f), new Vector2(size.X - side - 90, size.Y * 0.4f), FrontendArt.Orange, TextAlign.MiddleLeft);
+            FrontendUi.Text(plate, "Brand", "VELQUORIN", Math.Max(10, font - 8), Pin.Right, new Vector2(-8, 0), new Vector2(80, size.Y), FrontendArt.TextDim, TextAlign.MiddleRight);
+        }
+        if (view.IsTestAd)
+        {
+            var mark = FrontendUi.Panel(plate, "TestAd", Pin.TopLeft, new Vector2(2, -2), new Vector2(58, 16), GameColors.Red, 6).Owner;
+            mark.GetComponent<Image>()!.RaycastTarget = false;
+            FrontendUi.Caption(mark, "Test Ad", 11);
+        }
+    }
+}
