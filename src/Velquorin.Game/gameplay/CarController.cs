@@ -1,10 +1,11 @@
 using Velquorin.Engine.Input;
 using Velquorin.Engine.Physics;
+using Velquorin.Game.Foundation;
 
 namespace Velquorin.Game.Gameplay;
 
 /// <summary>
-/// The player's car. Reads the keyboard (arrows and WASD, Space handbrake) and the gamepad always;
+/// The player's car. Reads the keyboard and the gamepad always, through the player's bindings;
 /// in <see cref="MobileControllerMode"/> 0 also the on-screen buttons of <see cref="WheeledCar.Inputs"/>,
 /// in mode 2 the on-screen steering wheel; modes 1 (tilt) and 3 (joystick) have no device on the
 /// desktop and drive from the keyboard and gamepad only.
@@ -22,10 +23,10 @@ public sealed class CarController : WheeledCar
     /// <summary>Keyboard and gamepad count (on by default; a replay or an AI driver switches them off).</summary>
     public bool ReadDevices { get; set; } = true;
 
-    private static readonly Key[] DriveKeys = [Key.Up, Key.W, Key.Down, Key.S, Key.Left, Key.A, Key.Right, Key.D, Key.Space];
+    private static readonly DriveAction[] Driving = [DriveAction.Throttle, DriveAction.Brake, DriveAction.Left, DriveAction.Right, DriveAction.Handbrake];
 
-    // Keys, pad and on-screen pedals held when the hold ended: they read released until let go.
-    private readonly HashSet<Key> _waitingForRelease = new();
+    // Controls, pad axes and on-screen pedals held when the hold ended: they read released until let go.
+    private readonly HashSet<DriveAction> _waitingForRelease = new();
     private bool _padWaitingForRelease;
     private bool _buttonsWaitingForRelease;
 
@@ -45,11 +46,12 @@ public sealed class CarController : WheeledCar
         _waitingForRelease.Clear();
         if (Runtime.Find<InputSystem>() is { } input)
         {
-            foreach (var key in DriveKeys)
+            var bindings = ControlBindings.For(Runtime.Prefs);
+            foreach (var action in Driving)
             {
-                if (input.GetKey(key)) _waitingForRelease.Add(key);
+                if (bindings.Held(input, action)) _waitingForRelease.Add(action);
             }
-            _padWaitingForRelease = PadHeld(input);
+            _padWaitingForRelease = PadAxesHeld(bindings, input);
         }
         var inputs = Inputs;
         _buttonsWaitingForRelease = inputs.Gas || inputs.Brake || inputs.Left || inputs.Right || inputs.Handbrake;
@@ -78,42 +80,49 @@ public sealed class CarController : WheeledCar
         }
     }
 
-    private bool Held(InputSystem input, Key key)
-    {
-        if (!input.GetKey(key))
-        {
-            _waitingForRelease.Remove(key);
-            return false;
-        }
-        return !_waitingForRelease.Contains(key);
-    }
-
-    private static bool PadHeld(InputSystem input) =>
-        input.GetGamepadAxis(GamepadAxis.RightTrigger) > 0.05f || input.GetGamepadAxis(GamepadAxis.LeftTrigger) > 0.05f ||
-        MathF.Abs(input.GetGamepadAxis(GamepadAxis.LeftX)) > 0.12f || input.GetGamepadButton(GamepadButton.DPadLeft) ||
-        input.GetGamepadButton(GamepadButton.DPadRight) || input.GetGamepadButton(GamepadButton.West);
-
+    /// <summary>
+    /// The keyboard and gamepad through the player's bindings (the controls page): two keys and a
+    /// button per action, the triggers and the left stick past the dead zone. After a hold, what was
+    /// still held is left out until it has been let go.
+    /// </summary>
     private void ReadDevice(InputSystem input, ref float throttle, ref float steer, ref bool handbrake)
     {
-        if (Held(input, Key.Up) | Held(input, Key.W)) throttle += 1f;
-        if (Held(input, Key.Down) | Held(input, Key.S)) throttle -= 1f;
-        if (Held(input, Key.Right) | Held(input, Key.D)) steer += 1f;
-        if (Held(input, Key.Left) | Held(input, Key.A)) steer -= 1f;
-        handbrake |= Held(input, Key.Space);
-
-        if (_padWaitingForRelease)
+        var bindings = ControlBindings.For(Runtime.Prefs);
+        if (_waitingForRelease.Count == 0 && !_padWaitingForRelease)
         {
-            _padWaitingForRelease = PadHeld(input);
-            if (_padWaitingForRelease) return;
+            var (t, s, h) = bindings.Drive(input);
+            throttle += t;
+            steer += s;
+            handbrake |= h;
+            return;
         }
+        if (Held(bindings, input, DriveAction.Throttle)) throttle += 1f;
+        if (Held(bindings, input, DriveAction.Brake)) throttle -= 1f;
+        if (Held(bindings, input, DriveAction.Right)) steer += 1f;
+        if (Held(bindings, input, DriveAction.Left)) steer -= 1f;
+        handbrake |= Held(bindings, input, DriveAction.Handbrake);
+        _padWaitingForRelease &= PadAxesHeld(bindings, input);
+        if (_padWaitingForRelease) return;
+        var dead = bindings.DeadZone;
+        throttle += ControlBindings.Beyond(input.GetGamepadAxis(GamepadAxis.RightTrigger), dead) - ControlBindings.Beyond(input.GetGamepadAxis(GamepadAxis.LeftTrigger), dead);
+        steer += ControlBindings.Beyond(input.GetGamepadAxis(GamepadAxis.LeftX), dead);
+    }
 
-        // Gamepad: triggers for the pedals, the left stick or the pad to steer, the west face button
-        // for the handbrake. A resting stick reads a little off centre, hence the dead zone.
-        throttle += input.GetGamepadAxis(GamepadAxis.RightTrigger) - input.GetGamepadAxis(GamepadAxis.LeftTrigger);
-        float stick = input.GetGamepadAxis(GamepadAxis.LeftX);
-        if (MathF.Abs(stick) > 0.12f) steer += stick;
-        if (input.GetGamepadButton(GamepadButton.DPadRight)) steer += 1f;
-        if (input.GetGamepadButton(GamepadButton.DPadLeft)) steer -= 1f;
-        handbrake |= input.GetGamepadButton(GamepadButton.West);
+    private bool Held(ControlBindings bindings, InputSystem input, DriveAction action)
+    {
+        if (!bindings.Held(input, action))
+        {
+            _waitingForRelease.Remove(action);
+            return false;
+        }
+        return !_waitingForRelease.Contains(action);
+    }
+
+    private static bool PadAxesHeld(ControlBindings bindings, InputSystem input)
+    {
+        var dead = bindings.DeadZone;
+        return ControlBindings.Beyond(input.GetGamepadAxis(GamepadAxis.RightTrigger), dead) != 0
+            || ControlBindings.Beyond(input.GetGamepadAxis(GamepadAxis.LeftTrigger), dead) != 0
+            || ControlBindings.Beyond(input.GetGamepadAxis(GamepadAxis.LeftX), dead) != 0;
     }
 }
