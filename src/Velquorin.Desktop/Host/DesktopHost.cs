@@ -83,7 +83,7 @@ public sealed class DesktopHost : IDisposable
         if (options.Offline) runtime.Get<DeviceInfo>().Offline = true;
 
         var ads = new Game.Platform.AdPlatformOptions { DataFolder = dataDir, SettingsFile = options.AdsNetworkFile };
-        var start = GameEntry.Install(runtime, options, stderr, ads);
+        var start = GameEntry.Install(runtime, options, stderr, ads, dataDir);
         if (start is null) return 2;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
