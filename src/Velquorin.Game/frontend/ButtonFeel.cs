@@ -50,6 +50,9 @@ public sealed class EscapeButton : Component
 
     protected override void OnCreated() => _button = GetComponent<Button>();
 
+    /// <summary>True when Escape has pressed a button in this frame already (so nothing else answers the same press).</summary>
+    public static bool HandledThisFrame(Runtime runtime) => ReferenceEquals(_handledRuntime, runtime) && _handledFrame == runtime.Clock.FrameCount;
+
     protected override void OnEnabled()
     {
         Live.RemoveAll(e => !e.IsPresent() || ReferenceEquals(e, this));
