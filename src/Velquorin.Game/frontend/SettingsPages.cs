@@ -291,5 +291,7 @@ public static class SettingsPanels
             on => DesktopSettings.SetSwitch(store, DesktopSettings.PauseOnFocusLossKey, on), "the pause panel opens during a drive");
         rows.Choice("TouchControls", "TOUCH CONTROLS", ["AUTO", "ALWAYS", "NEVER"], () => (int)DesktopSettings.TouchControls(store),
             i => DesktopSettings.SetInt(store, DesktopSettings.TouchControlsKey, i), "auto: after a press on the screen");
+        rows.Switch("Ghost", "GHOST CAR", () => store.GetInt(RecordKeys.GhostHidden) != 1, on => store.SetInt(RecordKeys.GhostHidden, on ? 0 : 1),
+            "your best run, driven beside you");
     }
 }
