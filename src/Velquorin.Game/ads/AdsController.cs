@@ -443,5 +443,15 @@ public interface IRemoteConfigRefresh
 
 public static class RemoteConfigRefresh
 {
-    public static IRemoteConfigRefresh? Current { get; set; }
+    /// <summary>The hook registered with the running runtime (setting it registers another; null removes it).</summary>
+    public static IRemoteConfigRefresh? Current
+    {
+        get => Runtime.Current?.Find<IRemoteConfigRefresh>();
+        set
+        {
+            var runtime = Runtime.Current ?? throw new InvalidOperationException("No runtime is running.");
+            if (value is null) runtime.Remove<IRemoteConfigRefresh>();
+            else runtime.Replace(value);
+        }
+    }
 }
