@@ -34,7 +34,7 @@ public sealed class DesktopHost : IDisposable
     private readonly string _dataDir;
     private readonly SceneDrawer _scene;
     private readonly WindowCanvas _canvas;
-    private readonly WindowInput _input = new();
+    private readonly WindowInput _input;
     private readonly AudioOutput _audio;
     private readonly Action _render;
     private float _frameSeconds = 1f / 60f;
@@ -50,6 +50,7 @@ public sealed class DesktopHost : IDisposable
         _scene = new SceneDrawer(runtime.Log.Warning);
         _canvas = new WindowCanvas();
         _audio = AudioOutput.Open(runtime.Log.Warning);
+        _input = new WindowInput(X11RawButtonEvents.TryOpen(runtime.Log.Warning));
         _render = Render;
         _focused = Raylib.IsWindowFocused();
     }
@@ -78,6 +79,7 @@ public sealed class DesktopHost : IDisposable
         // Store messages go to the log, so a windowed player finds them in the log file.
         var store = PreferenceStoreFactory.Open(dataDir, logger.Warning, logger.Error);
         using var runtime = new Runtime(logger, store);
+        runtime.Register(new SaveFolder(dataDir));
         InteractionServices.Install(runtime, headless: false);
         runtime.Get<UiSystem>().TrackHover = true;
         if (options.Offline) runtime.Get<DeviceInfo>().Offline = true;
@@ -250,5 +252,6 @@ public sealed class DesktopHost : IDisposable
         _audio.Dispose();
         _canvas.Dispose();
         _scene.Dispose();
+        _input.Dispose();
     }
 }

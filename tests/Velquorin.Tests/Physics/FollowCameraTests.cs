@@ -75,17 +75,25 @@ public class FollowCameraTests
         car.Inputs.Throttle = 0f;
         car.Inputs.Steer = 1f;
 
-        float carStart = Yaw(car.Transform.Forward), camStart = Yaw(cam.Transform.Forward);
+        float camStart = Yaw(cam.Transform.Forward);
         float maxCarTurn = 0f, maxCamTurn = 0f, worstPitch = 0f, apex = 0f, camAtApex = 0f;
+        // The car may spin past half a turn: its turn is summed frame by frame, not read off its heading.
+        float carTurn = 0f, lastCarYaw = Yaw(car.Transform.Forward);
         while (car.Wheels.All(w => !w.IsGrounded))
         {
             h.StepFrame();
+            float carYaw = Yaw(car.Transform.Forward);
+            float step = (carYaw - lastCarYaw) % MathF.Tau;
+            if (step > MathF.PI) step -= MathF.Tau;
+            if (step < -MathF.PI) step += MathF.Tau;
+            carTurn += step;
+            lastCarYaw = carYaw;
             if (car.Transform.Position.Y > apex)
             {
                 apex = car.Transform.Position.Y;
                 camAtApex = cam.Transform.Position.Y;
             }
-            maxCarTurn = MathF.Max(maxCarTurn, AngleBetween(carStart, Yaw(car.Transform.Forward)));
+            maxCarTurn = MathF.Max(maxCarTurn, MathF.Abs(carTurn));
             maxCamTurn = MathF.Max(maxCamTurn, AngleBetween(camStart, Yaw(cam.Transform.Forward)));
             // The camera's own up stays near world up: it never tilts with the car.
             worstPitch = MathF.Max(worstPitch, MathF.Abs(Vector3.Dot(cam.Transform.Right, Vector3.UnitY)));

@@ -90,7 +90,7 @@ public class RaycastCarDrivingTests
         float fastSpeed = car.ForwardSpeed;
         car.Steer = 1f;
         scene.Simulate(0.5f);
-        float expectedLock = car.Tuning.MaxSteerAngle * (1f + (car.Tuning.HighSpeedSteerFactor - 1f) * Math.Clamp(car.ForwardSpeed / car.Tuning.TopSpeed, 0f, 1f));
+        float expectedLock = car.Tuning.SteerLock(car.ForwardSpeed);
         Assert.True(fastSpeed > 30f);
         Assert.Equal(expectedLock, car.SteerAngle, 1);
 
