@@ -44,6 +44,6 @@ public static class GameSetup
     /// </summary>
     private static void AddScriptCommands(ScriptCommands commands)
     {
-        _ = commands;
+        AdScriptCommands.Add(commands);
     }
 }
