@@ -3,6 +3,7 @@ using Velquorin.Engine;
 using Velquorin.Engine.Input;
 using Velquorin.Engine.Physics;
 using Velquorin.Engine.Rendering;
+using Velquorin.Game.Gameplay;
 
 namespace Velquorin.Samples;
 

@@ -38,6 +38,12 @@ public sealed record DesktopOptions
 
     public bool Help { get; init; }
 
+    /// <summary>An http or https address to read the remote configuration document from.</summary>
+    public string? RemoteConfigUrl { get; init; }
+
+    /// <summary>Turn the game's log off for the run (every line, every level).</summary>
+    public bool NoLog { get; init; }
+
     /// <summary>Scenes a host registers beside the game's (not an option: the samples' executable sets it).</summary>
     public Action<Velquorin.Engine.Runtime>? AddScenes { get; init; }
 
@@ -54,6 +60,8 @@ public sealed record DesktopOptions
           --windowed WxH        window size (default 1280x720)
           --screenshot PATH     save a picture of the window after the last frame
           --frames N            run N frames, then exit
+          --remote-config URL   read the remote configuration from this http(s) address
+          --no-log              write no log lines (console and velquorin.log)
           --help                this text
         """;
 }
@@ -81,6 +89,14 @@ public static class CommandLine
                     break;
                 case "--offline":
                     o = o with { Offline = true };
+                    break;
+                case "--no-log":
+                    o = o with { NoLog = true };
+                    break;
+                case "--remote-config":
+                    if (Value() is not { } url) return Fail("--remote-config needs an http or https address", out error);
+                    if (!Game.Platform.HttpSource.TryParseAddress(url, out _, out var why)) return Fail($"--remote-config: {why}", out error);
+                    o = o with { RemoteConfigUrl = url };
                     break;
                 case "--help":
                 case "-h":

@@ -60,7 +60,7 @@ public static class HeadlessRun
             DataFolder = options.DataDir is { } adsDir ? DataFolder.Resolve(adsDir) : null,
             SettingsFile = options.AdsNetworkFile,
         };
-        var start = GameEntry.Install(runtime, options, stderr, ads);
+        var start = GameEntry.Install(runtime, options, stderr, ads, ads.DataFolder);
         if (start is null) return ScenarioExit.Malformed;
         runtime.Scenes.LoadNow(start);
 
@@ -117,8 +117,9 @@ internal sealed class StoreReports
 public static class GameEntry
 {
     /// <returns>The start scene, or null (with a message) when the one asked for does not exist.</returns>
-    public static string? Install(Runtime runtime, DesktopOptions options, TextWriter stderr, Game.Platform.AdPlatformOptions? ads = null)
+    public static string? Install(Runtime runtime, DesktopOptions options, TextWriter stderr, Game.Platform.AdPlatformOptions? ads = null, string? dataFolder = null)
     {
+        runtime.Register(Services(options, dataFolder));
         Game.GameSetup.Install(runtime, ads);
         options.AddScenes?.Invoke(runtime);
         var scene = options.Scene ?? Game.GameSetup.StartScene;
@@ -126,4 +127,12 @@ public static class GameEntry
         stderr.WriteLine($"Unknown scene '{scene}'. Scenes: {string.Join(", ", runtime.Scenes.RegisteredNames.Order(StringComparer.Ordinal))}.");
         return null;
     }
+
+    /// <summary>The cloud services' options from the command line; <paramref name="dataFolder"/> null keeps their records in memory.</summary>
+    public static Game.Platform.ServiceOptions Services(DesktopOptions options, string? dataFolder) => new()
+    {
+        DataFolder = dataFolder,
+        RemoteConfigUrl = options.RemoteConfigUrl,
+        LogsEnabled = !options.NoLog,
+    };
 }

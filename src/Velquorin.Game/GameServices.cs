@@ -20,6 +20,8 @@ public static class GameServices
     /// </summary>
     private static readonly Action<Scene, GameData>[] LongLived =
     [
+        // The log switch and the service start-up chain first: the switch governs every later line.
+        static (scene, data) => Services.ServiceObjects.Create(scene, data),
         static (scene, _) => scene.CreateObject("CoroutineRunner").AddComponent<CoroutineRunner>(),
         static (scene, _) => SoundControllerSetup.Create(scene),
         // Listening before the start-up chain reaches it.

@@ -6,6 +6,7 @@ using Velquorin.Game.Foundation;
 using Velquorin.Game.Frontend;
 using Velquorin.Game.Gameplay;
 using Velquorin.Game.Platform;
+using Velquorin.Game.Services;
 
 namespace Velquorin.Game;
 
@@ -24,8 +25,10 @@ public static class GameSetup
     /// </param>
     public static GameData Install(Runtime runtime, AdPlatformOptions? ads = null)
     {
-        var data = new GameData();
+        var data = runtime.Register(new GameData());
         AdsController.ResetStatics();
+        ServiceObjects.ResetStatics();
+        ServiceObjects.Install(runtime);
         HostBridge.Current = HostBridge.CreateDesktop(runtime);
         PhysicsWorld.Install(runtime);
         AdPlatform.Install(runtime, ads ?? AdPlatformOptions.ScriptedInMemory);
@@ -44,6 +47,7 @@ public static class GameSetup
     /// </summary>
     private static void AddScriptCommands(ScriptCommands commands)
     {
+        ServiceScriptCommands.Add(commands);
         AdScriptCommands.Add(commands);
     }
 }

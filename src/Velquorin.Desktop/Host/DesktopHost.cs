@@ -34,7 +34,7 @@ public sealed class DesktopHost : IDisposable
     private readonly string _dataDir;
     private readonly SceneDrawer _scene;
     private readonly WindowCanvas _canvas;
-    private readonly WindowInput _input = new();
+    private readonly WindowInput _input;
     private readonly AudioOutput _audio;
     private readonly Action _render;
     private float _frameSeconds = 1f / 60f;
@@ -50,6 +50,7 @@ public sealed class DesktopHost : IDisposable
         _scene = new SceneDrawer(runtime.Log.Warning);
         _canvas = new WindowCanvas();
         _audio = AudioOutput.Open(runtime.Log.Warning);
+        _input = new WindowInput(X11RawButtonEvents.TryOpen(runtime.Log.Warning));
         _render = Render;
         _focused = Raylib.IsWindowFocused();
     }
@@ -83,7 +84,7 @@ public sealed class DesktopHost : IDisposable
         if (options.Offline) runtime.Get<DeviceInfo>().Offline = true;
 
         var ads = new Game.Platform.AdPlatformOptions { DataFolder = dataDir, SettingsFile = options.AdsNetworkFile };
-        var start = GameEntry.Install(runtime, options, stderr, ads);
+        var start = GameEntry.Install(runtime, options, stderr, ads, dataDir);
         if (start is null) return 2;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -250,5 +251,6 @@ public sealed class DesktopHost : IDisposable
         _audio.Dispose();
         _canvas.Dispose();
         _scene.Dispose();
+        _input.Dispose();
     }
 }

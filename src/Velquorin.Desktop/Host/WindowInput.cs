@@ -99,10 +99,18 @@ public static class InputMap
 /// Reads the window's keyboard, mouse, touch and first gamepad into the engine's input model,
 /// once a frame before the frame runs.
 /// </summary>
-internal sealed class WindowInput
+internal sealed class WindowInput : IDisposable
 {
     private readonly Dictionary<int, Key> _byRaylib = InputMap.Keys.ToDictionary(k => (int)k.Raylib, k => k.Key);
+    private readonly IPointerButtonEvents? _events;
+    private readonly PointerButtonQueue _buttons = new();
     private bool _touching;
+
+    /// <param name="events">Where button presses and releases come from in order; without one the
+    /// buttons are read as Raylib has them at each frame.</param>
+    public WindowInput(IPointerButtonEvents? events = null) => _events = events;
+
+    public void Dispose() => _events?.Dispose();
 
     public void Poll(InputSystem input)
     {
@@ -132,10 +140,17 @@ internal sealed class WindowInput
                 input.SetTouch(false, Raylib.GetMousePosition());
                 _touching = false;
             }
-            input.SetPointerPosition(Raylib.GetMousePosition());
-            input.SetPointerButton(0, mouseLeft);
-            input.SetPointerButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
-            input.SetPointerButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+            if (_events is null)
+            {
+                input.SetPointerPosition(Raylib.GetMousePosition());
+                _buttons.FeedSampled(input, mouseLeft, Raylib.IsMouseButtonDown(MouseButton.Right), Raylib.IsMouseButtonDown(MouseButton.Middle));
+            }
+            else
+            {
+                var now = _events.Drain(_buttons.Pending, Raylib.GetWindowPosition());
+                var size = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                _buttons.FeedQueued(input, now, Raylib.IsWindowFocused(), size);
+            }
         }
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.AddScroll(wheel);
@@ -149,6 +164,55 @@ internal sealed class WindowInput
                 input.SetGamepadButton(button, connected && Raylib.IsGamepadButtonDown(pad, raylib));
             foreach (var (axis, raylib) in InputMap.GamepadAxes)
                 input.SetGamepadAxis(axis, connected ? InputMap.Axis(axis, Raylib.GetGamepadAxisMovement(pad, raylib)) : 0f);
+        }
+    }
+}
+
+/// <summary>
+/// Feeds the engine the mouse buttons of one frame: every press and release queued since the last
+/// frame, in order (the engine then reads a press and release between two frames as a click), or,
+/// without a queue, the buttons as they are now.
+/// </summary>
+internal sealed class PointerButtonQueue
+{
+    /// <summary>Polls with the button up before a held button is let go without its release event.</summary>
+    public const int StuckPolls = 2;
+
+    private readonly int[] _upPolls = new int[InputSystem.PointerButtonCount];
+
+    /// <summary>Events waiting for the next frame (the event source drains into it; tests add to it).</summary>
+    public List<(int Button, bool Down)> Pending { get; } = new();
+
+    /// <summary>Without a queue: the buttons as the window reads them at this frame.</summary>
+    public void FeedSampled(InputSystem input, bool left, bool right, bool middle)
+    {
+        input.SetPointerButton(0, left);
+        input.SetPointerButton(1, right);
+        input.SetPointerButton(2, middle);
+    }
+
+    /// <summary>The queued events in order, at the pointer's position now.</summary>
+    /// <param name="focused">The window has the focus: presses over other windows are not ours.</param>
+    /// <param name="windowSize">The window's client area in pixels.</param>
+    public void FeedQueued(InputSystem input, PointerNow now, bool focused, Vector2 windowSize)
+    {
+        input.SetPointerPosition(now.Position);
+        var inWindow = focused && now.Position.X >= 0 && now.Position.Y >= 0
+                       && now.Position.X < windowSize.X && now.Position.Y < windowSize.Y;
+        foreach (var (button, down) in Pending)
+        {
+            if (down && !inWindow) continue;
+            input.SetPointerButton(button, down);
+            _upPolls[button] = 0;
+        }
+        Pending.Clear();
+        // A release can go missing (let go over another window, a lost connection): when the
+        // button has been up for a while without one, let it go.
+        ReadOnlySpan<bool> held = [now.Left, now.Right, now.Middle];
+        for (var b = 0; b < held.Length; b++)
+        {
+            _upPolls[b] = held[b] ? 0 : _upPolls[b] + 1;
+            if (_upPolls[b] >= StuckPolls) input.SetPointerButton(b, false);
         }
     }
 }

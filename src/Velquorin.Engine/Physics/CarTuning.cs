@@ -61,17 +61,41 @@ public sealed record CarTuning
     /// <summary>Tyre friction coefficient: the most a tyre can push is this times its load.</summary>
     public float Grip { get; init; } = 1.4f;
 
+    /// <summary>
+    /// The load the tyres grip with, as multiples of the car's resting weight on a wheel (plus its share
+    /// of the downforce): a landing squeezes the springs to seven times their load for a few hundredths
+    /// of a second, and grip that followed it would turn a steering tap into a spin; a rebounding wheel
+    /// that barely touches keeps the floor's worth, so the car does not skate while it settles.
+    /// </summary>
+    public float GripLoadCeiling { get; init; } = 1.2f;
+
+    public float GripLoadFloor { get; init; } = 0.5f;
+
+    /// <summary>
+    /// Stability help on the ground, per second: the car's turn rate is pulled back towards what the
+    /// front wheels ask for (no more than the tyres can hold at that speed). It takes away the yaw a
+    /// landing, a kerb, a turntable or a slide would leave, so a tap stays a correction and a car
+    /// never spins out at road speeds. Off while the handbrake is pulled; 0 switches it off.
+    /// </summary>
+    public float YawStability { get; init; } = 16f;
+
     /// <summary>Sideways grip left on the rear tyres while the handbrake is pulled, as a fraction.</summary>
     public float HandbrakeRearGrip { get; init; } = 0.35f;
 
     /// <summary>Steering lock at standstill.</summary>
     public float MaxSteerAngle { get; init; } = 32f;
 
-    /// <summary>Fraction of the steering lock left at top speed; less lock keeps fast driving stable.</summary>
-    public float HighSpeedSteerFactor { get; init; } = 0.28f;
+    /// <summary>
+    /// Steering lock narrows with speed so that full lock asks the tyres for this share of what they
+    /// can hold sideways (<see cref="Grip"/> times gravity): at town speed a held key is a firm turn,
+    /// at 150 km/h a couple of degrees, never a spin. Below about 30 km/h the full lock is left.
+    /// </summary>
+    public float SteerCorneringShare { get; init; } = 0.85f;
 
-    /// <summary>How fast the front wheels turn towards the asked angle, degrees per second.</summary>
-    public float SteerSpeed { get; init; } = 160f;
+    /// <summary>Seconds the wheels take to wind from straight to the lock for this speed, and to come back.</summary>
+    public float SteerRampTime { get; init; } = 0.4f;
+
+    public float SteerReturnTime { get; init; } = 0.15f;
 
     /// <summary>
     /// Where tyre forces act, between the contact patch (0) and the height of the centre of mass (1).
@@ -110,6 +134,15 @@ public sealed record CarTuning
     public float ChassisFriction { get; init; } = 0.3f;
 
     public float TopSpeed => TopSpeedKmh / 3.6f;
+
+    /// <summary>The steering lock at a speed (m/s), degrees: full lock slowly, less the faster the car goes.</summary>
+    public float SteerLock(float speed)
+    {
+        float v2 = speed * speed;
+        float lateral = Grip * 9.81f * SteerCorneringShare;
+        if (v2 < 1e-3f) return MaxSteerAngle;
+        return MathF.Min(MaxSteerAngle, MathF.Atan(WheelBase * lateral / v2) * 180f / MathF.PI);
+    }
     public float ReverseTopSpeed => ReverseTopSpeedKmh / 3.6f;
 
     public void Validate()

@@ -87,6 +87,7 @@ public sealed class RaycastCar : IStepHandler
     private readonly float[] _brakeImpulse = new float[WheelCount];
 
     private float _steerAngle;
+    private Vector3 _floorVelocity, _floorSpin, _floorOrigin;
     private float _stuckTime;
     private BodyState _state;
 
@@ -276,8 +277,15 @@ public sealed class RaycastCar : IStepHandler
         int grounded = CastWheels(pos, rot, up);
         ApplySuspension(dt, pos, rot, up);
 
-        if (grounded > 0) ApplyTyres(dt, pos, up, forward, forwardSpeed);
-        else AirAssist(dt, up, forward);
+        if (grounded > 0)
+        {
+            ApplyTyres(dt, pos, up, forward, forwardSpeed);
+            if (!Handbrake) HoldYaw(dt, up, forwardSpeed);
+        }
+        else
+        {
+            AirAssist(dt, up, forward);
+        }
 
         // Drag and downforce act through the centre of mass so they never twist the car.
         float speed = velocity.Length();
@@ -303,10 +311,12 @@ public sealed class RaycastCar : IStepHandler
     private void UpdateSteering(float dt, float forwardSpeed)
     {
         var t = Tuning;
-        float speedFraction = Math.Clamp(MathF.Abs(forwardSpeed) / t.TopSpeed, 0f, 1f);
-        float steerLock = t.MaxSteerAngle * (1f + (t.HighSpeedSteerFactor - 1f) * speedFraction);
+        float steerLock = t.SteerLock(forwardSpeed);
         float target = Math.Clamp(Steer, -1f, 1f) * steerLock;
-        _steerAngle = PhysicsMath.MoveTowards(_steerAngle, target, t.SteerSpeed * dt);
+        // Winding on is gradual, so a tap is a correction; letting go (or steering across) is quicker.
+        bool windingOn = MathF.Abs(target) > MathF.Abs(_steerAngle) && (target * _steerAngle >= 0f);
+        float time = MathF.Max(windingOn ? t.SteerRampTime : t.SteerReturnTime, 1e-3f);
+        _steerAngle = PhysicsMath.MoveTowards(_steerAngle, target, steerLock / time * dt);
         _steerAngle = Math.Clamp(_steerAngle, -steerLock, steerLock);
         foreach (var w in _wheels) w.SteerAngle = w.IsFront ? _steerAngle : 0f;
     }
@@ -373,6 +383,36 @@ public sealed class RaycastCar : IStepHandler
         }
     }
 
+    /// <summary>
+    /// The motion of what the car stands on, as one floor under the whole car: the mean of the
+    /// grounds under its wheels, each taken at the car's centre, with their mean turn. A car half on
+    /// a turntable is carried half way round; the rim sliding sideways under the front wheels while the
+    /// rear ones stand still does not twist it.
+    /// </summary>
+    private void UpdateFloor(Vector3 pos)
+    {
+        _floorVelocity = Vector3.Zero;
+        _floorSpin = Vector3.Zero;
+        int n = 0;
+        foreach (var w in _wheels)
+        {
+            if (!w.IsGrounded) continue;
+            n++;
+            if (w.Ground is not { Kind: not BodyKind.Static } ground) continue;
+            _floorVelocity += ground.GetPointVelocity(pos);
+            _floorSpin += ground.AngularVelocity;
+        }
+        if (n > 1)
+        {
+            _floorVelocity /= n;
+            _floorSpin /= n;
+        }
+        _floorOrigin = pos;
+    }
+
+    private Vector3 FloorVelocity(Vector3 point) =>
+        _floorSpin == Vector3.Zero && _floorVelocity == Vector3.Zero ? Vector3.Zero : _floorVelocity + Vector3.Cross(_floorSpin, point - _floorOrigin);
+
     private static Vector3 GroundVelocity(PhysicsBody? ground, Vector3 point) =>
         ground is null || ground.Kind == BodyKind.Static ? Vector3.Zero : ground.GetPointVelocity(point);
 
@@ -407,6 +447,7 @@ public sealed class RaycastCar : IStepHandler
             driveForce = t.EngineForce * drive * taper;
         }
 
+        UpdateFloor(pos);
         int frontGrounded = (_wheels[0].IsGrounded ? 1 : 0) + (_wheels[1].IsGrounded ? 1 : 0);
         int rearGrounded = (_wheels[2].IsGrounded ? 1 : 0) + (_wheels[3].IsGrounded ? 1 : 0);
         int grounded = frontGrounded + rearGrounded;
@@ -414,6 +455,9 @@ public sealed class RaycastCar : IStepHandler
         // Below walking pace with no input the brakes hold the car, so it can stand on a slope.
         bool parked = coasting && MathF.Abs(forwardSpeed) < 0.5f;
         float weightShare = t.Mass / grounded;
+        float speedSquared = _state.Velocity.LengthSquared();
+        float restingLoad = (t.Mass * -_scene.Gravity.Y + t.Downforce * speedSquared) / WheelCount;
+        float loadFloor = restingLoad * t.GripLoadFloor, loadCeiling = restingLoad * t.GripLoadCeiling;
 
         for (int i = 0; i < WheelCount; i++)
         {
@@ -443,7 +487,7 @@ public sealed class RaycastCar : IStepHandler
             _invMassSide[i] = _state.InverseEffectiveMass(p, side) + GroundInverseMass(w.Ground, w.ContactPoint, side);
             _invMassForward[i] = _state.InverseEffectiveMass(p, f) + GroundInverseMass(w.Ground, w.ContactPoint, f);
 
-            float maxImpulse = t.Grip * w.SuspensionForce * dt;
+            float maxImpulse = t.Grip * Math.Clamp(w.SuspensionForce, loadFloor, loadCeiling) * dt;
             bool handbraked = Handbrake && !w.IsFront;
 
             // Traction goes first; whatever grip it leaves holds the car sideways (never below a third).
@@ -476,7 +520,7 @@ public sealed class RaycastCar : IStepHandler
             {
                 var w = _wheels[i];
                 if (!w.IsGrounded) continue;
-                Vector3 slip = _state.PointVelocity(_applyPoint[i]) + gravityStep - GroundVelocity(w.Ground, w.ContactPoint);
+                Vector3 slip = _state.PointVelocity(_applyPoint[i]) + gravityStep - FloorVelocity(w.ContactPoint);
 
                 if (_invMassSide[i] > 0f)
                 {
@@ -489,7 +533,7 @@ public sealed class RaycastCar : IStepHandler
 
                 if (_brakeLimit[i] > 0f && _invMassForward[i] > 0f)
                 {
-                    slip = _state.PointVelocity(_applyPoint[i]) + gravityStep - GroundVelocity(w.Ground, w.ContactPoint);
+                    slip = _state.PointVelocity(_applyPoint[i]) + gravityStep - FloorVelocity(w.ContactPoint);
                     float along = Vector3.Dot(slip, _forceDir[i]);
                     float old = _brakeImpulse[i];
                     _brakeImpulse[i] = Math.Clamp(old - along / _invMassForward[i], -_brakeLimit[i], _brakeLimit[i]);
@@ -507,9 +551,34 @@ public sealed class RaycastCar : IStepHandler
                 continue;
             }
             bool locked = Handbrake && !w.IsFront;
-            float rolling = Vector3.Dot(_state.PointVelocity(w.ContactPoint) - GroundVelocity(w.Ground, w.ContactPoint), _forceDir[w.Index]);
+            float rolling = Vector3.Dot(_state.PointVelocity(w.ContactPoint) - FloorVelocity(w.ContactPoint), _forceDir[w.Index]);
             w.SpinVelocity = locked ? 0f : rolling / t.WheelRadius;
         }
+    }
+
+    /// <summary>
+    /// The turn rate the steering asks for: the rolling wheels' own, no more than the tyres can hold
+    /// at this speed (rad/s about the car's up, negative turning right). Whatever the car turns beyond
+    /// it, in either direction, is taken away at <see cref="CarTuning.YawStability"/> per second.
+    /// </summary>
+    private void HoldYaw(float dt, Vector3 up, float forwardSpeed)
+    {
+        var t = Tuning;
+        if (t.YawStability <= 0f) return;
+        float asked = -forwardSpeed * MathF.Tan(_steerAngle * PhysicsMath.DegToRad) / MathF.Max(t.WheelBase, 0.5f);
+        float holdable = t.Grip * -_scene.Gravity.Y * 1.15f / MathF.Max(MathF.Abs(forwardSpeed), 3f);
+        asked = Math.Clamp(asked, -holdable, holdable);
+        // On a turntable the tyres roll on a turning floor: the turn is measured against the floor's,
+        // so the table carries the car round as far as it turns and no further.
+        float rate = Vector3.Dot(_state.AngularVelocity, up) - Vector3.Dot(_floorSpin, up);
+        float excess;
+        if (asked >= 0f) excess = rate > asked ? rate - asked : MathF.Min(rate, 0f);
+        else excess = rate < asked ? rate - asked : MathF.Max(rate, 0f);
+        // A little slack so the tyres' own settling is left alone.
+        const float slack = 0.005f;
+        if (MathF.Abs(excess) <= slack) return;
+        excess -= MathF.CopySign(slack, excess);
+        _state.AngularVelocity -= up * (excess * MathF.Min(t.YawStability * dt, 1f));
     }
 
     private static float GroundInverseMass(PhysicsBody? ground, Vector3 point, Vector3 dir) =>

@@ -3,6 +3,7 @@ using System.Collections;
 using Velquorin.Engine;
 using Velquorin.Game.Foundation;
 using Velquorin.Game.Platform;
+using Velquorin.Game.Services;
 
 namespace Velquorin.Game.Ads;
 
@@ -486,7 +487,9 @@ public sealed class AdsController : Component
             yield return interval;
             if (remoteConfigAdsData is { isInternetWarningUsed: true } && !IsInternetAvailable())
                 GameTimeScale.Set(TimeScaleClaim.OfflineFreeze, 0f);
-            if (IsInternetAvailable()) RemoteConfigRefresh.Current?.RetryUntilFetched();
+            // Until a remote configuration has arrived, every watch asks for it again.
+            if (IsInternetAvailable() && FirebaseRemoteConfigInitializer.Instance is { } remote && remote.IsPresent() && !remote._isRemoteConfigInitialized)
+                remote.FetchRemoteConfigData();
         }
     }
 
@@ -522,16 +525,4 @@ public sealed class AdsController : Component
         _isInitialized = null;
         isAnyAdShowing = false;
     }
-}
-
-/// <summary>The remote configuration component's retry hook, as the connectivity watch uses it.</summary>
-public interface IRemoteConfigRefresh
-{
-    /// <summary>Starts a fetch when none has succeeded yet.</summary>
-    void RetryUntilFetched();
-}
-
-public static class RemoteConfigRefresh
-{
-    public static IRemoteConfigRefresh? Current { get; set; }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Velquorin.Engine;
 using Velquorin.Engine.UI;
+using Velquorin.Game.Foundation;
 using Velquorin.Game.Gameplay.Content;
 
 namespace Velquorin.Game.Frontend;

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Velquorin.Engine;
 using Velquorin.Engine.UI;
-using Velquorin.Game.Gameplay.Props;
+using Velquorin.Game.Foundation;
 
 namespace Velquorin.Game.Frontend;
 

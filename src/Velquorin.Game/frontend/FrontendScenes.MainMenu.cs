@@ -2,6 +2,7 @@ using System.Numerics;
 using Velquorin.Engine;
 using Velquorin.Engine.Audio;
 using Velquorin.Engine.UI;
+using Velquorin.Game.Foundation;
 
 namespace Velquorin.Game.Frontend;
 
@@ -59,6 +60,7 @@ public static partial class FrontendScenes
         menu.settingsPanel = BuildSettingsPanel(canvas, menu);
         menu.exitPanel = BuildExitPanel(canvas, menu);
         menu.watchVideoPanel = BuildWatchVideoPanel(canvas, menu, nameof(MainMenu.watchRewardVideo), null);
+        BuildUpdateNotice(canvas);
         menu.loading = FrontendUi.LoadingPanel(canvas, "Loading");
         career.Select();
     }

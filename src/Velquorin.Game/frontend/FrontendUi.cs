@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velquorin.Engine;
 using Velquorin.Engine.UI;
+using Velquorin.Game.Foundation;
 
 namespace Velquorin.Game.Frontend;
 

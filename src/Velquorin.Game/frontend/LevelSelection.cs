@@ -4,7 +4,6 @@ using Velquorin.Engine;
 using Velquorin.Engine.Audio;
 using Velquorin.Engine.UI;
 using Velquorin.Game.Foundation;
-using Velquorin.Game.Gameplay.Props;
 
 namespace Velquorin.Game.Frontend;
 

@@ -241,6 +241,7 @@ public sealed class MainMenu : Component
     {
         CoinBalance.Add(Log, coins);
         SetEarning(CoinBalance.Text);
+        Game.Services.GameAnalytics.VideoRewarded("menu_coins");
     }
 
     public void RemoveAds()

@@ -1,7 +1,6 @@
 using Velquorin.Engine;
 using Velquorin.Engine.Audio;
 using Velquorin.Game.Foundation;
-using Velquorin.Game.Gameplay;
 
 namespace Velquorin.Game.Frontend;
 

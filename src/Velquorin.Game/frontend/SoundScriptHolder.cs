@@ -2,6 +2,7 @@ using Velquorin.Engine;
 using Velquorin.Engine.UI;
 using Velquorin.Game.Foundation;
 using Velquorin.Engine.Physics;
+using Velquorin.Game.Gameplay;
 
 namespace Velquorin.Game.Frontend;
 

@@ -154,6 +154,7 @@ public sealed class VehicleSelection : Component
         Log.Info("Active Object Index " + activeObjectIdx.ToString(CultureInfo.InvariantCulture));
         if (IsVehicle(activeObjectIdx) && !Progress.TryPurchase(activeObjectIdx, prices[activeObjectIdx]))
             insuficientCash?.SetActive(true);
+        else if (IsVehicle(activeObjectIdx)) Game.Services.GameAnalytics.VehiclePurchased(activeObjectIdx, prices[activeObjectIdx]);
         BtnClickSound();
     }
 
@@ -238,6 +239,7 @@ public sealed class VehicleSelection : Component
     {
         CoinBalance.Add(Log, coins);
         if (totalEarningTxt is not null) totalEarningTxt.Text = CoinBalance.Text;
+        Game.Services.GameAnalytics.VideoRewarded("garage_coins");
     }
 
     public void crossUnlockAll() => BtnClickSound();

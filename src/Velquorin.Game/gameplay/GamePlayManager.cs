@@ -93,6 +93,7 @@ public sealed class GamePlayManager : Component
         ApplyMusicSetting();
         ScreenBanners.LevelStarted();
         CustomEvent("level_start");
+        Services.GameAnalytics.LevelStarted(currentLevel);
     }
 
     protected override void OnUpdate()
@@ -228,6 +229,7 @@ public sealed class GamePlayManager : Component
         PutCarOnRespawnPose();
         watchVideoPanel?.SetActive(false);
         BtnClickSound();
+        Services.GameAnalytics.VideoRewarded("continue");
     }
 
     public void noThanks()
@@ -331,6 +333,7 @@ public sealed class GamePlayManager : Component
         if (gamerewardText is not null) gamerewardText.Text = rewardText;
         if (totalgameText is not null) totalgameText.Text = rewardText;
         CustomEvent("level_complete");
+        Services.GameAnalytics.LevelWonAt(selected);
     }
 
     public void levelFailed()
@@ -341,6 +344,7 @@ public sealed class GamePlayManager : Component
         isLevelFailed = true;
         StartRoutine(ShowInterCompleteAds(levelFailPanel));
         CustomEvent("level_fail");
+        Services.GameAnalytics.LevelFailedAt(currentLevel);
     }
 
     /// <summary>Opens a panel, behind an interstitial when one may be shown.</summary>

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Velquorin.Engine;
 using Velquorin.Engine.Audio;
-using Velquorin.Engine.Audio.Synth;
 using Velquorin.Engine.Physics;
 using Velquorin.Engine.Rendering;
+using Velquorin.Game.Foundation;
 using Velquorin.Game.Gameplay.Content;
 
 namespace Velquorin.Game.Gameplay;

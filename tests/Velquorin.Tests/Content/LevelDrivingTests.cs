@@ -177,10 +177,13 @@ public class LevelDrivingTests
             var yawRate = (((yaw - lastYaw) + 540f) % 360f - 180f) / (float)host.FrameStep;
             lastYaw = yaw;
             smoothRate += (yawRate - smoothRate) * 0.2f;
-            // Less lock the faster it goes: nobody holds full lock at 170 km/h.
-            var lockLimit = Math.Clamp(1f - (controller.SpeedKmh - 60f) / 180f, 0.3f, 1f);
-            controller.Inputs.Steer = controller.GroundedWheelCount == 0 ? 0f : Math.Clamp((-angle + smoothRate * 0.25f) / 20f, -lockLimit, lockLimit);
-            var cornerSpeed = turnAhead > 40f ? 55f : turnAhead > 20f ? 90f : 999f;
+            // Pure pursuit: the wheel angle that curves the car through the aim point, as a share of
+            // the lock the car has at this speed (the lock narrows as it goes faster).
+            var aimDistance = MathF.Max(new Vector2(toTarget.X, toTarget.Z).Length(), 1f);
+            var wheelAngle = MathF.Atan(2f * tuning.WheelBase * MathF.Sin(angle * MathF.PI / 180f) / aimDistance) * 180f / MathF.PI;
+            var steerLock = tuning.SteerLock(controller.Rigidbody!.Velocity.Length());
+            controller.Inputs.Steer = controller.GroundedWheelCount == 0 ? 0f : Math.Clamp((-wheelAngle + smoothRate * 0.01f * steerLock) / steerLock, -1f, 1f);
+            var cornerSpeed = turnAhead > 40f ? 40f : turnAhead > 20f ? 80f : 999f;
             // The jumps and turntables are laid out for the speeds of the ordinary cars: faster ones ease off before them.
             foreach (var feature in features)
             {

@@ -2,6 +2,7 @@ using Velquorin.Engine;
 using Velquorin.Engine.Device;
 using Velquorin.Engine.Hosting;
 using Velquorin.Engine.UI;
+using Velquorin.Game.Gameplay;
 using Velquorin.Game;
 using Velquorin.Game.Ads;
 using Velquorin.Game.Foundation;

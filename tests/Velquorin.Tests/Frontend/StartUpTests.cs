@@ -59,8 +59,10 @@ public class StartUpTests : IDisposable
         // The first stage comes 14 s (plus the warm-up) after the first frame: 1 + 1 + 12.
         Timing.Took(stages[0].Time - firstFrame, 14.0, 4 * Frame);
 
-        // Nobody listens to the first link of the service chain yet: one line says so.
-        Assert.Equal(1, _world.Host.Capture.Count(GameEvent.NoListenerLine));
+        // The service chain is listened to from its first link to the orchestrator.
+        Assert.Equal(0, _world.Host.Capture.Count(GameEvent.NoListenerLine));
+        Assert.Equal(1, _world.Host.Capture.Count("Firebase Trigger"));
+        Assert.Equal(1, _world.Host.Capture.Count("Ads Trigger"));
         Assert.True(WebviewWarmer.isWarmedUP);
         // What the start-up scene brought up lives on in the menu.
         Assert.True(CoroutineRunner.Instance.IsPresent());

@@ -6,6 +6,7 @@ using Velquorin.Game;
 using Velquorin.Game.Ads;
 using Velquorin.Game.Foundation;
 using Velquorin.Game.Platform;
+using Velquorin.Game.Services;
 
 namespace Velquorin.Tests.Game;
 
@@ -88,11 +89,7 @@ internal sealed class OrchestratorWorld : IDisposable
         return this;
     }
 
-    public void Dispose()
-    {
-        RemoteConfigRefresh.Current = null;
-        Host.Dispose();
-    }
+    public void Dispose() => Host.Dispose();
 }
 
 public class AdsStartUpTests : IDisposable
@@ -101,31 +98,23 @@ public class AdsStartUpTests : IDisposable
 
     public void Dispose() => _w.Dispose();
 
-    private sealed class CountingRefresh : IRemoteConfigRefresh
-    {
-        public int Calls;
-        public void RetryUntilFetched() => Calls++;
-    }
-
     [Fact]
     public void Two_triggers_with_consent_obtained_initialise_once_and_run_two_watches()
     {
         _w.Consent.SetStoredStatus(ConsentStatus.Obtained);
-        var refresh = new CountingRefresh();
-        RemoteConfigRefresh.Current = refresh;
         _w.Host.StepFrame();
+        var remote = FirebaseRemoteConfigInitializer.Instance!;
+        Assert.False(remote._isRemoteConfigInitialized);
         _w.Data.AdsInitializerAdded.InvokeEvent();
         _w.Ads.Initialize();
+        Assert.Equal(2, _w.Log.Entries.Count(e => e is { Message: "Ads Trigger", Level: LogLevel.Error }));
 
         _w.Host.RunSeconds(5.1);
-        Assert.Equal(2, _w.Log.Entries.Count(e => e is { Message: "Ads Trigger", Level: LogLevel.Error }));
         Assert.Equal(1, _w.Log.Count("Google Mobile Ads Initializing."));
         Assert.Equal(0, _w.Log.Count("Google Mobile Ads gathering consent."));
         Assert.True(_w.Ads.isAdmobInitialized);
-        // Each watch asks for the remote configuration every 5 s while it has not arrived.
-        Assert.Equal(2, refresh.Calls);
-        _w.Host.RunSeconds(5);
-        Assert.Equal(4, refresh.Calls);
+        // Each watch asks for the remote configuration while none has arrived.
+        Assert.Equal(2, _w.Log.Count("Fetching data..."));
     }
 
     [Fact]

@@ -27,7 +27,7 @@ public class GameServicesTests
         using var direct = new FrontendWorld();
         direct.Load(scene);
         Assert.Equal(startUp, PersistentRoots(direct));
-        Assert.Equal(["CoroutineRunner", "SoundController", AdsController.TemplateName, "FPS"], startUp);
+        Assert.Equal(["LogsManager", "FirebaseHandler", "CoroutineRunner", "SoundController", AdsController.TemplateName, "FPS"], startUp);
         Assert.True(CoroutineRunner.Instance.IsPresent());
         Assert.True(SoundController.Instance.IsPresent());
         Assert.True(AdsController.Registered.IsPresent());

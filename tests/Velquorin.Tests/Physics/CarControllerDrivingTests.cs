@@ -1,13 +1,14 @@
 using System.Numerics;
 using Velquorin.Engine.Input;
 using Velquorin.Engine.Physics;
+using Velquorin.Game.Gameplay;
 
 namespace Velquorin.Tests.Physics;
 
 public class CarControllerDrivingTests
 {
     [Fact]
-    public void KeyboardThrottleReachesTopSpeedAndTheBrakeStopsTheCar()
+    public void Keyboard_throttle_reaches_top_speed_and_the_brake_stops_the_car()
     {
         using var h = new PhysicsHost();
         h.Ground();
@@ -35,7 +36,7 @@ public class CarControllerDrivingTests
     }
 
     [Fact]
-    public void SteeringRightTurnsTheCarRightAndTheWheelVisualsFollow()
+    public void Steering_right_turns_the_car_right_and_the_wheel_visuals_follow()
     {
         using var h = new PhysicsHost();
         h.Ground(width: 400f, length: 400f);
@@ -65,7 +66,7 @@ public class CarControllerDrivingTests
     [InlineData(2, true, false, true, false, 0.4f, 0f, 0.4f)]
     [InlineData(1, true, false, true, false, 0.4f, 0f, 0f)]
     [InlineData(3, true, false, false, true, 0.4f, 0f, 0f)]
-    public void OnScreenControlsCountOnlyInTheirOwnScheme(int mode, bool gas, bool brake, bool left, bool right, float wheel, float throttle, float steer)
+    public void On_screen_controls_count_only_in_their_own_scheme(int mode, bool gas, bool brake, bool left, bool right, float wheel, float throttle, float steer)
     {
         using var h = new PhysicsHost();
         h.Ground();
@@ -80,7 +81,7 @@ public class CarControllerDrivingTests
     }
 
     [Fact]
-    public void KeyboardDrivesInEverySchemeAndAnUncontrollableCarIgnoresEverything()
+    public void Keyboard_drives_in_every_scheme_and_an_uncontrollable_car_ignores_everything()
     {
         using var h = new PhysicsHost();
         h.Ground();
@@ -105,7 +106,7 @@ public class CarControllerDrivingTests
     }
 
     [Fact]
-    public void ACopiedCarDrivesItsOwnBodyAndWheels()
+    public void A_copied_car_drives_its_own_body_and_wheels()
     {
         using var h = new PhysicsHost();
         h.Ground(width: 200f);

@@ -10,7 +10,7 @@ public class CarControllerStuntTests
     [Theory]
     [InlineData(2.2f, 80f)]
     [InlineData(4f, 130f)]
-    public void RampJumpLeavesTheGroundWithAllWheelsAndLandsUpright(float rampHeight, float approachKmh)
+    public void Ramp_jump_leaves_the_ground_with_all_wheels_and_lands_upright(float rampHeight, float approachKmh)
     {
         using var h = new PhysicsHost();
         h.Ground(width: 120f, length: 1200f);
@@ -52,7 +52,7 @@ public class CarControllerStuntTests
     }
 
     [Fact]
-    public void TriggerReportsOncePerCrossingToBothObjectsWithTheOtherTag()
+    public void Trigger_reports_once_per_crossing_to_both_objects_with_the_other_tag()
     {
         using var h = new PhysicsHost();
         h.Ground();
@@ -81,7 +81,7 @@ public class CarControllerStuntTests
     }
 
     [Fact]
-    public void TimeScaleZeroFreezesTheCarAndFiresNothing()
+    public void Time_scale_zero_freezes_the_car_and_fires_nothing()
     {
         using var h = new PhysicsHost();
         h.Ground();
@@ -108,7 +108,7 @@ public class CarControllerStuntTests
     }
 
     [Fact]
-    public void TeleportLeavesTheCarAtRestAtTheNewPose()
+    public void Teleport_leaves_the_car_at_rest_at_the_new_pose()
     {
         using var h = new PhysicsHost();
         h.Ground(width: 400f, length: 1600f);
@@ -138,7 +138,7 @@ public class CarControllerStuntTests
     }
 
     [Fact]
-    public void RespawnBySettingTheTransformAfterZeroingTheVelocities()
+    public void Respawn_by_setting_the_transform_after_zeroing_the_velocities()
     {
         // The gameplay flow: zero both velocities, then set the position and the rotation.
         using var h = new PhysicsHost();
@@ -162,7 +162,7 @@ public class CarControllerStuntTests
     [Theory]
     [InlineData(160f, 0.2f)]
     [InlineData(300f, 0.1f)]
-    public void CarAtTopSpeedDoesNotPassThroughAThinWall(float topSpeedKmh, float thickness)
+    public void Car_at_top_speed_does_not_pass_through_a_thin_wall(float topSpeedKmh, float thickness)
     {
         using var h = new PhysicsHost();
         h.Ground(width: 80f, length: 3000f);

@@ -69,7 +69,7 @@ public class ComponentDeterminismTests
     }
 
     [Fact]
-    public void SameInputsGiveTheSamePosesBitForBit()
+    public void Same_inputs_give_the_same_poses_bit_for_bit()
     {
         var first = DriveIntoProps();
         var second = DriveIntoProps();
@@ -78,7 +78,7 @@ public class ComponentDeterminismTests
     }
 
     [Fact]
-    public void AFreshProcessReachesTheSamePoses()
+    public void A_fresh_process_reaches_the_same_poses()
     {
         var expected = DriveIntoProps().Hash.ToString("x16");
         var start = new ProcessStartInfo("dotnet")

@@ -2,6 +2,7 @@ using System.Numerics;
 using Velquorin.Engine;
 using Velquorin.Engine.Hosting;
 using Velquorin.Engine.Physics;
+using Velquorin.Game.Gameplay;
 
 namespace Velquorin.Tests.Physics;
 

@@ -1,5 +1,6 @@
 using Velquorin.Engine.Input;
 using Velquorin.Engine.Physics;
+using Velquorin.Game.Gameplay;
 using Velquorin.Samples;
 
 namespace Velquorin.Tests.Physics;
@@ -7,7 +8,7 @@ namespace Velquorin.Tests.Physics;
 public class DemoTrackTests
 {
     [Fact]
-    public void TheKeyboardDrivesTheDemoCarThroughTheGateAndOverTheMiddleRamp()
+    public void The_keyboard_drives_the_demo_car_through_the_gate_and_over_the_middle_ramp()
     {
         using var h = new PhysicsHost();
         DemoTrack.Register(h.Runtime);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Velquorin.Engine;
 using Velquorin.Engine.Physics;
 using Velquorin.Engine.Rendering;
+using Velquorin.Game.Gameplay;
 
 namespace Velquorin.Tests.Physics;
 
@@ -25,7 +26,7 @@ public class FollowCameraTests
     }
 
     [Fact]
-    public void HangsBehindAndAboveLooksAtTheCarAndMovesSmoothly()
+    public void Hangs_behind_and_above_looks_at_the_car_and_moves_smoothly()
     {
         using var h = new PhysicsHost();
         h.Ground(width: 600f, length: 600f);
@@ -62,7 +63,7 @@ public class FollowCameraTests
     }
 
     [Fact]
-    public void InTheAirItIgnoresPitchAndFollowsSpinLazily()
+    public void In_the_air_it_ignores_pitch_and_follows_spin_lazily()
     {
         using var h = new PhysicsHost();
         h.Ground(width: 200f, length: 1200f);
@@ -74,17 +75,25 @@ public class FollowCameraTests
         car.Inputs.Throttle = 0f;
         car.Inputs.Steer = 1f;
 
-        float carStart = Yaw(car.Transform.Forward), camStart = Yaw(cam.Transform.Forward);
+        float camStart = Yaw(cam.Transform.Forward);
         float maxCarTurn = 0f, maxCamTurn = 0f, worstPitch = 0f, apex = 0f, camAtApex = 0f;
+        // The car may spin past half a turn: its turn is summed frame by frame, not read off its heading.
+        float carTurn = 0f, lastCarYaw = Yaw(car.Transform.Forward);
         while (car.Wheels.All(w => !w.IsGrounded))
         {
             h.StepFrame();
+            float carYaw = Yaw(car.Transform.Forward);
+            float step = (carYaw - lastCarYaw) % MathF.Tau;
+            if (step > MathF.PI) step -= MathF.Tau;
+            if (step < -MathF.PI) step += MathF.Tau;
+            carTurn += step;
+            lastCarYaw = carYaw;
             if (car.Transform.Position.Y > apex)
             {
                 apex = car.Transform.Position.Y;
                 camAtApex = cam.Transform.Position.Y;
             }
-            maxCarTurn = MathF.Max(maxCarTurn, AngleBetween(carStart, Yaw(car.Transform.Forward)));
+            maxCarTurn = MathF.Max(maxCarTurn, MathF.Abs(carTurn));
             maxCamTurn = MathF.Max(maxCamTurn, AngleBetween(camStart, Yaw(cam.Transform.Forward)));
             // The camera's own up stays near world up: it never tilts with the car.
             worstPitch = MathF.Max(worstPitch, MathF.Abs(Vector3.Dot(cam.Transform.Right, Vector3.UnitY)));
@@ -98,7 +107,7 @@ public class FollowCameraTests
     }
 
     [Fact]
-    public void NeverSinksIntoTheGroundBehindTheCar()
+    public void Never_sinks_into_the_ground_behind_the_car()
     {
         using var h = new PhysicsHost();
         h.Ground(width: 200f, length: 200f);
@@ -119,7 +128,7 @@ public class FollowCameraTests
     }
 
     [Fact]
-    public void DisabledItStaysAndARespawnSnapsItBehindTheCar()
+    public void Disabled_it_stays_and_a_respawn_snaps_it_behind_the_car()
     {
         using var h = new PhysicsHost();
         h.Ground(width: 600f, length: 600f);

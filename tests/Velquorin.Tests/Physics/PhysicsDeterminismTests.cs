@@ -40,7 +40,7 @@ public class PhysicsDeterminismTests
     }
 
     [Fact]
-    public void SameInputsGiveTheSameStateBitForBit()
+    public void Same_inputs_give_the_same_state_bit_for_bit()
     {
         var first = DriveThroughCrates();
         var second = DriveThroughCrates();
@@ -50,7 +50,7 @@ public class PhysicsDeterminismTests
     }
 
     [Fact]
-    public void AFreshProcessReachesTheSameState()
+    public void A_fresh_process_reaches_the_same_state()
     {
         var expected = DriveThroughCrates().Hash.ToString("x16");
         string assembly = typeof(PhysicsDeterminismTests).Assembly.Location;
@@ -73,7 +73,7 @@ public class PhysicsDeterminismTests
     }
 
     [Fact]
-    public void DifferentInputsGiveADifferentState()
+    public void Different_inputs_give_a_different_state()
     {
         // Guards the digest itself: a hash that ignored the bodies would pass the test above.
         using var a = new PhysicsScene();

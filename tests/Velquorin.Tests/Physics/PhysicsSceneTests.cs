@@ -7,7 +7,7 @@ namespace Velquorin.Tests.Physics;
 public class PhysicsSceneTests
 {
     [Fact]
-    public void RemovalDuringAStepTakesEffectAtOnceForQueriesAndLeavesTheWorldAtTheEnd()
+    public void Removal_during_a_step_takes_effect_at_once_for_queries_and_leaves_the_world_at_the_end()
     {
         using var scene = new PhysicsScene();
         FlatGround(scene);
@@ -34,7 +34,7 @@ public class PhysicsSceneTests
     }
 
     [Fact]
-    public void StepRefusesReentryAndNonPositiveTime()
+    public void Step_refuses_reentry_and_non_positive_time()
     {
         using var scene = new PhysicsScene();
         FlatGround(scene);
@@ -52,7 +52,7 @@ public class PhysicsSceneTests
     }
 
     [Fact]
-    public void InterpolatedPoseBlendsTheLastTwoSteps()
+    public void Interpolated_pose_blends_the_last_two_steps()
     {
         using var scene = new PhysicsScene(new PhysicsSettings { Gravity = Vector3.Zero });
         var puck = scene.AddDynamicSphere(Vector3.Zero, 0.5f, 1f);
@@ -73,7 +73,7 @@ public class PhysicsSceneTests
     }
 
     [Fact]
-    public void KinematicBodyReachesItsTargetAndShovesWhatIsInTheWay()
+    public void Kinematic_body_reaches_its_target_and_shoves_what_is_in_the_way()
     {
         using var scene = new PhysicsScene();
         FlatGround(scene);
@@ -94,7 +94,7 @@ public class PhysicsSceneTests
     }
 
     [Fact]
-    public void RampSurfaceRisesAlongPlusZAndHeightfieldFacesUp()
+    public void Ramp_surface_rises_along_plus_z_and_heightfield_faces_up()
     {
         using var scene = new PhysicsScene();
         scene.AddRamp(new Vector3(0, 0, 0), 4f, 10f, 2f);
@@ -122,7 +122,7 @@ public class PhysicsSceneTests
     }
 
     [Fact]
-    public void RayCastSkipsTheIgnoredBodyAndAnswersTheAcceptFilter()
+    public void Ray_cast_skips_the_ignored_body_and_answers_the_accept_filter()
     {
         using var scene = new PhysicsScene();
         var near = scene.AddStaticBox(new Vector3(0, 0, 5), Vector3.One, name: "near");
@@ -144,7 +144,7 @@ public class PhysicsSceneTests
     }
 
     [Fact]
-    public void MeshesCannotBeDynamicAndDynamicBodiesNeedMass()
+    public void Meshes_cannot_be_dynamic_and_dynamic_bodies_need_mass()
     {
         using var scene = new PhysicsScene();
         var mesh = PhysicsShape.Heightfield(2, 2, 1f, [0, 0, 0, 0]);
@@ -155,7 +155,7 @@ public class PhysicsSceneTests
     }
 
     [Fact]
-    public void ForcesAddedBeforeAStepActInThatStep()
+    public void Forces_added_before_a_step_act_in_that_step()
     {
         // Jitter's own AddForce lands a step late; a nitro or a scripted push must not.
         using var scene = new PhysicsScene(new PhysicsSettings { Gravity = Vector3.Zero });

@@ -18,7 +18,7 @@ public class PhysicsTriggerTests
     }
 
     [Fact]
-    public void CarDrivingThroughAGateEntersOnceAndLeavesOncePerCrossing()
+    public void Car_driving_through_a_gate_enters_once_and_leaves_once_per_crossing()
     {
         using var scene = new PhysicsScene();
         FlatGround(scene);
@@ -40,7 +40,7 @@ public class PhysicsTriggerTests
     }
 
     [Fact]
-    public void TriggerVolumesNeitherPushNorCatchSuspensionRays()
+    public void Trigger_volumes_neither_push_nor_catch_suspension_rays()
     {
         using var scene = new PhysicsScene();
         FlatGround(scene);
@@ -63,7 +63,7 @@ public class PhysicsTriggerTests
     }
 
     [Fact]
-    public void ScriptedVehiclesAndMovingTriggersAreSeenThoughNeitherSideIsDynamic()
+    public void Scripted_vehicles_and_moving_triggers_are_seen_though_neither_side_is_dynamic()
     {
         // Jitter skips pairs without a dynamic body; the scene has to test them itself.
         using var scene = new PhysicsScene();
@@ -90,7 +90,7 @@ public class PhysicsTriggerTests
     }
 
     [Fact]
-    public void BodyAsleepInsideATriggerStaysInsideWithoutNewEntries()
+    public void Body_asleep_inside_a_trigger_stays_inside_without_new_entries()
     {
         using var scene = new PhysicsScene();
         FlatGround(scene);
@@ -111,7 +111,7 @@ public class PhysicsTriggerTests
     }
 
     [Fact]
-    public void HandlersMayRemoveAndCreateBodiesWhileEventsAreDelivered()
+    public void Handlers_may_remove_and_create_bodies_while_events_are_delivered()
     {
         using var scene = new PhysicsScene();
         FlatGround(scene);

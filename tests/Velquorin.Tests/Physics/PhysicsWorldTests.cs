@@ -12,7 +12,7 @@ public class PhysicsWorldTests
         world.RayCast(from, -Vector3.UnitY, 50f, out hit);
 
     [Fact]
-    public void BodiesFollowActiveFlagsDisablingAndDestruction()
+    public void Bodies_follow_active_flags_disabling_and_destruction()
     {
         using var h = new PhysicsHost();
         var parent = h.Runtime.CreateObject("Parent");
@@ -43,7 +43,7 @@ public class PhysicsWorldTests
     }
 
     [Fact]
-    public void ADeactivatedSimulatedObjectComesBackAtRestWhereItsTransformStands()
+    public void A_deactivated_simulated_object_comes_back_at_rest_where_its_transform_stands()
     {
         using var h = new PhysicsHost();
         h.Ground();
@@ -67,7 +67,7 @@ public class PhysicsWorldTests
     }
 
     [Fact]
-    public void ChangesMadeInsideAStepWaitForItsEnd()
+    public void Changes_made_inside_a_step_wait_for_its_end()
     {
         using var h = new PhysicsHost();
         h.Ground();
@@ -104,7 +104,7 @@ public class PhysicsWorldTests
     }
 
     [Fact]
-    public void AStaticColliderFollowsItsTransformAndItsParent()
+    public void A_static_collider_follows_its_transform_and_its_parent()
     {
         using var h = new PhysicsHost();
         var root = h.Runtime.CreateObject("Root");
@@ -134,7 +134,7 @@ public class PhysicsWorldTests
     }
 
     [Fact]
-    public void AKinematicBodyFollowsItsTransformAndPushesWithoutBeingPushed()
+    public void A_kinematic_body_follows_its_transform_and_pushes_without_being_pushed()
     {
         using var h = new PhysicsHost();
         h.Ground();
@@ -160,7 +160,7 @@ public class PhysicsWorldTests
     }
 
     [Fact]
-    public void TurningKinematicAndBackKeepsTheBodyAndItsMass()
+    public void Turning_kinematic_and_back_keeps_the_body_and_its_mass()
     {
         using var h = new PhysicsHost();
         h.Ground();
@@ -182,7 +182,7 @@ public class PhysicsWorldTests
     [InlineData(ForceMode.Acceleration, 10f / 60f)]
     [InlineData(ForceMode.Impulse, 10f / 2f)]
     [InlineData(ForceMode.VelocityChange, 10f)]
-    public void ForceModesScaleByMassAndTimeAsNamed(ForceMode mode, float expectedSpeed)
+    public void Force_modes_scale_by_mass_and_time_as_named(ForceMode mode, float expectedSpeed)
     {
         using var h = new PhysicsHost();
         var ball = h.Runtime.CreateObject("Ball");
@@ -201,7 +201,7 @@ public class PhysicsWorldTests
     }
 
     [Fact]
-    public void DrawnPoseBlendsTheLastTwoSteps()
+    public void Drawn_pose_blends_the_last_two_steps()
     {
         // Frames of 1/120 s: every other frame runs a step, the frames between draw half-way.
         using var h = new PhysicsHost(frameStep: 1.0 / 120.0);
@@ -231,7 +231,7 @@ public class PhysicsWorldTests
     }
 
     [Fact]
-    public void ChildCollidersTurnedAndScaledFormOneBodyWithTheirParent()
+    public void Child_colliders_turned_and_scaled_form_one_body_with_their_parent()
     {
         using var h = new PhysicsHost();
         var plank = h.Runtime.CreateObject("Plank");
@@ -257,7 +257,7 @@ public class PhysicsWorldTests
     [InlineData(-4.5f, 0.25f)]
     [InlineData(0f, 2.5f)]
     [InlineData(4.5f, 4.75f)]
-    public void AWedgeRisesAlongItsLengthFromTheBottomOfItsBox(float z, float expectedTop)
+    public void A_wedge_rises_along_its_length_from_the_bottom_of_its_box(float z, float expectedTop)
     {
         using var h = new PhysicsHost();
         var ramp = h.Runtime.CreateObject("Ramp");
@@ -268,7 +268,7 @@ public class PhysicsWorldTests
     }
 
     [Fact]
-    public void MeshAndCapsuleCollidersTakeTheirShapes()
+    public void Mesh_and_capsule_colliders_take_their_shapes()
     {
         using var h = new PhysicsHost();
         var terrain = h.Runtime.CreateObject("Terrain");
@@ -292,7 +292,7 @@ public class PhysicsWorldTests
     }
 
     [Fact]
-    public void AMeshUnderASimulatedBodyIsLeftOutWithAWarning()
+    public void A_mesh_under_a_simulated_body_is_left_out_with_a_warning()
     {
         using var h = new PhysicsHost();
         var obj = h.Runtime.CreateObject("Odd");
@@ -305,7 +305,7 @@ public class PhysicsWorldTests
     }
 
     [Fact]
-    public void AScriptedVehicleAndATriggerRidingOnACarReportTheirEntries()
+    public void A_scripted_vehicle_and_a_trigger_riding_on_a_car_report_their_entries()
     {
         using var h = new PhysicsHost();
         h.Ground();
@@ -348,7 +348,7 @@ public class PhysicsWorldTests
     }
 
     [Fact]
-    public void LoadingAnotherSceneTakesTheOldBodiesAway()
+    public void Loading_another_scene_takes_the_old_bodies_away()
     {
         using var h = new PhysicsHost();
         h.Runtime.Scenes.Register("A", scene =>
@@ -374,7 +374,7 @@ public class PhysicsWorldTests
     }
 
     [Fact]
-    public void ARestingBodySleepsAndAPushWakesIt()
+    public void A_resting_body_sleeps_and_a_push_wakes_it()
     {
         using var h = new PhysicsHost();
         h.Ground();

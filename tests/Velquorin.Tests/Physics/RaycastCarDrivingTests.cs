@@ -10,7 +10,7 @@ public class RaycastCarDrivingTests
     [InlineData(120f)]
     [InlineData(160f)]
     [InlineData(190f)]
-    public void FullThrottleOnFlatGroundSettlesAtTheTunedTopSpeed(float topSpeedKmh)
+    public void Full_throttle_on_flat_ground_settles_at_the_tuned_top_speed(float topSpeedKmh)
     {
         using var scene = new PhysicsScene();
         FlatGround(scene, length: 3000f, centerZ: 1000f);
@@ -28,7 +28,7 @@ public class RaycastCarDrivingTests
     }
 
     [Fact]
-    public void DefaultCarAcceleratesBrisklyThenBrakesToAStandstill()
+    public void Default_car_accelerates_briskly_then_brakes_to_a_standstill()
     {
         using var scene = new PhysicsScene();
         FlatGround(scene, length: 3000f, centerZ: 1000f);
@@ -53,7 +53,7 @@ public class RaycastCarDrivingTests
     }
 
     [Fact]
-    public void ThrottleAgainstTheMotionBrakesFirstThenReversesUpToTheReverseLimit()
+    public void Throttle_against_the_motion_brakes_first_then_reverses_up_to_the_reverse_limit()
     {
         using var scene = new PhysicsScene();
         FlatGround(scene);
@@ -72,7 +72,7 @@ public class RaycastCarDrivingTests
     }
 
     [Fact]
-    public void SteeringRightTurnsTowardsTheCarsRightAndLockNarrowsWithSpeed()
+    public void Steering_right_turns_towards_the_cars_right_and_lock_narrows_with_speed()
     {
         using var scene = new PhysicsScene();
         FlatGround(scene, width: 600f, length: 600f);
@@ -90,7 +90,7 @@ public class RaycastCarDrivingTests
         float fastSpeed = car.ForwardSpeed;
         car.Steer = 1f;
         scene.Simulate(0.5f);
-        float expectedLock = car.Tuning.MaxSteerAngle * (1f + (car.Tuning.HighSpeedSteerFactor - 1f) * Math.Clamp(car.ForwardSpeed / car.Tuning.TopSpeed, 0f, 1f));
+        float expectedLock = car.Tuning.SteerLock(car.ForwardSpeed);
         Assert.True(fastSpeed > 30f);
         Assert.Equal(expectedLock, car.SteerAngle, 1);
 
@@ -102,7 +102,7 @@ public class RaycastCarDrivingTests
     }
 
     [Fact]
-    public void ParkedCarHoldsOnASlopeInsteadOfCreeping()
+    public void Parked_car_holds_on_a_slope_instead_of_creeping()
     {
         using var scene = new PhysicsScene();
         var slope = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -12f * MathF.PI / 180f);
@@ -121,7 +121,7 @@ public class RaycastCarDrivingTests
     }
 
     [Fact]
-    public void WheelsSpinForwardWithTheRoadAndTheHandbrakeLocksTheRear()
+    public void Wheels_spin_forward_with_the_road_and_the_handbrake_locks_the_rear()
     {
         using var scene = new PhysicsScene();
         FlatGround(scene);
@@ -145,7 +145,7 @@ public class RaycastCarDrivingTests
     }
 
     [Fact]
-    public void AccelerationHookPushesLikeANitroIndependentOfMass()
+    public void Acceleration_hook_pushes_like_a_nitro_independent_of_mass()
     {
         using var scene = new PhysicsScene();
         FlatGround(scene);
@@ -169,7 +169,7 @@ public class RaycastCarDrivingTests
     }
 
     [Fact]
-    public void InvalidTuningIsRefused()
+    public void Invalid_tuning_is_refused()
     {
         using var scene = new PhysicsScene();
         Assert.Throws<ArgumentOutOfRangeException>(() => scene.AddCar(new CarTuning { Mass = 0f }, Vector3.Zero));

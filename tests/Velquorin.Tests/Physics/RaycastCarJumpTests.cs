@@ -10,7 +10,7 @@ public class RaycastCarJumpTests
     [InlineData(12f, 70f, false)]
     [InlineData(18f, 120f, true)]
     [InlineData(25f, 150f, true)]
-    public void JumpOffARampLeavesTheGroundEntirelyAndLandsUpright(float rampDegrees, float approachKmh, bool throttleInTheAir)
+    public void Jump_off_a_ramp_leaves_the_ground_entirely_and_lands_upright(float rampDegrees, float approachKmh, bool throttleInTheAir)
     {
         using var scene = new PhysicsScene();
         FlatGround(scene, width: 120f, length: 1000f);
@@ -54,7 +54,7 @@ public class RaycastCarJumpTests
     }
 
     [Fact]
-    public void CarOnItsRoofHopsBackOntoItsWheels()
+    public void Car_on_its_roof_hops_back_onto_its_wheels()
     {
         using var scene = new PhysicsScene();
         FlatGround(scene);

@@ -7,7 +7,7 @@ namespace Velquorin.Tests.Physics;
 public class RaycastCarTeleportAndWallTests
 {
     [Fact]
-    public void TeleportLeavesTheCarAtRestAtTheNewPose()
+    public void Teleport_leaves_the_car_at_rest_at_the_new_pose()
     {
         using var scene = new PhysicsScene();
         FlatGround(scene, width: 400f);
@@ -43,7 +43,7 @@ public class RaycastCarTeleportAndWallTests
     [InlineData(160f / 3.6f)]
     [InlineData(80f)]
     [InlineData(150f)]
-    public void CarAtSpeedDoesNotPassThroughAThinWall(float speed)
+    public void Car_at_speed_does_not_pass_through_a_thin_wall(float speed)
     {
         using var scene = new PhysicsScene();
         FlatGround(scene);

@@ -11,7 +11,7 @@ public class SimpleVehicleTests
     [InlineData(-1f, 30f, 1)]
     [InlineData(0.5f, 30f, -1)]
     [InlineData(1f, 0f, 0)]
-    public void SteerInputTurnsByItsShareOfTheLock(float steer, float maxSteer, int expectedXSign)
+    public void Steer_input_turns_by_its_share_of_the_lock(float steer, float maxSteer, int expectedXSign)
     {
         using var scene = new PhysicsScene();
         FlatGround(scene, width: 400f, length: 400f);
@@ -35,7 +35,7 @@ public class SimpleVehicleTests
     }
 
     [Fact]
-    public void SteeringRequestsAddUpWithinAStepAndAreLimitedToFullLock()
+    public void Steering_requests_add_up_within_a_step_and_are_limited_to_full_lock()
     {
         using var scene = new PhysicsScene();
         FlatGround(scene);
@@ -57,7 +57,7 @@ public class SimpleVehicleTests
     }
 
     [Fact]
-    public void FollowsTheGroundOverARampAndPushesCratesAside()
+    public void Follows_the_ground_over_a_ramp_and_pushes_crates_aside()
     {
         using var scene = new PhysicsScene();
         FlatGround(scene);

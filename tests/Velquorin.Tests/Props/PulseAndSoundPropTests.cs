@@ -3,6 +3,7 @@ using Velquorin.Engine;
 using Velquorin.Engine.Audio;
 using Velquorin.Engine.Hosting;
 using Velquorin.Engine.Tweening;
+using Velquorin.Game.Foundation;
 using Velquorin.Game.Gameplay.Props;
 
 namespace Velquorin.Tests.Props;

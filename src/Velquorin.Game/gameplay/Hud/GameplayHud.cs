@@ -2,6 +2,7 @@ using System.Numerics;
 using Velquorin.Engine;
 using Velquorin.Engine.Rendering;
 using Velquorin.Engine.UI;
+using Velquorin.Game.Foundation;
 
 namespace Velquorin.Game.Gameplay.Hud;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Velquorin.Engine.Input;
 
 namespace Velquorin.Engine.Physics;
 
@@ -10,13 +9,13 @@ namespace Velquorin.Engine.Physics;
 /// </summary>
 public sealed class CarInputs
 {
-    /// <summary>On-screen pedals and steering buttons; read in <see cref="CarController.MobileControllerMode"/> 0.</summary>
+    /// <summary>On-screen pedals and steering buttons, for a game's controller to read (<see cref="WheeledCar.ReadControls"/>).</summary>
     public bool Gas, Brake, Left, Right;
 
-    /// <summary>On-screen steering wheel, -1 full left .. 1 full right; read in mode 2.</summary>
+    /// <summary>On-screen steering wheel, -1 full left .. 1 full right, for a game's controller to read.</summary>
     public float SteeringWheel;
 
-    /// <summary>On-screen handbrake button; read in every mode.</summary>
+    /// <summary>On-screen handbrake button; always read.</summary>
     public bool Handbrake;
 
     /// <summary>
@@ -40,7 +39,7 @@ public sealed class CarInputs
     }
 }
 
-/// <summary>One wheel of a <see cref="CarController"/> as the game sees it, with its optional visual.</summary>
+/// <summary>One wheel of a <see cref="WheeledCar"/> as the game sees it, with its optional visual.</summary>
 public sealed class CarControllerWheel
 {
     private SceneObject? _visual;
@@ -103,30 +102,20 @@ public sealed class CarControllerWheel
 }
 
 /// <summary>
-/// The driven car: a ray-cast wheel car built on the object's rigid body from <see cref="Tuning"/>.
-/// Reads the keyboard (arrows and WASD, Space handbrake) and the gamepad always; in
-/// <see cref="MobileControllerMode"/> 0 also the on-screen buttons of <see cref="Inputs"/>, in
-/// mode 2 the on-screen steering wheel; modes 1 (tilt) and 3 (joystick) have no device on the
-/// desktop and drive from the keyboard and gamepad only.
+/// A driven car: a ray-cast wheel car built on the object's rigid body from <see cref="Tuning"/>,
+/// driven by the direct axes of <see cref="Inputs"/> and whatever a game's controller adds in
+/// <see cref="ReadControls"/> (keys, a gamepad, on-screen controls).
 /// </summary>
 /// <remarks>
 /// The car's body comes from its tuning (mass, chassis box, wheels): colliders on the car's object
 /// do not shape it. A box collider describing the chassis is added when the object has no solid
 /// collider, so trigger reports and ray hits name a collider of the car.
 /// </remarks>
-public sealed class CarController : Component
+public class WheeledCar : Component
 {
-    public const int TouchButtons = 0;
-    public const int Tilt = 1;
-    public const int SteeringWheelMode = 2;
-    public const int Joystick = 3;
-
     private CarControllerWheel[] _wheels = [new(0), new(1), new(2), new(3)];
     private CarTuning _tuning = new();
     private RaycastCar? _car;
-
-    /// <summary>The control scheme of every car: 0 touch buttons, 1 tilt, 2 steering wheel, 3 joystick.</summary>
-    public static int MobileControllerMode { get; set; }
 
     /// <summary>Set from the vehicle's data before the car goes live; a change later rebuilds the car in place.</summary>
     public CarTuning Tuning
@@ -154,9 +143,6 @@ public sealed class CarController : Component
         get => IsControllable;
         set => IsControllable = value;
     }
-
-    /// <summary>Keyboard and gamepad count (on by default; a replay or an AI driver switches them off).</summary>
-    public bool ReadDevices { get; set; } = true;
 
     /// <summary>Current speed in km/h, the unit of the speed read-out.</summary>
     public float SpeedKmh => _car?.SpeedKmh ?? 0f;
@@ -213,7 +199,7 @@ public sealed class CarController : Component
     /// <summary>A copy drives its own car: fresh wheels (their visuals the copy's), its own input channels, no body yet.</summary>
     protected override void OnCopied(Component original, IReadOnlyDictionary<object, object> map)
     {
-        var source = (CarController)original;
+        var source = (WheeledCar)original;
         _car = null;
         _wheels = [new(0), new(1), new(2), new(3)];
         for (int i = 0; i < _wheels.Length; i++)
@@ -249,19 +235,8 @@ public sealed class CarController : Component
         bool handbrake = false;
         if (IsControllable)
         {
-            if (ReadDevices && Runtime.Find<InputSystem>() is { } input) ReadDevice(input, ref throttle, ref steer, ref handbrake);
+            ReadControls(ref throttle, ref steer, ref handbrake);
             var inputs = Inputs;
-            if (MobileControllerMode == TouchButtons)
-            {
-                if (inputs.Gas) throttle += 1f;
-                if (inputs.Brake) throttle -= 1f;
-                if (inputs.Right) steer += 1f;
-                if (inputs.Left) steer -= 1f;
-            }
-            else if (MobileControllerMode == SteeringWheelMode)
-            {
-                steer += Math.Clamp(inputs.SteeringWheel, -1f, 1f);
-            }
             throttle += inputs.Throttle;
             steer += inputs.Steer;
             handbrake |= inputs.Handbrake;
@@ -272,22 +247,12 @@ public sealed class CarController : Component
         car.SetInputs(Throttle, Steer, 0f, Handbrake);
     }
 
-    private static void ReadDevice(InputSystem input, ref float throttle, ref float steer, ref bool handbrake)
+    /// <summary>
+    /// Adds the driver's controls to the step's inputs before the direct axes of <see cref="Inputs"/>
+    /// (each -1 .. 1; the sum is clamped). Called only while the car is controllable.
+    /// </summary>
+    protected virtual void ReadControls(ref float throttle, ref float steer, ref bool handbrake)
     {
-        if (input.GetKey(Key.Up) || input.GetKey(Key.W)) throttle += 1f;
-        if (input.GetKey(Key.Down) || input.GetKey(Key.S)) throttle -= 1f;
-        if (input.GetKey(Key.Right) || input.GetKey(Key.D)) steer += 1f;
-        if (input.GetKey(Key.Left) || input.GetKey(Key.A)) steer -= 1f;
-        handbrake |= input.GetKey(Key.Space);
-
-        // Gamepad: triggers for the pedals, the left stick or the pad to steer, the west face button
-        // for the handbrake. A resting stick reads a little off centre, hence the dead zone.
-        throttle += input.GetGamepadAxis(GamepadAxis.RightTrigger) - input.GetGamepadAxis(GamepadAxis.LeftTrigger);
-        float stick = input.GetGamepadAxis(GamepadAxis.LeftX);
-        if (MathF.Abs(stick) > 0.12f) steer += stick;
-        if (input.GetGamepadButton(GamepadButton.DPadRight)) steer += 1f;
-        if (input.GetGamepadButton(GamepadButton.DPadLeft)) steer -= 1f;
-        handbrake |= input.GetGamepadButton(GamepadButton.West);
     }
 
     protected override void OnLateUpdate() => PlaceWheelVisuals();

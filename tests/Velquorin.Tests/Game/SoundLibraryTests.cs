@@ -1,8 +1,9 @@
 using Velquorin.Engine.Audio;
 using Velquorin.Engine.Audio.Synth;
 using Velquorin.Engine.Hosting;
+using Velquorin.Game.Foundation;
 
-namespace Velquorin.Tests.Desktop;
+namespace Velquorin.Tests.Game;
 
 public class SoundLibraryTests
 {

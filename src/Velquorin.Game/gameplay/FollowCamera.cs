@@ -1,7 +1,10 @@
 using System.Numerics;
 using Velquorin.Engine.Rendering;
 
-namespace Velquorin.Engine.Physics;
+using Velquorin.Engine;
+using Velquorin.Engine.Physics;
+
+namespace Velquorin.Game.Gameplay;
 
 /// <summary>
 /// A chase camera for the camera rig: it hangs behind and above <see cref="Target"/>, swings round
@@ -165,7 +168,7 @@ public sealed class FollowCamera : Component
 
     private static bool IsAirborne(SceneObject target)
     {
-        var car = target.GetComponent<CarController>();
+        var car = target.GetComponent<WheeledCar>();
         return car is not null && car.Car is not null && car.GroundedWheelCount == 0;
     }
 

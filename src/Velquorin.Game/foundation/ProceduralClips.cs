@@ -1,10 +1,9 @@
 using Velquorin.Engine.Audio;
-using Velquorin.Engine.Audio.Synth;
 
-namespace Velquorin.Game.Gameplay;
+namespace Velquorin.Game.Foundation;
 
 /// <summary>
-/// The game's audio clips, from the engine's <see cref="SoundLibrary"/>, made on first use and shared for the run. A host with
+/// The game's audio clips, from <see cref="SoundLibrary"/>, made on first use and shared for the run. A host with
 /// recorded or better-synthesised sounds can replace any of them before the first scene loads.
 /// </summary>
 public static class ProceduralClips

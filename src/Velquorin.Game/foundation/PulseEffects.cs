@@ -2,7 +2,7 @@ using System.Numerics;
 using Velquorin.Engine;
 using Velquorin.Engine.Tweening;
 
-namespace Velquorin.Game.Gameplay.Props;
+namespace Velquorin.Game.Foundation;
 
 /// <summary>
 /// A breathing pulse: shrink by <see cref="Factor"/>, grow back by its inverse, and again, each

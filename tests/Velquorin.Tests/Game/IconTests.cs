@@ -1,7 +1,8 @@
 using Velquorin.Engine;
 using Velquorin.Engine.UI;
+using Velquorin.Game.Foundation;
 
-namespace Velquorin.Tests.Desktop;
+namespace Velquorin.Tests.Game;
 
 public class IconTests
 {

@@ -1,4 +1,7 @@
-namespace Velquorin.Engine.Audio.Synth;
+using Velquorin.Engine.Audio;
+using Velquorin.Engine.Audio.Synth;
+
+namespace Velquorin.Game.Foundation;
 
 /// <summary>
 /// The game's sounds, synthesised from fixed recipes (no files): interface and event effects,

@@ -1,6 +1,9 @@
 using System.Numerics;
 
-namespace Velquorin.Engine.UI;
+using Velquorin.Engine;
+using Velquorin.Engine.UI;
+
+namespace Velquorin.Game.Foundation;
 
 /// <summary>
 /// Procedural icons the screens name: "coin", "lock", "gear", "play" and so on (<see cref="Names"/>).

@@ -1,0 +1,58 @@
+using System.Globalization;
+using Velquorin.Engine;
+
+namespace Velquorin.Game.Services;
+
+/// <summary>
+/// The analytics events the game sends: what a level's attempt came to, what the player bought
+/// and which rewarded videos were watched. Nothing is sent before the services are up
+/// (<see cref="FirebaseHandler.isFirebaseEnabled"/>) and analytics is configured. Levels and
+/// vehicles are numbered from 1 here, as the player sees them.
+/// </summary>
+public static class GameAnalytics
+{
+    public const string LevelStart = "level_start";
+    public const string LevelWon = "level_won";
+    public const string LevelFailed = "level_failed";
+    public const string VehicleBought = "vehicle_bought";
+    public const string VideoWatched = "video_watched";
+
+    private static double? _attemptStart;
+
+    /// <summary>An attempt at level <paramref name="levelIndex"/> (0-based) began; its time counts from now (scaled time).</summary>
+    public static void LevelStarted(int levelIndex)
+    {
+        _attemptStart = Runtime.Current?.Clock.Time;
+        Send(LevelStart, ("level", Number(levelIndex + 1)));
+    }
+
+    public static void LevelWonAt(int levelIndex) => Send(LevelWon, ("level", Number(levelIndex + 1)), ("seconds", AttemptSeconds()));
+
+    public static void LevelFailedAt(int levelIndex) => Send(LevelFailed, ("level", Number(levelIndex + 1)), ("seconds", AttemptSeconds()));
+
+    public static void VehiclePurchased(int vehicleIndex, int price) =>
+        Send(VehicleBought, ("vehicle", Number(vehicleIndex + 1)), ("price", Number(price)));
+
+    /// <summary>A rewarded video paid out at <paramref name="placement"/> ("menu_coins", "garage_coins", "continue").</summary>
+    public static void VideoRewarded(string placement) => Send(VideoWatched, ("placement", placement));
+
+    /// <summary>Scaled seconds since the attempt began, to the hundredth ("41.25").</summary>
+    private static string AttemptSeconds()
+    {
+        var now = Runtime.Current?.Clock.Time;
+        var seconds = now is { } n && _attemptStart is { } s ? Math.Max(0, n - s) : 0;
+        return seconds.ToString("0.00", CultureInfo.InvariantCulture);
+    }
+
+    private static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private static void Send(string name, params (string Name, string Value)[] parameters)
+    {
+        var handler = FirebaseHandler.instance;
+        var analytics = FirebaseAnalyticsInitializer.Instance;
+        if (!handler.IsPresent() || !handler!.isFirebaseEnabled || !analytics.IsPresent()) return;
+        analytics!.LogFirebaseEvent(name, parameters.Select(p => new KeyValuePair<string, string>(p.Name, p.Value)).ToArray());
+    }
+
+    internal static void ResetStatics() => _attemptStart = null;
+}
