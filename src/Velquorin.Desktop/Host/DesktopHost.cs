@@ -79,6 +79,7 @@ public sealed class DesktopHost : IDisposable
         // Store messages go to the log, so a windowed player finds them in the log file.
         var store = PreferenceStoreFactory.Open(dataDir, logger.Warning, logger.Error);
         using var runtime = new Runtime(logger, store);
+        runtime.Register(new SaveFolder(dataDir));
         InteractionServices.Install(runtime, headless: false);
         runtime.Get<UiSystem>().TrackHover = true;
         if (options.Offline) runtime.Get<DeviceInfo>().Offline = true;

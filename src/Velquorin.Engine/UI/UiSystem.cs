@@ -368,8 +368,15 @@ public sealed class UiSystem : IFrameSystem
 
     public void RemoveDirectionHandler(Func<Vector2, bool> handler) => _directionHandlers.Remove(handler);
 
+    /// <summary>
+    /// While true the keyboard and the gamepad belong to a screen that waits for a key (a
+    /// rebinding): no back action, no navigation, no submit.
+    /// </summary>
+    public bool KeyboardCaptured { get; set; }
+
     private void Navigate(Runtime runtime, InputSystem input)
     {
+        if (KeyboardCaptured) return;
         if (input.GetButtonDown(InputSystem.CancelButton))
             runtime.Invoke(() => BackRequested?.Invoke(), null, "back action");
 

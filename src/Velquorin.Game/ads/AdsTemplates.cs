@@ -55,6 +55,7 @@ public static class AdsTemplates
             n.panel = panel;
             n.retryButton = retry;
         });
+        AdUnitObjects.Add(scene, root, ads);
         return root;
     }
 

@@ -115,7 +115,7 @@ public static class WebviewWarmer
     }
 
     /// <summary>Back to "not started" (each test is a fresh process as far as the warm-up knows).</summary>
-    internal static void ResetForTests()
+    internal static void ResetStatics()
     {
         _isWarmedUP = false;
         _isWebViewWarmedUp = false;

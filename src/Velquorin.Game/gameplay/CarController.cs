@@ -1,10 +1,11 @@
 using Velquorin.Engine.Input;
 using Velquorin.Engine.Physics;
+using Velquorin.Game.Foundation;
 
 namespace Velquorin.Game.Gameplay;
 
 /// <summary>
-/// The player's car. Reads the keyboard (arrows and WASD, Space handbrake) and the gamepad always;
+/// The player's car. Reads the keyboard and the gamepad always, through the player's bindings;
 /// in <see cref="MobileControllerMode"/> 0 also the on-screen buttons of <see cref="WheeledCar.Inputs"/>,
 /// in mode 2 the on-screen steering wheel; modes 1 (tilt) and 3 (joystick) have no device on the
 /// desktop and drive from the keyboard and gamepad only.
@@ -39,21 +40,15 @@ public sealed class CarController : WheeledCar
         }
     }
 
-    private static void ReadDevice(InputSystem input, ref float throttle, ref float steer, ref bool handbrake)
+    /// <summary>
+    /// The keyboard and gamepad through the player's bindings (the controls page): two keys and a
+    /// button per action, the triggers and the left stick past the dead zone.
+    /// </summary>
+    private void ReadDevice(InputSystem input, ref float throttle, ref float steer, ref bool handbrake)
     {
-        if (input.GetKey(Key.Up) || input.GetKey(Key.W)) throttle += 1f;
-        if (input.GetKey(Key.Down) || input.GetKey(Key.S)) throttle -= 1f;
-        if (input.GetKey(Key.Right) || input.GetKey(Key.D)) steer += 1f;
-        if (input.GetKey(Key.Left) || input.GetKey(Key.A)) steer -= 1f;
-        handbrake |= input.GetKey(Key.Space);
-
-        // Gamepad: triggers for the pedals, the left stick or the pad to steer, the west face button
-        // for the handbrake. A resting stick reads a little off centre, hence the dead zone.
-        throttle += input.GetGamepadAxis(GamepadAxis.RightTrigger) - input.GetGamepadAxis(GamepadAxis.LeftTrigger);
-        float stick = input.GetGamepadAxis(GamepadAxis.LeftX);
-        if (MathF.Abs(stick) > 0.12f) steer += stick;
-        if (input.GetGamepadButton(GamepadButton.DPadRight)) steer += 1f;
-        if (input.GetGamepadButton(GamepadButton.DPadLeft)) steer -= 1f;
-        handbrake |= input.GetGamepadButton(GamepadButton.West);
+        var (t, s, h) = ControlBindings.For(Runtime.Prefs).Drive(input);
+        throttle += t;
+        steer += s;
+        handbrake |= h;
     }
 }

@@ -8,6 +8,7 @@ using Velquorin.Engine.Rendering;
 using Velquorin.Engine.UI;
 using Velquorin.Game.Ads;
 using Velquorin.Game.Foundation;
+using Velquorin.Game.Gameplay.Records;
 
 namespace Velquorin.Game.Gameplay;
 
@@ -325,13 +326,17 @@ public sealed class GamePlayManager : Component
         GameTimeScale.Set(TimeScaleClaim.LevelWon, PanelTimeScale);
 
         selected = SelectedLevel;
-        var (unlocked, reward) = Progress.CompleteLevel(selected, _levels.Count);
+        // The run's records (best time, medal, clean mark) are stored with the win, in its transaction.
+        var timer = GetComponent<RunTimer>();
+        var records = timer?.EvaluateWin(clean: respawnCount == 0) ?? [];
+        var (unlocked, reward) = Progress.CompleteLevel(selected, _levels.Count, records);
         if (unlocked)
             Log.Info("Career Mode Completed Levels --->>> " + Progress.LevelsCompleted.ToString(CultureInfo.InvariantCulture));
 
         var rewardText = reward.ToString(CultureInfo.InvariantCulture);
         if (gamerewardText is not null) gamerewardText.Text = rewardText;
         if (totalgameText is not null) totalgameText.Text = rewardText;
+        timer?.SaveGhostIfBest();
         CustomEvent("level_complete");
         Services.GameAnalytics.LevelWonAt(selected);
     }

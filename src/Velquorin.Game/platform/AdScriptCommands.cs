@@ -69,7 +69,12 @@ public static class AdScriptCommands
         return names.TryGetValue(name, out var v) ? v : throw a.Error($"expected {what.Replace("|", ", ")}, not '{name}'");
     }
 
-    private static string Describe(AdFormat? f) => f is { } format ? $"a {AdFormats.Name(format)} advert on screen" : "no full-screen advert";
+    private static string Describe(AdFormat? f)
+    {
+        if (f is not { } format) return "no full-screen advert";
+        var name = AdFormats.Name(format);
+        return $"{("aeiou".Contains(name[0]) ? "an" : "a")} {name} advert on screen";
+    }
 
     private static SimulatedAdNetwork Network(ScriptContext ctx) =>
         ctx.Runtime.Find<SimulatedAdNetwork>() ?? throw new InvalidOperationException("The game has no simulated ad network.");

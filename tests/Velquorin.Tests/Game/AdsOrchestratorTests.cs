@@ -54,7 +54,15 @@ internal sealed class OrchestratorWorld : IDisposable
         Native = new RecordingUnit(clock, "native");
         Interstitial = new RecordingUnit(clock, "interstitial");
         Rewarded = new RecordingUnit(clock, "rewarded");
-        if (units)
+        if (!units)
+        {
+            Ads.openAdController = null;
+            Ads.banner = null;
+            Ads.nativeBanner = null;
+            Ads.interstitial = null;
+            Ads.rewardedAd = null;
+        }
+        else
         {
             Ads.openAdController = OpenApp;
             Ads.banner = Banner;
