@@ -86,6 +86,9 @@ public sealed class DesktopHost : IDisposable
         var ads = new Game.Platform.AdPlatformOptions { DataFolder = dataDir, SettingsFile = options.AdsNetworkFile };
         var start = GameEntry.Install(runtime, options, stderr, ads, dataDir);
         if (start is null) return 2;
+        // A broken data file: the error screen instead of the game, and an exit code that says so.
+        var broken = GameEntry.CheckContent(runtime) is not null;
+        if (broken) start = Game.Frontend.ContentErrorScreen.SceneName;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
@@ -102,7 +105,8 @@ public sealed class DesktopHost : IDisposable
             Raylib.SetTargetFPS(60);
             using var host = new DesktopHost(runtime, options, dataDir);
             runtime.Scenes.LoadNow(start);
-            return host.Loop();
+            var exit = host.Loop();
+            return broken ? GameEntry.ContentBroken : exit;
         }
         finally
         {
