@@ -38,6 +38,7 @@ public static class HeadlessRun
 
         using var host = new HeadlessHost(preferences: store);
         var runtime = host.Runtime;
+        if (options.DataDir is { } saves) runtime.Register(new SaveFolder(DataFolder.Resolve(saves)));
         runtime.Log.AddSink(new ConsoleLogSink(stdout));
         if (file is not null) runtime.Log.AddSink(file);
         reports.SendTo(runtime.Log);

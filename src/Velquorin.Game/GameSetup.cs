@@ -25,9 +25,8 @@ public static class GameSetup
     /// </param>
     public static GameData Install(Runtime runtime, AdPlatformOptions? ads = null)
     {
+        GameStatics.Reset();
         var data = runtime.Register(new GameData());
-        AdsController.ResetStatics();
-        ServiceObjects.ResetStatics();
         ServiceObjects.Install(runtime);
         HostBridge.Current = HostBridge.CreateDesktop(runtime);
         PhysicsWorld.Install(runtime);

@@ -43,10 +43,10 @@ public sealed class Runtime : IDisposable
     {
         Log = logger ?? new Logger();
         Prefs = preferences ?? new MemoryPreferenceStore();
-        Clock = new Clock();
+        MainThread = new MainThreadDispatcher();
+        Clock = new Clock(MainThread);
         Scheduler = new RoutineScheduler(this);
         Lifecycle = new Lifecycle(this);
-        MainThread = new MainThreadDispatcher();
         UiThread = new UiThread(Log);
         Scenes = new SceneManager(this);
         Templates = new TemplateLibrary(this);
@@ -127,6 +127,7 @@ public sealed class Runtime : IDisposable
     /// <summary>Destroys an object and its descendants at the end of the frame; it reads as absent at once.</summary>
     public void Destroy(SceneObject? obj)
     {
+        MainThread.Check("Destroying an object");
         if (obj is null) return;
         Lifecycle.RequestDestroy(obj);
         if (!_inFrame) Lifecycle.ProcessDestruction();
@@ -134,6 +135,7 @@ public sealed class Runtime : IDisposable
 
     public void Destroy(Component? component)
     {
+        MainThread.Check("Removing a component");
         if (component is null) return;
         Lifecycle.RequestDestroy(component);
         if (!_inFrame) Lifecycle.ProcessDestruction();
@@ -153,6 +155,7 @@ public sealed class Runtime : IDisposable
     /// </summary>
     public SceneObject Instantiate(SceneObject source, SceneObject? parent = null)
     {
+        MainThread.Check("Instantiate");
         var copy = ObjectCopier.Copy(this, source);
         Place(copy, parent);
         return copy;
@@ -160,6 +163,7 @@ public sealed class Runtime : IDisposable
 
     public SceneObject Instantiate(SceneObject source, Vector3 position, Quaternion rotation, SceneObject? parent = null)
     {
+        MainThread.Check("Instantiate");
         var copy = ObjectCopier.Copy(this, source);
         copy.Transform.SetLocalPose(position, rotation);
         Place(copy, parent);
@@ -259,6 +263,7 @@ public sealed class Runtime : IDisposable
     public void RunFrame(double realDeltaSeconds, Action? render = null, IOverlayCanvas? overlay = null)
     {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
+        MainThread.ClaimForFrame();
         Current = this;
         Clock.Advance(realDeltaSeconds);
         Log.Frame = Clock.FrameCount;

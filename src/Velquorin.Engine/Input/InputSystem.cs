@@ -112,6 +112,15 @@ public sealed class InputSystem : IFrameSystem
 
     public float GetGamepadAxis(GamepadAxis axis) => _padAxes[(int)axis];
 
+    /// <summary>The keys that went down in this frame (a rebinding screen waits for one).</summary>
+    public IReadOnlyCollection<Key> KeysDown => _keys.Down;
+
+    /// <summary>The gamepad buttons that went down in this frame.</summary>
+    public IReadOnlyCollection<GamepadButton> GamepadButtonsDown => _pad.Down;
+
+    /// <summary>The connected gamepad's name as its driver reports it; empty when none is connected.</summary>
+    public string GamepadName { get; set; } = "";
+
     public bool GamepadConnected { get; set; }
 
     /// <summary>

@@ -120,6 +120,10 @@ public sealed class UiSystem : IFrameSystem
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)
         {
+            if (components[i] is CanvasGroup { Shown: false, Enabled: true }) return;
+        }
+        for (var i = 0; i < components.Count; i++)
+        {
             if (components[i] is Selectable s && s.IsActiveAndEnabled)
             {
                 control = s;
@@ -368,8 +372,15 @@ public sealed class UiSystem : IFrameSystem
 
     public void RemoveDirectionHandler(Func<Vector2, bool> handler) => _directionHandlers.Remove(handler);
 
+    /// <summary>
+    /// While true the keyboard and the gamepad belong to a screen that waits for a key (a
+    /// rebinding): no back action, no navigation, no submit.
+    /// </summary>
+    public bool KeyboardCaptured { get; set; }
+
     private void Navigate(Runtime runtime, InputSystem input)
     {
+        if (KeyboardCaptured) return;
         if (input.GetButtonDown(InputSystem.CancelButton))
             runtime.Invoke(() => BackRequested?.Invoke(), null, "back action");
 

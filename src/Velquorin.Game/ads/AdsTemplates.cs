@@ -37,7 +37,7 @@ public static class AdsTemplates
         var loading = Overlay(scene, root, "_LoadingScreen", "LOADING", "An advert is on its way", Icons.Play, Accent);
         var rewarded = Overlay(scene, root, "_RewardedLoading", "PREPARING YOUR REWARD", "Watch the video to the end to collect it", Icons.Video, Reward);
         var openApp = Overlay(scene, root, "_OpenAppLoadingScreen", "WELCOME BACK", "Loading", Icons.Car, Accent);
-        root.AddComponent<AdsController>(a =>
+        var controller = root.AddComponent<AdsController>(a =>
         {
             a._LoadingScreen = loading;
             a._RewardedLoading = rewarded;
@@ -45,6 +45,7 @@ public static class AdsTemplates
             a.AdsInitAddedEvents = data.AdsInitializerAdded;
             a.remoteConfigAdsData = data.RemoteConfigAdsData;
         });
+        AdUnitObjects.Add(scene, root, controller);
         return root;
     }
 

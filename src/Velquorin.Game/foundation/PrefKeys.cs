@@ -120,3 +120,27 @@ public static class Progress
 
     private static int Saturate(long coins) => (int)Math.Clamp(coins, 0L, int.MaxValue);
 }
+
+/// <summary>
+/// Keys of the player's records: best times, medals, clean runs and the ghost switch. They sit
+/// beside the progress keys under names of their own; none of the progress keys changes meaning.
+/// </summary>
+public static class RecordKeys
+{
+    /// <summary>The ghost car (int): 1 hides it, absent or 0 shows it.</summary>
+    public const string GhostHidden = "GhostHidden";
+
+    /// <summary>
+    /// Best time of level <paramref name="levelIndex"/> driven with a vehicle of body style
+    /// <paramref name="vehicleClass"/> (int, hundredths of a second; absent = no timed win yet),
+    /// e.g. "BestTime0_sedan".
+    /// </summary>
+    public static string BestTime(int levelIndex, string vehicleClass) =>
+        "BestTime" + levelIndex.ToString(System.Globalization.CultureInfo.InvariantCulture) + "_" + vehicleClass;
+
+    /// <summary>Best medal won on a level (int): 0 none, 1 bronze, 2 silver, 3 gold, e.g. "BestMedal0".</summary>
+    public static string BestMedal(int levelIndex) => "BestMedal" + levelIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>A level has been won without a crash (int, 1), e.g. "CleanRun0".</summary>
+    public static string CleanRun(int levelIndex) => "CleanRun" + levelIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}

@@ -3,6 +3,8 @@ using System.Numerics;
 using Velquorin.Engine;
 using Velquorin.Engine.UI;
 using Velquorin.Game.Foundation;
+using Velquorin.Game.Gameplay.Hud;
+using Velquorin.Game.Gameplay.Records;
 
 namespace Velquorin.Game.Frontend;
 
@@ -58,8 +60,20 @@ public static partial class FrontendScenes
             // (and with the keyboard's selection) they warm towards the chosen level's orange.
             open.HighlightedColor = TileHover;
             open.SelectedColor = TileHover;
-            FrontendUi.Text(open.Owner, "Number", number, 48, Pin.Center, new Vector2(0, 10), new Vector2(face.X, 60), FrontendArt.Night);
-            FrontendUi.Text(open.Owner, "Name", name, 13, Pin.Bottom, new Vector2(0, 10), new Vector2(face.X - 12, 20), FrontendArt.Dusk);
+            FrontendUi.Text(open.Owner, "Number", number, 44, Pin.Center, new Vector2(0, 20), new Vector2(face.X, 52), FrontendArt.Night);
+            var bestTime = FrontendUi.Text(open.Owner, "BestTime", "", 15, Pin.Center, new Vector2(0, -16), new Vector2(face.X - 12, 20), FrontendArt.Night);
+            FrontendUi.Text(open.Owner, "Name", name, 12, Pin.Bottom, new Vector2(0, 8), new Vector2(face.X - 12, 18), FrontendArt.Dusk);
+            // The record: best medal in the top right corner, a check for a clean win in the top left.
+            var medal = MedalArt.Build(open.Owner, "Medal", Ui.TopRight, new Vector2(-7, -7), 32, Medal.None);
+            var cleanMark = FrontendUi.Icon(open.Owner, "CleanMark", Icons.Check, Pin.TopLeft, new Vector2(8, -8), new Vector2(22, 22), FrontendArt.Green).Owner;
+            open.Owner.AddComponent<LevelTileRecord>(r =>
+            {
+                r.levelIndex = i;
+                r.vehicleClasses = FrontendContent.Vehicles.Select(v => RecordBook.VehicleClass(v.BodyStyle)).Distinct().ToArray();
+                r.medalView = medal;
+                r.timeLabel = bestTime;
+                r.cleanMark = cleanMark;
+            });
             open.Owner.AddComponent<BubbleFast>(b => b.Enabled = false);
             open.Owner.SetActive(false);
             screen.unlockedLevels[i] = open.Owner;

@@ -65,26 +65,33 @@ public static partial class FrontendScenes
         career.Select();
     }
 
+    /// <summary>The settings card: the audio page and the desktop's pages under a row of tabs.</summary>
+    public static readonly Vector2 SettingsCardSize = new(960, 640);
+
+    private const float SettingsPagesTop = 128f, SettingsPagesBottom = 96f;
+
     private static SceneObject BuildSettingsPanel(SceneObject canvas, MainMenu menu)
     {
-        var root = FrontendUi.Modal(canvas, "SettingsPanel", "SETTINGS", new Vector2(820, 600), out var card);
+        var root = FrontendUi.Modal(canvas, "SettingsPanel", "SETTINGS", SettingsCardSize, out var card);
         var holder = root.AddComponent<SoundScriptHolder>();
+        var (_, pages) = SettingsPanels.Frame(card, SettingsCardSize, ["AUDIO", .. SettingsPanels.DesktopPageNames], SettingsPagesTop, SettingsPagesBottom);
+        var audio = pages["AUDIO"];
 
         // Volumes.
-        FrontendUi.Text(card, "MusicVolumeLabel", "MUSIC VOLUME", FrontendUi.BodySize, Pin.TopLeft, new Vector2(48, -92), new Vector2(260, 40), FrontendArt.TextDim, TextAlign.MiddleLeft);
-        holder.musicSlider = FrontendUi.Slider(card, "MusicSlider", Pin.TopLeft, new Vector2(320, -104), new Vector2(440, 18));
+        FrontendUi.Text(audio, "MusicVolumeLabel", "MUSIC VOLUME", FrontendUi.BodySize, Pin.TopLeft, new Vector2(48, -16), new Vector2(260, 40), FrontendArt.TextDim, TextAlign.MiddleLeft);
+        holder.musicSlider = FrontendUi.Slider(audio, "MusicSlider", Pin.TopLeft, new Vector2(320, -28), new Vector2(440, 18));
         holder.musicSlider.OnValueChanged.AddListener(holder, nameof(SoundScriptHolder.MusicChangeVolume));
-        FrontendUi.Text(card, "SfxVolumeLabel", "EFFECTS VOLUME", FrontendUi.BodySize, Pin.TopLeft, new Vector2(48, -150), new Vector2(260, 40), FrontendArt.TextDim, TextAlign.MiddleLeft);
-        holder.sfxSlider = FrontendUi.Slider(card, "SfxSlider", Pin.TopLeft, new Vector2(320, -162), new Vector2(440, 18));
+        FrontendUi.Text(audio, "SfxVolumeLabel", "EFFECTS VOLUME", FrontendUi.BodySize, Pin.TopLeft, new Vector2(48, -74), new Vector2(260, 40), FrontendArt.TextDim, TextAlign.MiddleLeft);
+        holder.sfxSlider = FrontendUi.Slider(audio, "SfxSlider", Pin.TopLeft, new Vector2(320, -86), new Vector2(440, 18));
         holder.sfxSlider.OnValueChanged.AddListener(holder, nameof(SoundScriptHolder.SfxChangeVolume));
 
         // Music and sound switches with their highlights.
-        menu.musicglow = OnOffRow(card, "Music", "MUSIC", -214, menu, nameof(MainMenu.MusicOn), nameof(MainMenu.MusicOff));
-        menu.soundsGlow = OnOffRow(card, "Sound", "SOUND", -280, menu, nameof(MainMenu.SoundOn), nameof(MainMenu.SoundOff));
+        menu.musicglow = OnOffRow(audio, "Music", "MUSIC", -138, menu, nameof(MainMenu.MusicOn), nameof(MainMenu.MusicOff));
+        menu.soundsGlow = OnOffRow(audio, "Sound", "SOUND", -204, menu, nameof(MainMenu.SoundOn), nameof(MainMenu.SoundOff));
 
         // Control schemes: child i of the holder's image parent is scheme i.
-        FrontendUi.Text(card, "ControlsLabel", "CONTROLS", FrontendUi.BodySize, Pin.TopLeft, new Vector2(48, -352), new Vector2(260, 40), FrontendArt.TextDim, TextAlign.MiddleLeft);
-        var schemes = FrontendUi.Node(card, "ControlsImage", Pin.TopLeft, new Vector2(320, -340), new Vector2(440, 130));
+        FrontendUi.Text(audio, "ControlsLabel", "TOUCH SCHEME", FrontendUi.BodySize, Pin.TopLeft, new Vector2(48, -276), new Vector2(260, 40), FrontendArt.TextDim, TextAlign.MiddleLeft);
+        var schemes = FrontendUi.Node(audio, "ControlsImage", Pin.TopLeft, new Vector2(320, -264), new Vector2(440, 130));
         holder.controlsImage = schemes;
         string[] names = ["BUTTONS", "TILT", "WHEEL"];
         for (var i = 0; i < 3; i++)
@@ -96,11 +103,15 @@ public static partial class FrontendScenes
             FrontendUi.Text(b.Owner, "Name", names[i], 18, Pin.Bottom, new Vector2(0, -30), new Vector2(136, 26), FrontendArt.TextDim);
         }
 
-        var fps = FrontendUi.Button(card, "FpsButton", "FPS: OFF", Pin.BottomLeft, new Vector2(48, 36), new Vector2(200, 60), FrontendArt.Steel, fontSize: FrontendUi.SmallSize);
+        SettingsPanels.BuildDesktopPages(pages, card.Scene!.Runtime.Prefs, SettingsCardSize.X, inLevel: false);
+
+        // Under every page, beside DONE: the frame-rate read-out's switch.
+        var fps = FrontendUi.Button(card, "FpsButton", "FPS: OFF", Pin.BottomLeft, new Vector2(48, 28), new Vector2(200, 52), FrontendArt.Steel, fontSize: FrontendUi.SmallSize);
         var toggle = fps.Owner.AddComponent<FpsToggleButton>(t => t.caption = fps.Owner.GetComponentInChildren<Label>(includeInactive: true));
         fps.OnClick.AddListener(toggle, nameof(FpsToggleButton.Toggle));
-        FrontendUi.Text(card, "FpsHint", "or press F3", 16, Pin.BottomLeft, new Vector2(260, 52), new Vector2(200, 30), FrontendArt.TextDim, TextAlign.MiddleLeft);
-        var close = FrontendUi.Button(card, "CloseButton", "DONE", Pin.BottomRight, new Vector2(-48, 36), new Vector2(220, 64), FrontendArt.Orange, menu, nameof(MainMenu.closeSettingPanel), icon: Icons.Check);
+        FrontendUi.Text(card, "FpsHint", "or press F3", 16, Pin.BottomLeft, new Vector2(260, 40), new Vector2(200, 30), FrontendArt.TextDim, TextAlign.MiddleLeft);
+
+        var close = FrontendUi.Button(card, "CloseButton", "DONE", Pin.BottomRight, new Vector2(-48, 24), new Vector2(220, 60), FrontendArt.Orange, menu, nameof(MainMenu.closeSettingPanel), icon: Icons.Check);
         close.Owner.AddComponent<EscapeButton>();
         return root;
     }

@@ -30,6 +30,7 @@ public sealed class CompleteFail : Component
         if (zone.CompareTag(FinishTag) && !GamePlayManager.isLevelComplete)
         {
             if (zone.Children.Count > 0) zone.Children[0].SetActive(true);
+            career?.GetComponent<Records.RunTimer>()?.CrossFinishLine();
             GameTimeScale.Set(TimeScaleClaim.Finish, FinishTimeScale);
             Invoke(nameof(stageClear), FinishDelay);
         }

@@ -8,6 +8,7 @@ using Velquorin.Engine.Rendering;
 using Velquorin.Engine.UI;
 using Velquorin.Game.Ads;
 using Velquorin.Game.Foundation;
+using Velquorin.Game.Gameplay.Records;
 
 namespace Velquorin.Game.Gameplay;
 
@@ -100,7 +101,8 @@ public sealed class GamePlayManager : Component
     {
         if (!rccCar.IsPresent() || carspeed is null) return;
         // The text only changes with the whole number shown, so it is formatted only then.
-        var shown = MathF.Round(rccCar!.SpeedKmh, MidpointRounding.AwayFromZero);
+        // Along the ground: the springs settling on the start marker or a bump is no speed to show.
+        var shown = MathF.Round(rccCar!.GroundSpeedKmh, MidpointRounding.AwayFromZero);
         if (shown != _shownSpeed || !ReferenceEquals(carspeed.Text, _shownText))
         {
             _shownSpeed = shown;
@@ -252,6 +254,21 @@ public sealed class GamePlayManager : Component
         StartRoutine(makeInteractable(respawnButton));
     }
 
+    /// <summary>
+    /// The desktop's respawn key while no checkpoint is saved: the car goes back to the level's
+    /// start marker, at rest, with the camera behind it. It is no crash; once a checkpoint is
+    /// saved the key presses the respawn button instead, whose rule then applies.
+    /// </summary>
+    public void ReturnToStart()
+    {
+        if (checkpointTransform.IsPresent() || isLevelComplete || isLevelFailed) return;
+        if (carIndex < 0 || carIndex >= _cars.Count || currentLevel < 0 || currentLevel >= _positionInEachLevel.Count) return;
+        var car = _cars[carIndex];
+        PlaceCar(car, _positionInEachLevel[currentLevel].Transform);
+        StopCar(car);
+        _camera?.GetComponent<FollowCamera>()?.Snap();
+    }
+
     public IEnumerator makeInteractable(SceneObject btn)
     {
         yield return Wait.Seconds(RespawnButtonCooldown);
@@ -325,13 +342,17 @@ public sealed class GamePlayManager : Component
         GameTimeScale.Set(TimeScaleClaim.LevelWon, PanelTimeScale);
 
         selected = SelectedLevel;
-        var (unlocked, reward) = Progress.CompleteLevel(selected, _levels.Count);
+        // The run's records (best time, medal, clean mark) are stored with the win, in its transaction.
+        var timer = GetComponent<RunTimer>();
+        var records = timer?.EvaluateWin(clean: respawnCount == 0) ?? [];
+        var (unlocked, reward) = Progress.CompleteLevel(selected, _levels.Count, records);
         if (unlocked)
             Log.Info("Career Mode Completed Levels --->>> " + Progress.LevelsCompleted.ToString(CultureInfo.InvariantCulture));
 
         var rewardText = reward.ToString(CultureInfo.InvariantCulture);
         if (gamerewardText is not null) gamerewardText.Text = rewardText;
         if (totalgameText is not null) totalgameText.Text = rewardText;
+        timer?.SaveGhostIfBest();
         CustomEvent("level_complete");
         Services.GameAnalytics.LevelWonAt(selected);
     }
@@ -365,6 +386,8 @@ public sealed class GamePlayManager : Component
     public void Pause()
     {
         BtnClickSound();
+        // The car rolls on in slow motion behind the panel, but nothing the player presses moves it.
+        rccCar?.HoldInput();
         StartRoutine(ShowInterCompleteAds(levelPausePanel));
         GameTimeScale.Set(TimeScaleClaim.Pause, PanelTimeScale);
         AudioListener.Volume = 0f;
@@ -374,6 +397,7 @@ public sealed class GamePlayManager : Component
     public void Resume()
     {
         BtnClickSound();
+        rccCar?.ReleaseInput();
         levelPausePanel?.SetActive(false);
         GameTimeScale.Clear(TimeScaleClaim.Pause);
         ApplyMusicSetting();

@@ -3,6 +3,7 @@ using Velquorin.Engine.Audio;
 using Velquorin.Game.Foundation;
 using Velquorin.Game.Gameplay.Content;
 using Velquorin.Game.Gameplay.Hud;
+using Velquorin.Game.Gameplay.Records;
 
 namespace Velquorin.Game.Gameplay;
 
@@ -49,6 +50,8 @@ public static partial class GameplayScenes
 
         GameplayHud.Build(scene, manager, shownLevel, level.Name);
         managerObject.AddComponent(manager);
+        // After the manager, so its set-up has picked the level and car when the timer starts.
+        managerObject.AddComponent<RunTimer>(t => t.content = content);
     }
 
     /// <summary>

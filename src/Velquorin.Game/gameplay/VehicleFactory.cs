@@ -203,4 +203,45 @@ public static class VehicleFactory
         flames.SetActive(false);
         return flames;
     }
+
+    /// <summary>Tint of a ghost car: pale, cool and see-through, so it never reads as a solid car in the way.</summary>
+    public static readonly Color4 GhostTint = new(0.72f, 0.86f, 1f, 0.42f);
+
+    /// <summary>
+    /// The look of a vehicle without anything that drives or collides: body and wheels in
+    /// see-through materials, wheels fixed, for the ghost of a recorded run.
+    /// </summary>
+    public static SceneObject BuildGhostModel(Scene scene, VehicleData vehicle, SceneObject parent)
+    {
+        var layout = Layout(vehicle.BodyStyle);
+        var (groundBelow, axleCentre) = GroundOffset(layout, vehicle.Handling, new CarTuning());
+        var c = vehicle.Color;
+        var paint = new Color4(c.R + (GhostTint.R - c.R) * 0.55f, c.G + (GhostTint.G - c.G) * 0.55f, c.B + (GhostTint.B - c.B) * 0.55f, GhostTint.A);
+        var body = scene.CreateObject("GhostBody", parent);
+        body.Transform.LocalPosition = new Vector3(0, groundBelow, -axleCentre);
+        body.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = MeshLibrary.CarBody(vehicle.BodyStyle.ToString());
+            r.CastShadows = false;
+            r.SharedMaterial = new Material(paint, name: "ghost paint") { Transparent = true, Specular = 0.3f };
+        });
+        var wheelMesh = MeshLibrary.WheelWith(layout.WheelRadius, layout.WheelWidth, 14);
+        var tyre = new Material(Color4.FromBytes(30, 40, 60).WithAlpha(GhostTint.A), name: "ghost tyre") { Transparent = true };
+        foreach (var z in layout.ExtraRearAxles.Append(layout.FrontAxle).Append(layout.RearAxle))
+        {
+            foreach (var side in new[] { 1f, -1f })
+            {
+                var wheel = scene.CreateObject("GhostWheel", body);
+                wheel.Transform.LocalPosition = new Vector3(side * layout.HalfTrack, layout.WheelRadius, z);
+                wheel.Transform.LocalRotation = EulerMath.FromEulerDegrees(0, 0, 90);
+                wheel.AddComponent<MeshRenderer>(r =>
+                {
+                    r.Mesh = wheelMesh;
+                    r.CastShadows = false;
+                    r.SharedMaterial = tyre;
+                });
+            }
+        }
+        return body;
+    }
 }

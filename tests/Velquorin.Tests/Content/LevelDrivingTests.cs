@@ -245,6 +245,9 @@ public class LevelDrivingTests
             // Every player owns this car: its run must be clean.
             Assert.Equal(0, crashes);
             Assert.Equal(level.PiecesOf<CheckpointPiece>().Count(), checkpoints.Count);
+            // Every medal can be won: this plain driver, flat out without nitro, earns at least bronze.
+            var medals = level.Medals ?? throw new Xunit.Sdk.XunitException($"{level.Source} has no medal times");
+            Assert.True(seconds < medals.Bronze, $"{level.Name}: the autopilot's {seconds:0.00} s does not beat bronze ({medals.Bronze} s)");
         }
         else
         {

@@ -32,6 +32,10 @@ public class FrontendScreenshots
         new("frontend_loading.png", SceneNames.StartUp, 14.8, []),
         new("frontend_main_menu.png", SceneNames.MainMenu, 1.5, [(PrefKeys.TotalEarning, 1350), (PrefKeys.SelectedVehicleIndex, 3)]),
         new("frontend_settings.png", SceneNames.MainMenu, 1.5, [(PrefKeys.TotalEarning, 1350), (PrefKeys.GameControll, 2)], "SettingsButton"),
+        new("frontend_settings_controls_rebinding.png", SceneNames.MainMenu, 1.5, [], "SettingsButton", "ControlsTab", "ThrottleKey2"),
+        new("frontend_settings_camera.png", SceneNames.MainMenu, 1.5, [], "SettingsButton", "CameraTab", "CameraPresetFAR"),
+        new("frontend_settings_graphics.png", SceneNames.MainMenu, 1.5, [], "SettingsButton", "GraphicsTab"),
+        new("frontend_settings_general.png", SceneNames.MainMenu, 1.5, [], "SettingsButton", "GeneralTab"),
         new("frontend_level_selection.png", SceneNames.LevelSelection, 1.0, [(PrefKeys.TotalEarning, 1350), (PrefKeys.LevelsCompleted, 2)], "Level3"),
         new("frontend_garage_owned.png", SceneNames.GarageNew, 1.2, [(PrefKeys.TotalEarning, 1350)]),
         new("frontend_garage_locked.png", SceneNames.GarageNew, 1.2, [(PrefKeys.TotalEarning, 1350)], "RightButton", "RightButton", "RightButton"),
@@ -61,9 +65,6 @@ public class FrontendScreenshots
     private static void Take(SceneDrawer drawer, WindowCanvas canvas, Shot shot, string folder)
     {
         Raylib.SetWindowSize(shot.Width, shot.Height);
-        WebviewWarmer.ResetForTests();
-        CoroutineRunner.Instance = null;
-        SoundController.Instance = null;
         using var host = new HeadlessHost();
         var runtime = host.Runtime;
         var device = runtime.Get<Velquorin.Engine.Device.DeviceInfo>();

@@ -14,7 +14,7 @@ namespace Velquorin.Tests.Frontend;
 
 /// <summary>
 /// The installed game in a headless host, with a record of every scene load and the scaled time
-/// it happened at. Resets the statics that outlive a runtime.
+/// it happened at.
 /// </summary>
 internal sealed class FrontendWorld : IDisposable
 {
@@ -22,11 +22,6 @@ internal sealed class FrontendWorld : IDisposable
 
     public FrontendWorld(bool stubLevel = true)
     {
-        WebviewWarmer.ResetForTests();
-        AdsController.ResetStatics();
-        CoroutineRunner.Instance = null;
-        LevelSelection.noOfLevelsCompleted = 0;
-        CarController.MobileControllerMode = 0;
         Host = new HeadlessHost();
         Runtime.RethrowFailures = true;
         Data = GameSetup.Install(Runtime);
@@ -89,8 +84,6 @@ internal sealed class FrontendWorld : IDisposable
 
     public void Dispose()
     {
-        HostBridge.Current = null;
-        WebviewWarmer.ResetForTests();
         Host.Dispose();
     }
 }

@@ -73,13 +73,7 @@ internal sealed class GameplayFixture : IDisposable
     {
         LevelCount = levels;
         CarCount = cars;
-        SoundController.Instance = null;
-        GamePlayManager.instance = null;
-        GamePlayManager.checkpointTransform = null;
-        GamePlayManager.isLevelComplete = false;
-        GamePlayManager.isLevelFailed = false;
-        CarController.MobileControllerMode = 0;
-        AdsController.ResetStatics();
+        GameStatics.Reset();
 
         Host = new HeadlessHost();
         Runtime.RethrowFailures = true;
@@ -265,10 +259,6 @@ internal static class ShippedGame
 {
     public static HeadlessHost NewHost()
     {
-        SoundController.Instance = null;
-        GamePlayManager.instance = null;
-        GamePlayManager.checkpointTransform = null;
-        CarController.MobileControllerMode = 0;
         var host = new HeadlessHost();
         host.Runtime.RethrowFailures = true;
         GameSetup.Install(host.Runtime);

@@ -187,6 +187,7 @@ public sealed class ContentLoader
             var piece = ReadPiece(errors, i, list[i]);
             if (piece is not null) pieces.Add(piece);
         }
+        var medals = ReadMedals(level.Object("medals", required: false));
         level.RejectUnknown();
 
         // A drivable level: the car starts on something and there is a finish to reach.
@@ -204,6 +205,7 @@ public sealed class ContentLoader
             CarStart = carStart,
             CameraStart = cameraStart,
             Pieces = pieces,
+            Medals = medals,
         };
     }
 
@@ -226,6 +228,26 @@ public sealed class ContentLoader
         return MathF.Abs(local.X) <= size.X / 2f && MathF.Abs(local.Z) <= size.Z / 2f
                && local.Y >= bottom - 0.5f && local.Y <= top + MaxStartDrop;
     }
+
+    /// <summary>Longest medal time a level may ask for: an hour is far beyond any run, so more is a typo.</summary>
+    public const float MaxMedalSeconds = 3600f;
+
+    private static MedalTimes? ReadMedals(FieldReader? r)
+    {
+        if (r is null) return null;
+        var rule = new NumberRule(v => v > 0 && v <= MaxMedalSeconds ? null : $"must be a time in seconds above 0 and at most {MaxMedalSeconds:0}");
+        var gold = r.Float("gold", rule);
+        var silver = r.Float("silver", rule);
+        var bronze = r.Float("bronze", rule);
+        r.RejectUnknown();
+        // Order is checked only between times that read well, so one typo gives one message.
+        if (gold > 0 && silver > 0 && gold >= silver) r.Fail("silver", $"must be slower than 'medals.gold' ({Seconds(gold)} s), not {Seconds(silver)} s");
+        if (silver > 0 && bronze > 0 && silver >= bronze) r.Fail("bronze", $"must be slower than 'medals.silver' ({Seconds(silver)} s), not {Seconds(bronze)} s");
+        else if (gold > 0 && bronze > 0 && silver <= 0 && gold >= bronze) r.Fail("bronze", $"must be slower than 'medals.gold' ({Seconds(gold)} s), not {Seconds(bronze)} s");
+        return new MedalTimes(gold, silver, bronze);
+    }
+
+    private static string Seconds(float s) => s.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
 
     private static EnvironmentData ReadEnvironment(FieldReader? r)
     {

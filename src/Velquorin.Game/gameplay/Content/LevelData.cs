@@ -25,8 +25,17 @@ public sealed record LevelData
 
     public required IReadOnlyList<PieceData> Pieces { get; init; }
 
+    /// <summary>The target times of the level's medals; null for a level that has none (a designer's draft).</summary>
+    public MedalTimes? Medals { get; init; }
+
     public IEnumerable<T> PiecesOf<T>() where T : PieceData => Pieces.OfType<T>();
 }
+
+/// <summary>
+/// A level's medal times in seconds from the start of the run to the finish line: a run at or
+/// under a time earns that medal. Gold is the fastest, so gold &lt; silver &lt; bronze.
+/// </summary>
+public sealed record MedalTimes(float Gold, float Silver, float Bronze);
 
 /// <summary>Sky, fog, sun and ambient light of a level.</summary>
 public sealed record EnvironmentData

@@ -3,6 +3,7 @@ using Velquorin.Engine;
 using Velquorin.Engine.Rendering;
 using Velquorin.Engine.UI;
 using Velquorin.Game.Foundation;
+using Velquorin.Game.Gameplay.Records;
 
 namespace Velquorin.Game.Gameplay.Hud;
 
@@ -34,6 +35,7 @@ public static class GameplayHud
         BuildCheckpointToast(hud);
         BuildFinishBanner(hud);
         BuildCrashToast(hud);
+        BuildRunTimer(hud);
 
         var flashCanvas = Ui.Canvas(scene, "FlashCanvas", sortingOrder: 20);
         BuildCameraFlash(flashCanvas, manager);
@@ -46,6 +48,22 @@ public static class GameplayHud
 
         nitro.OnPress.AddListener(manager, nameof(GamePlayManager.NosDown));
         nitro.OnRelease.AddListener(manager, nameof(GamePlayManager.NosUp));
+
+        var (hints, hintText) = TouchControlsVisibility.BuildHints(hud);
+        hud.AddComponent<TouchControlsVisibility>(t =>
+        {
+            t.controls = [manager.steering, manager.arrows, nitro.Owner];
+            t.blockingPanels = panels;
+            t.keyHints = hints;
+            t.keyHintText = hintText;
+            t.firstLevel = levelIndex == 0;
+        });
+
+        hud.AddComponent<FocusPause>(f =>
+        {
+            f.pauseButton = pauseButton;
+            f.blockingPanels = panels;
+        });
 
         hud.AddComponent<HudKeyboard>(k =>
         {
@@ -138,6 +156,30 @@ public static class GameplayHud
         button.Owner.AddComponent<DriveButton>(d => d.control = control);
     }
 
+    /// <summary>The run clock under the pause and respawn buttons, the split under it.</summary>
+    private static void BuildRunTimer(SceneObject hud)
+    {
+        var box = Ui.Image(hud, "RunTimer", Ui.TopLeft, new Vector2(28, -114), new Vector2(196, 82), HudSprites.RoundedRect(196, 82, 20), HudStyle.Glass);
+        box.RaycastTarget = false;
+        var time = Ui.Label(box.Owner, "Time", RunClock.Format(0), Ui.Top, new Vector2(0, -4), new Vector2(196, 50), 40, TextAlign.MiddleCenter, HudStyle.Text);
+        var best = Ui.Label(box.Owner, "Best", "BEST " + RunClock.NoTime, Ui.Bottom, new Vector2(0, 6), new Vector2(196, 26), 17, TextAlign.MiddleCenter, HudStyle.Gold);
+
+        var split = Ui.Image(hud, "Split", Ui.TopLeft, new Vector2(28, -204), new Vector2(196, 64), HudSprites.RoundedRect(196, 64, 18), HudStyle.Positive);
+        split.RaycastTarget = false;
+        var splitText = Ui.Label(split.Owner, "Delta", "", Ui.Top, new Vector2(0, -2), new Vector2(196, 40), 32, TextAlign.MiddleCenter, HudStyle.Text);
+        var caption = Ui.Label(split.Owner, "Caption", "", Ui.Bottom, new Vector2(0, 4), new Vector2(196, 22), 14, TextAlign.MiddleCenter, HudStyle.Text);
+        split.Owner.SetActive(false);
+        hud.AddComponent<RunTimerDisplay>(d =>
+        {
+            d.time = time;
+            d.best = best;
+            d.split = split.Owner;
+            d.splitBack = split;
+            d.splitText = splitText;
+            d.splitCaption = caption;
+        });
+    }
+
     private static void BuildCheckpointToast(SceneObject hud)
     {
         var toast = Ui.Element(hud, "CheckpointToast", Ui.Top, new Vector2(0, -110), new Vector2(360, 60));
@@ -207,22 +249,46 @@ public static class GameplayHud
 
     private static SceneObject BuildLevelComplete(SceneObject panels, GamePlayManager manager, int levelIndex)
     {
-        var (panel, card) = Card(panels, "LevelCompletePanel", 680, 464);
-        for (var i = -1; i <= 1; i++)
-        {
-            var size = i == 0 ? 72f : 56f;
-            var star = Ui.Image(card, "Star", Ui.Center, new Vector2(i * 70, i == 0 ? 180 : 170), new Vector2(size, size), Icons.Get(Icons.Star), Color4.White);
-            star.RaycastTarget = false;
-        }
-        Title(card, "LEVEL COMPLETE!", HudStyle.Gold, 112);
-        Ui.Label(card, "Subtitle", $"LEVEL {levelIndex + 1} CLEARED", Ui.Center, new Vector2(0, 70), new Vector2(600, 30), HudStyle.BodySize, TextAlign.MiddleCenter, HudStyle.SubtleText);
+        var (panel, card) = Card(panels, "LevelCompletePanel", 760, 464);
+        var record = card.AddComponent<WonRecordPanel>();
 
-        var box = Ui.Image(card, "Rewards", Ui.Center, new Vector2(0, -30), new Vector2(560, 150), HudSprites.RoundedRect(560, 150, 20), HudStyle.CardInset).Owner;
+        // The medals earned replace the old three stars: bronze, silver, gold, lit up to the one won.
+        record.medals = new MedalView?[3];
+        for (var i = 0; i < 3; i++)
+        {
+            var medal = (Medal)(i + 1);
+            record.medals[i] = MedalArt.Build(card, MedalArt.NameOf(medal) + "Medal", Ui.Center, new Vector2((i - 1) * 84, 172), i == 2 ? 74 : 66, medal);
+        }
+        var clean = Ui.Image(card, "CleanRun", Ui.Center, new Vector2(232, 172), new Vector2(168, 40), HudSprites.RoundedRect(168, 40, 20), HudStyle.Positive);
+        clean.RaycastTarget = false;
+        var check = Ui.Image(clean.Owner, "Icon", new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(22, 22), Icons.Get(Icons.Check), HudStyle.Text);
+        check.RaycastTarget = false;
+        Ui.Label(clean.Owner, "Text", "CLEAN RUN", new Vector2(0, 0.5f), new Vector2(42, 0), new Vector2(118, 40), 18, TextAlign.MiddleLeft, HudStyle.Text);
+        record.cleanBadge = clean.Owner;
+
+        Title(card, "LEVEL COMPLETE!", HudStyle.Gold, 112);
+        record.medalCaption = Ui.Label(card, "Subtitle", $"LEVEL {levelIndex + 1} CLEARED", Ui.Center, new Vector2(0, 70), new Vector2(700, 30), HudStyle.BodySize,
+            TextAlign.MiddleCenter, HudStyle.SubtleText);
+        record.defaultCaption = $"LEVEL {levelIndex + 1} CLEARED";
+
+        var times = Ui.Image(card, "RunTime", Ui.Center, new Vector2(-182, -30), new Vector2(340, 150), HudSprites.RoundedRect(340, 150, 20), HudStyle.CardInset).Owner;
+        record.timeCaption = Ui.Label(times, "Caption", "TIME", Ui.Top, new Vector2(0, -12), new Vector2(300, 26), 18, TextAlign.MiddleCenter, HudStyle.SubtleText).Owner;
+        record.time = Ui.Label(times, "Value", RunClock.NoTime, Ui.Center, new Vector2(0, 4), new Vector2(320, 60), 50, TextAlign.MiddleCenter, HudStyle.Text);
+        record.best = Ui.Label(times, "Best", "BEST " + RunClock.NoTime, Ui.Bottom, new Vector2(0, 12), new Vector2(300, 28), 20, TextAlign.MiddleCenter, HudStyle.Gold);
+        // Over the box's top edge, where the caption was.
+        var badge = Ui.Image(times, "NewRecord", Ui.Top, new Vector2(0, 18), new Vector2(190, 40), HudSprites.RoundedRect(190, 40, 20), HudStyle.Gold);
+        badge.RaycastTarget = false;
+        Ui.Label(badge.Owner, "Text", WonRecordPanel.NewRecordText, Ui.Center, Vector2.Zero, new Vector2(190, 40), 22, TextAlign.MiddleCenter, HudStyle.Card);
+        badge.Owner.AddComponent<HudPulse>(p => p.amount = 0.06f);
+        badge.Owner.SetActive(false);
+        record.newRecord = badge.Owner;
+
+        var box = Ui.Image(card, "Rewards", Ui.Center, new Vector2(182, -30), new Vector2(340, 150), HudSprites.RoundedRect(340, 150, 20), HudStyle.CardInset).Owner;
         // The manager writes the same figure to both reward labels: one row shows it, rather
         // than two rows saying "150" twice.
-        manager.gamerewardText = RewardRow(box, "LevelReward", "LEVEL REWARD", 32, HudStyle.Gold, 38);
+        manager.gamerewardText = RewardRow(box, "LevelReward", "LEVEL REWARD", 32, HudStyle.Gold, 34, width: 340);
         manager.totalgameText = manager.gamerewardText;
-        var balance = RewardRow(box, "Balance", "BALANCE", -34, HudStyle.Text, 28);
+        var balance = RewardRow(box, "Balance", "BALANCE", -34, HudStyle.Text, 28, width: 340);
         manager.totalEarningTextCompletePanel = balance;
         box.AddComponent<CoinBalanceLabel>(c => c.label = balance);
 
@@ -272,6 +338,13 @@ public static class GameplayHud
         restart.OnClick.AddListener(manager, nameof(GamePlayManager.Restart));
         var menu = PanelButton(card, "MainMenuButton", "MAIN MENU", new Vector2(0, -72), HudStyle.Neutral, Icons.Get(Icons.Home), width: 320);
         menu.OnClick.AddListener(manager, nameof(GamePlayManager.mainMenu));
+        var settingsPanel = LevelSettingsPanel.Build(panels);
+        var settings = PanelButton(card, "SettingsButton", "", new Vector2(196, 176), HudStyle.Neutral, Icons.Get(Icons.Gear), width: 68, height: 68);
+        settings.OnClick.AddListener(() =>
+        {
+            SoundController.ClickIfPresent();
+            settingsPanel.SetActive(true);
+        });
 
         Ui.Label(card, "ControlsCaption", "CONTROLS", Ui.Center, new Vector2(0, -136), new Vector2(400, 26), 18, TextAlign.MiddleCenter, HudStyle.SubtleText);
         var buttons = PanelButton(card, "ButtonsScheme", "BUTTONS", new Vector2(-82, -182), HudStyle.Neutral, null, width: 156, height: 52, textSize: 20);

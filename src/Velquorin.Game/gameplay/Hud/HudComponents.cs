@@ -297,9 +297,10 @@ public sealed class FinishBanner : Component
 }
 
 /// <summary>
-/// Desktop shortcuts for the HUD: Shift holds the nitro, R respawns at the checkpoint, Escape
-/// (or P) pauses and, on the pause panel, resumes; on the won and failed panels Escape goes
-/// back to the main menu. Each acts through the button itself, so it
+/// Desktop shortcuts for the HUD, through the player's bindings: the nitro (Shift) is held, back
+/// to the checkpoint (R; before the first one, to the start marker), pause (Escape or P; on the
+/// pause panel it resumes), restart (Backspace); on the won and failed panels Escape goes back to
+/// the main menu. Each acts through the button itself, so it
 /// does what a touch would.
 /// </summary>
 public sealed class HudKeyboard : Component
@@ -327,14 +328,16 @@ public sealed class HudKeyboard : Component
             }
         }
         var panelOpen = openPanels > 0;
+        var bindings = ControlBindings.For(Runtime.Prefs);
 
         if (nitroButton is not null)
         {
-            var held = !panelOpen && (input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift));
+            var held = !panelOpen && bindings.Held(input, DriveAction.Nitro);
             if (held && !nitroButton.IsHeld) nitroButton.Press();
             else if (!held && nitroButton.IsHeld && !nitroButton.IsPointerDown) nitroButton.Release();
         }
-        var pauseKey = input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.P);
+        // An Escape that a dialog's close button took (the settings over the pause panel) is spent.
+        var pauseKey = bindings.Pressed(input, DriveAction.Pause) && !Frontend.EscapeButton.HandledThisFrame(Runtime);
         if (panelOpen)
         {
             var onlyPause = pausePanel is { ActiveSelf: true } && openPanels == 1;
@@ -348,8 +351,15 @@ public sealed class HudKeyboard : Component
             }
             return;
         }
-        if (input.GetKeyDown(Key.R)) respawnButton?.Click();
+        if (bindings.Pressed(input, DriveAction.Respawn))
+        {
+            // The button's rule holds once a checkpoint is saved; before that the key is the way out
+            // of a car pinned against a wall, back to the start marker.
+            if (GamePlayManager.checkpointTransform.IsPresent()) respawnButton?.Click();
+            else GamePlayManager.instance?.ReturnToStart();
+        }
         if (pauseKey) pauseButton?.Click();
+        else if (bindings.Pressed(input, DriveAction.Restart)) GamePlayManager.instance?.Restart();
     }
 }
 
