@@ -61,5 +61,6 @@ public static class GameSetup
     private static void AddScriptCommands(ScriptCommands commands)
     {
         ServiceScriptCommands.Add(commands);
+        AdScriptCommands.Add(commands);
     }
 }

@@ -21,7 +21,6 @@ public static class GameStatics
         // Single instances: every Singleton<T> (sound, routine runner, frame-time switch, ...).
         SingletonInstances.ClearAll();
         AdsController.ResetStatics();
-        RemoteConfigRefresh.Current = null;
         WebviewWarmer.ResetStatics();
         HostBridge.Current = null;
         ServiceObjects.ResetStatics();
