@@ -125,9 +125,9 @@ internal sealed class DemoScene : IDisposable
     private readonly List<DrawItem> _items = new();
     private readonly RenderMesh _wheel;
     private readonly CarLayout _jumperLayout;
-    private int _jumperBody = -1;
-    private int _jumperWheels = -1;
-    private int _water = -1;
+    private readonly int _jumperBody = -1;
+    private readonly int _jumperWheels = -1;
+    private readonly int _water = -1;
 
     public DrawItem[] Items { get; private set; } = Array.Empty<DrawItem>();
 

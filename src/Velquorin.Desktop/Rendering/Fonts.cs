@@ -92,7 +92,9 @@ public static class Fonts
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
+#pragma warning disable RS0030 // Asks fontconfig for the system's sans font: a fixed program and fixed arguments.
             using var p = Process.Start(psi);
+#pragma warning restore RS0030
             if (p is null) return null;
             var output = p.StandardOutput.ReadToEnd();
             if (!p.WaitForExit(3000))

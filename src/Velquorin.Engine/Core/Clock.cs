@@ -7,7 +7,11 @@ namespace Velquorin.Engine;
 /// </summary>
 public sealed class Clock
 {
+    private readonly Threading.MainThreadDispatcher _mainThread;
     private float _timeScale = 1f;
+
+    /// <summary>The runtime's clock checks that its time scale is set on the main thread.</summary>
+    internal Clock(Threading.MainThreadDispatcher mainThread) => _mainThread = mainThread;
 
     /// <summary>Simulated seconds since the runtime started (scaled by <see cref="TimeScale"/>).</summary>
     public double Time { get; private set; }
@@ -69,6 +73,7 @@ public sealed class Clock
         get => _timeScale;
         set
         {
+            _mainThread.Check("Setting the time scale");
             if (float.IsNaN(value) || value < 0f)
                 throw new ArgumentOutOfRangeException(nameof(value), value, "The time scale must be zero or more.");
             _timeScale = value;

@@ -43,10 +43,10 @@ public sealed class Runtime : IDisposable
     {
         Log = logger ?? new Logger();
         Prefs = preferences ?? new MemoryPreferenceStore();
-        Clock = new Clock();
+        MainThread = new MainThreadDispatcher();
+        Clock = new Clock(MainThread);
         Scheduler = new RoutineScheduler(this);
         Lifecycle = new Lifecycle(this);
-        MainThread = new MainThreadDispatcher();
         UiThread = new UiThread(Log);
         Scenes = new SceneManager(this);
         Templates = new TemplateLibrary(this);
@@ -104,13 +104,50 @@ public sealed class Runtime : IDisposable
 
     // ---- Services and systems ----
 
-    /// <summary>Registers a service (input, audio, screen, preference store, physics...) under its type.</summary>
+    /// <summary>
+    /// Registers a service (input, audio, screen, preference store, physics...) under its type.
+    /// Registering the same object again changes nothing; another one under a taken type is
+    /// refused, so a second install cannot leave the first one running unseen: use
+    /// <see cref="Replace{T}"/> to swap it.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">Another service is registered under <typeparamref name="T"/>.</exception>
     public T Register<T>(T service) where T : class
     {
+        ArgumentNullException.ThrowIfNull(service);
+        if (_services.TryGetValue(typeof(T), out var registered))
+        {
+            if (ReferenceEquals(registered, service)) return service;
+            throw new InvalidOperationException(
+                $"A {typeof(T).Name} is already registered with this runtime; Replace swaps it (and disposes the old one).");
+        }
         _services[typeof(T)] = service;
         if (service is IFrameSystem frame && !_frameSystems.Contains(frame)) _frameSystems.Add(frame);
         if (service is IPhysicsSystem physics && !_physicsSystems.Contains(physics)) _physicsSystems.Add(physics);
         return service;
+    }
+
+    /// <summary>Registers <paramref name="service"/> under <typeparamref name="T"/> in place of the one there, which <see cref="Remove{T}"/> takes out.</summary>
+    public T Replace<T>(T service) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(service);
+        if (ReferenceEquals(Find<T>(), service)) return service;
+        Remove<T>();
+        return Register(service);
+    }
+
+    /// <summary>
+    /// Takes the service under <typeparamref name="T"/> out of the runtime. Unless it is still
+    /// registered under another type, it also leaves the frame and physics passes and is disposed.
+    /// </summary>
+    /// <returns>Whether a service was registered.</returns>
+    public bool Remove<T>() where T : class
+    {
+        if (!_services.Remove(typeof(T), out var old)) return false;
+        if (_services.Values.Any(s => ReferenceEquals(s, old))) return true;
+        if (old is IFrameSystem frame) _frameSystems.Remove(frame);
+        if (old is IPhysicsSystem physics) _physicsSystems.Remove(physics);
+        if (old is IDisposable disposable) disposable.Dispose();
+        return true;
     }
 
     public T? Find<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
@@ -127,6 +164,7 @@ public sealed class Runtime : IDisposable
     /// <summary>Destroys an object and its descendants at the end of the frame; it reads as absent at once.</summary>
     public void Destroy(SceneObject? obj)
     {
+        MainThread.Check("Destroying an object");
         if (obj is null) return;
         Lifecycle.RequestDestroy(obj);
         if (!_inFrame) Lifecycle.ProcessDestruction();
@@ -134,6 +172,7 @@ public sealed class Runtime : IDisposable
 
     public void Destroy(Component? component)
     {
+        MainThread.Check("Removing a component");
         if (component is null) return;
         Lifecycle.RequestDestroy(component);
         if (!_inFrame) Lifecycle.ProcessDestruction();
@@ -153,6 +192,7 @@ public sealed class Runtime : IDisposable
     /// </summary>
     public SceneObject Instantiate(SceneObject source, SceneObject? parent = null)
     {
+        MainThread.Check("Instantiate");
         var copy = ObjectCopier.Copy(this, source);
         Place(copy, parent);
         return copy;
@@ -160,6 +200,7 @@ public sealed class Runtime : IDisposable
 
     public SceneObject Instantiate(SceneObject source, Vector3 position, Quaternion rotation, SceneObject? parent = null)
     {
+        MainThread.Check("Instantiate");
         var copy = ObjectCopier.Copy(this, source);
         copy.Transform.SetLocalPose(position, rotation);
         Place(copy, parent);
@@ -259,6 +300,7 @@ public sealed class Runtime : IDisposable
     public void RunFrame(double realDeltaSeconds, Action? render = null, IOverlayCanvas? overlay = null)
     {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
+        MainThread.ClaimForFrame();
         Current = this;
         Clock.Advance(realDeltaSeconds);
         Log.Frame = Clock.FrameCount;

@@ -37,6 +37,7 @@ public sealed class Scene
     /// <summary>Creates an object in this scene; with a parent, under it (the parent's scene wins).</summary>
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
+        Runtime.MainThread.Check("Creating an object");
         var obj = new SceneObject(Runtime, name, parent is null ? this : null);
         if (parent is null)
         {

@@ -62,6 +62,7 @@ public sealed class SceneManager
     /// <summary>Loads a scene: it replaces every loaded scene at the end of the current frame.</summary>
     public void Load(string name)
     {
+        _runtime.MainThread.Check("A scene load");
         EnsureRegistered(name);
         _pendingLoad = name;
     }
@@ -69,6 +70,7 @@ public sealed class SceneManager
     /// <summary>Loads a scene in the background: it replaces the loaded scenes a few frames later.</summary>
     public SceneLoadOperation LoadAsync(string name)
     {
+        _runtime.MainThread.Check("A scene load");
         EnsureRegistered(name);
         var op = new SceneLoadOperation(name) { FramesLeft = AsyncLoadFrames };
         _asyncLoads.Add(op);
@@ -84,6 +86,7 @@ public sealed class SceneManager
     /// <summary>Replaces the loaded scenes with <paramref name="name"/> now (hosts and tests use it at start-up).</summary>
     public Scene LoadNow(string name)
     {
+        _runtime.MainThread.Check("A scene load");
         EnsureRegistered(name);
         _pendingLoad = null;
         return Replace(name);

@@ -82,6 +82,7 @@ public sealed class SceneObject
     public Component AddComponent(Component component)
     {
         ArgumentNullException.ThrowIfNull(component);
+        Runtime.MainThread.Check("Adding a component");
         if (IsDestroyed) throw new InvalidOperationException($"'{Name}' is destroyed; no component can be added.");
         component.Attach(this);
         _components.Add(component);

@@ -123,7 +123,9 @@ public sealed class DeviceInfo : IFrameSystem
         {
             if (NetworkOverride is { } forced) return forced;
             // Cheap, but some screens ask every frame: look at most twice a second.
+#pragma warning disable RS0030 // How often the machine is asked is a matter of real time; scripted runs set the reachability instead.
             var now = Environment.TickCount64;
+#pragma warning restore RS0030
             if (now - _reachabilityCheckedAt >= 500)
             {
                 _cachedReachability = NetworkCheck.Reachability(_readFile);

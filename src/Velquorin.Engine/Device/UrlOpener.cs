@@ -79,7 +79,9 @@ public sealed class DesktopUrlOpener : IUrlOpener
             CreateNoWindow = true,
         };
         start.ArgumentList.Add(url);
+#pragma warning disable RS0030 // The one place that starts another program: the opener, after refusing anything but http(s).
         using var process = Process.Start(start) ?? throw new InvalidOperationException($"{program} did not start");
+#pragma warning restore RS0030
     }
 }
 

@@ -11,13 +11,13 @@ public sealed class HeadlessHost : IDisposable
 {
     public const double DefaultFrameStep = 1.0 / 60.0;
 
-    public HeadlessHost(double frameStep = DefaultFrameStep, bool echoLog = false, IPreferenceStore? preferences = null)
+    public HeadlessHost(double frameStep = DefaultFrameStep, TextWriter? echoLog = null, IPreferenceStore? preferences = null)
     {
         FrameStep = frameStep;
         Capture = new CapturingLogSink();
         var logger = new Logger();
         logger.AddSink(Capture);
-        if (echoLog) logger.AddSink(new ConsoleLogSink());
+        if (echoLog is not null) logger.AddSink(new ConsoleLogSink(echoLog));
         Runtime = new Runtime(logger, preferences);
         Runtime.UiThread.SettleEachFrame = true;
         InteractionServices.Install(Runtime, headless: true);

@@ -69,7 +69,7 @@ public sealed class ConsoleLogSink : ILogSink
 {
     private readonly TextWriter _out;
 
-    public ConsoleLogSink(TextWriter? output = null) => _out = output ?? Console.Out;
+    public ConsoleLogSink(TextWriter output) => _out = output;
 
     public void Write(in LogEntry entry)
     {
@@ -99,10 +99,11 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private long _dropped;
     private string? _dropReason;
 
-    public FileLogSink(string path, TextWriter? errors = null)
+    /// <param name="errors">Where the sink says that the file cannot be written (the host's standard error).</param>
+    public FileLogSink(string path, TextWriter errors)
     {
         _name = path;
-        _errors = errors ?? Console.Error;
+        _errors = errors;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
@@ -117,11 +118,11 @@ public sealed class FileLogSink : ILogSink, IDisposable
     }
 
     /// <summary>A sink over any stream (tests hand it one that fails on demand).</summary>
-    public FileLogSink(Stream stream, string name, TextWriter? errors = null)
+    public FileLogSink(Stream stream, string name, TextWriter errors)
     {
         _stream = stream;
         _name = name;
-        _errors = errors ?? Console.Error;
+        _errors = errors;
     }
 
     /// <summary>Lines dropped since the last line that reached the file.</summary>
@@ -136,7 +137,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
             LogLevel.Error => "E",
             _ => "I",
         };
+#pragma warning disable RS0030 // People read the log file: its lines carry the local wall time, which no game logic sees.
         var stamp = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
         if (_dropped > 0)
         {
             var count = _dropped.ToString(System.Globalization.CultureInfo.InvariantCulture);

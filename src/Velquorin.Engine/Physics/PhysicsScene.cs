@@ -89,7 +89,9 @@ public sealed class PhysicsScene : IDisposable
     private long _nextId = 1;
     private int _meshBodies;
     private bool _inWorldStep;
+#pragma warning disable RS0030 // Measures what a step costs for the benchmarks; the simulation never reads it.
     private readonly Stopwatch _stepWatch = new();
+#pragma warning restore RS0030
 
     public PhysicsScene(PhysicsSettings? settings = null)
     {
@@ -281,7 +283,9 @@ public sealed class PhysicsScene : IDisposable
         ObjectDisposedException.ThrowIf(_world.IsDisposed, this);
         if (!(dt > 0)) throw new ArgumentOutOfRangeException(nameof(dt), dt, "a step must move time forward");
 
+#pragma warning disable RS0030 // the step's cost, as above
         _stepWatch.Restart();
+#pragma warning restore RS0030
         IsStepping = true;
         try
         {
@@ -316,8 +320,10 @@ public sealed class PhysicsScene : IDisposable
         {
             IsStepping = false;
             Flush();
+#pragma warning disable RS0030 // the step's cost, as above
             _stepWatch.Stop();
             LastStepMicroseconds = _stepWatch.Elapsed.TotalMicroseconds;
+#pragma warning restore RS0030
         }
     }
 

@@ -185,6 +185,22 @@ public sealed class RaycastCar : IStepHandler
     /// <summary>Speed in km/h, the unit the speedometer shows.</summary>
     public float SpeedKmh => Body.Velocity.Length() * 3.6f;
 
+    /// <summary>
+    /// Speed along the ground in km/h, what a speedometer shows: on the wheels the motion into and out
+    /// of the road (the springs settling, a bump) does not count; in the air only the horizontal part.
+    /// </summary>
+    public float GroundSpeedKmh
+    {
+        get
+        {
+            Vector3 normal = Vector3.Zero;
+            foreach (var w in _wheels) if (w.IsGrounded) normal += w.ContactNormal;
+            normal = normal.LengthSquared() > 1e-6f ? Vector3.Normalize(normal) : Vector3.UnitY;
+            Vector3 v = Body.Velocity;
+            return (v - normal * Vector3.Dot(v, normal)).Length() * 3.6f;
+        }
+    }
+
     /// <summary>Signed speed along the car's nose, m/s.</summary>
     public float ForwardSpeed => Vector3.Dot(Body.Velocity, Body.Forward);
 

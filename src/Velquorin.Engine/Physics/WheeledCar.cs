@@ -144,8 +144,11 @@ public class WheeledCar : Component
         set => IsControllable = value;
     }
 
-    /// <summary>Current speed in km/h, the unit of the speed read-out.</summary>
+    /// <summary>Current speed in km/h, every direction counted (nitro and engine use it).</summary>
     public float SpeedKmh => _car?.SpeedKmh ?? 0f;
+
+    /// <summary>Speed along the ground in km/h (no vertical bounce), the unit of the speed read-out.</summary>
+    public float GroundSpeedKmh => _car?.GroundSpeedKmh ?? 0f;
 
     /// <summary>Signed speed along the nose in km/h (negative reversing).</summary>
     public float ForwardSpeedKmh => (_car?.ForwardSpeed ?? 0f) * 3.6f;

@@ -82,7 +82,9 @@ public static class PreferenceStoreFactory
     /// <returns>The new path of the database file.</returns>
     private static string MoveAside(string path)
     {
+#pragma warning disable RS0030 // The moved-aside file is named for when it broke, for the player to find it.
         var stem = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
+#pragma warning restore RS0030
         var aside = stem;
         for (var n = 2; File.Exists(aside) || File.Exists(aside + "-wal"); n++)
             aside = $"{stem}-{n}";

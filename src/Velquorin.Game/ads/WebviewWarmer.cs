@@ -65,9 +65,13 @@ public static class WebviewWarmer
             Fail(e);
         }
 
+        // The UI thread is a real thread: whether it hangs is a matter of wall time, not of the
+        // game's clocks (a frozen time scale or a headless run's fixed frames must not stretch it).
+#pragma warning disable RS0030
         var waited = System.Diagnostics.Stopwatch.StartNew();
         var timeout = HandOffTimeout;
         yield return Wait.Until(() => _isWebViewWarmedUp || _isExceptionOccurred || waited.Elapsed >= timeout);
+#pragma warning restore RS0030
         if (!_isWebViewWarmedUp && !_isExceptionOccurred)
         {
             if (Interlocked.CompareExchange(ref _handOff, Closed, Pending) == Pending
@@ -115,7 +119,7 @@ public static class WebviewWarmer
     }
 
     /// <summary>Back to "not started" (each test is a fresh process as far as the warm-up knows).</summary>
-    internal static void ResetForTests()
+    internal static void ResetStatics()
     {
         _isWarmedUP = false;
         _isWebViewWarmedUp = false;

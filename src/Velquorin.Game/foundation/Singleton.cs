@@ -8,7 +8,9 @@ namespace Velquorin.Game.Foundation;
 /// </summary>
 public abstract class Singleton<T> : Component where T : Singleton<T>
 {
-    /// <summary>The registered instance; never cleared once set.</summary>
+    static Singleton() => SingletonInstances.Track(static () => Instance = null);
+
+    /// <summary>The registered instance; cleared only by the game's setup, for a new run.</summary>
     public static T? Instance { get; set; }
 
     /// <summary>True when this component found an instance already registered and removed itself.</summary>
@@ -24,5 +26,24 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
         }
         Instance = (T)this;
         Runtime.KeepAcrossLoads(Owner);
+    }
+}
+
+/// <summary>Every single-instance type in use, so that a new run can clear them all.</summary>
+internal static class SingletonInstances
+{
+    private static readonly List<Action> Clears = new();
+
+    internal static void Track(Action clear)
+    {
+        lock (Clears) Clears.Add(clear);
+    }
+
+    internal static void ClearAll()
+    {
+        lock (Clears)
+        {
+            foreach (var clear in Clears) clear();
+        }
     }
 }

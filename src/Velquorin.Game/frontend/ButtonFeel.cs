@@ -48,6 +48,14 @@ public sealed class EscapeButton : Component
     private UiSystem? _ui;
     private Button? _button;
 
+    /// <summary>Forgets the buttons and the handled frame of a previous run.</summary>
+    internal static void ResetStatics()
+    {
+        Live.Clear();
+        _handledFrame = -1;
+        _handledRuntime = null;
+    }
+
     protected override void OnCreated() => _button = GetComponent<Button>();
 
     /// <summary>True when Escape has pressed a button in this frame already (so nothing else answers the same press).</summary>

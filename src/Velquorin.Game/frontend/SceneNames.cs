@@ -33,6 +33,6 @@ public static class SceneNames
 /// <summary>Flags that live as long as the process, across every scene load.</summary>
 public class StaticVariablesScript
 {
-    /// <summary>Set once the first-launch advert requests have been made; never reset.</summary>
+    /// <summary>Set once the first-launch advert requests have been made; reset only for a new run.</summary>
     public static bool isGameStart;
 }

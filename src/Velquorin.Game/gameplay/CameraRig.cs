@@ -23,6 +23,10 @@ public static class CameraRig
     public const float ChaseHeightFollowRate = 6f;
     public const float ChaseAirHeightFollowRate = 3f;
 
+    /// <summary>How fast (1/s) the camera swings round behind the car's heading on the ground: quick
+    /// enough that through a bend the view looks down the road, not at the car's flank.</summary>
+    public const float ChaseYawFollowRate = 6.5f;
+
     public static (SceneObject Rig, Camera Camera) Build(Scene scene)
     {
         var rig = scene.CreateObject("GameplayCamera");
@@ -33,7 +37,7 @@ public static class CameraRig
             c.NearClip = 0.2f;
             c.FarClip = 900f;
         });
-        rig.AddComponent<FollowCamera>(f =>
+        var follow = rig.AddComponent<FollowCamera>(f =>
         {
             // The levels are built round jumps: the view has to show where the car comes down.
             // A camera that keeps up with the car on the ramp and rises after it in the flight
@@ -44,8 +48,10 @@ public static class CameraRig
             f.LookHeight = ChaseLookHeight;
             f.HeightFollowRate = ChaseHeightFollowRate;
             f.AirHeightFollowRate = ChaseAirHeightFollowRate;
+            f.YawFollowRate = ChaseYawFollowRate;
             f.Enabled = false;
         });
+        rig.AddComponent<ChaseCameraSettings>(c => c.follow = follow);
         var blur = scene.CreateObject("MotionBlur", rig);
         blur.AddComponent<MotionBlur>(b =>
         {

@@ -101,7 +101,8 @@ public sealed class GamePlayManager : Component
     {
         if (!rccCar.IsPresent() || carspeed is null) return;
         // The text only changes with the whole number shown, so it is formatted only then.
-        var shown = MathF.Round(rccCar!.SpeedKmh, MidpointRounding.AwayFromZero);
+        // Along the ground: the springs settling on the start marker or a bump is no speed to show.
+        var shown = MathF.Round(rccCar!.GroundSpeedKmh, MidpointRounding.AwayFromZero);
         if (shown != _shownSpeed || !ReferenceEquals(carspeed.Text, _shownText))
         {
             _shownSpeed = shown;
@@ -253,6 +254,21 @@ public sealed class GamePlayManager : Component
         StartRoutine(makeInteractable(respawnButton));
     }
 
+    /// <summary>
+    /// The desktop's respawn key while no checkpoint is saved: the car goes back to the level's
+    /// start marker, at rest, with the camera behind it. It is no crash; once a checkpoint is
+    /// saved the key presses the respawn button instead, whose rule then applies.
+    /// </summary>
+    public void ReturnToStart()
+    {
+        if (checkpointTransform.IsPresent() || isLevelComplete || isLevelFailed) return;
+        if (carIndex < 0 || carIndex >= _cars.Count || currentLevel < 0 || currentLevel >= _positionInEachLevel.Count) return;
+        var car = _cars[carIndex];
+        PlaceCar(car, _positionInEachLevel[currentLevel].Transform);
+        StopCar(car);
+        _camera?.GetComponent<FollowCamera>()?.Snap();
+    }
+
     public IEnumerator makeInteractable(SceneObject btn)
     {
         yield return Wait.Seconds(RespawnButtonCooldown);
@@ -370,6 +386,8 @@ public sealed class GamePlayManager : Component
     public void Pause()
     {
         BtnClickSound();
+        // The car rolls on in slow motion behind the panel, but nothing the player presses moves it.
+        rccCar?.HoldInput();
         StartRoutine(ShowInterCompleteAds(levelPausePanel));
         GameTimeScale.Set(TimeScaleClaim.Pause, PanelTimeScale);
         AudioListener.Volume = 0f;
@@ -379,6 +397,7 @@ public sealed class GamePlayManager : Component
     public void Resume()
     {
         BtnClickSound();
+        rccCar?.ReleaseInput();
         levelPausePanel?.SetActive(false);
         GameTimeScale.Clear(TimeScaleClaim.Pause);
         ApplyMusicSetting();

@@ -134,7 +134,9 @@ public sealed class CrashReporter : ICrashReporting, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
+#pragma warning disable RS0030 // The game may be going down with its logger: the one line goes straight to standard error.
             Console.Error.WriteLine($"Crash report could not be written in '{_folder}': {e.Message}");
+#pragma warning restore RS0030
             return null;
         }
     }

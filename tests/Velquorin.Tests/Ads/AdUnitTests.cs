@@ -19,8 +19,14 @@ internal sealed class ScriptedSdk : IMobileAdsSdk
     public void Load(AdFormat format, string adUnitId, AdRequest request, Action<IFullScreenAd?, AdError?> onLoaded) =>
         Loads.Add((format, adUnitId, onLoaded));
 
-    public IBannerView CreateBannerView(string adUnitId, AdSize size, BannerPosition position) =>
-        new DormantAdsSdk().CreateBannerView(adUnitId, size, position);
+    public readonly List<FakeBannerView> Banners = new();
+
+    public IBannerView CreateBannerView(string adUnitId, AdSize size, BannerPosition position)
+    {
+        var view = new FakeBannerView(adUnitId, size, position);
+        Banners.Add(view);
+        return view;
+    }
 
     public event Action<AppState>? AppStateChanged;
 
@@ -68,6 +74,45 @@ internal sealed class FakeAd(AdFormat format, string id) : IFullScreenAd
     {
         OnAdImpressionRecorded?.Invoke();
         OnAdClicked?.Invoke();
+    }
+}
+
+internal sealed class FakeBannerView(string id, AdSize size, BannerPosition position) : IBannerView
+{
+    public readonly BannerPosition CreatedAt = position;
+    public int Loads;
+
+    public string AdUnitId { get; } = id;
+    public AdSize Size { get; } = size;
+    public BannerPosition Position { get; private set; } = position;
+    public bool IsVisible { get; private set; }
+    public void LoadAd(AdRequest request) => Loads++;
+    public void Show() => IsVisible = true;
+    public void Hide() => IsVisible = false;
+    public void Destroy() { }
+    public void SetPosition(BannerPosition p) => Position = p;
+    public float GetHeightInPixels() => Size.Height * 1.5f;
+    public float GetWidthInPixels() => Size.Width * 1.5f;
+    public ResponseInfo? GetResponseInfo() => Loads > 0 ? new ResponseInfo("b1", "fake", AdUnitId, true) : null;
+
+    public void Loaded() => OnBannerAdLoaded?.Invoke();
+    public void FailToLoad() => OnBannerAdLoadFailed?.Invoke(new AdError(3, "no fill"));
+    public void Open() => OnAdFullScreenContentOpened?.Invoke();
+
+    public event Action? OnBannerAdLoaded;
+    public event Action<AdError>? OnBannerAdLoadFailed;
+    public event Action<AdValue>? OnAdPaid;
+    public event Action? OnAdImpressionRecorded;
+    public event Action? OnAdClicked;
+    public event Action? OnAdFullScreenContentOpened;
+    public event Action? OnAdFullScreenContentClosed;
+
+    public void Quiet()
+    {
+        OnAdPaid?.Invoke(default);
+        OnAdImpressionRecorded?.Invoke();
+        OnAdClicked?.Invoke();
+        OnAdFullScreenContentClosed?.Invoke();
     }
 }
 

@@ -8,6 +8,7 @@ namespace Velquorin.Tests.Desktop;
 /// Runs the game executable in a window (one per process: Raylib keeps global state), under
 /// xvfb-run when there is no display, and looks at the screenshots it saves.
 /// </summary>
+[Collection(TestCollections.Windows)]
 public class WindowProcessTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), $"velquorin-window-{Environment.ProcessId}-{Guid.NewGuid():N}");

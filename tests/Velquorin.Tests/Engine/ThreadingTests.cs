@@ -26,6 +26,96 @@ public class ThreadingTests
         Assert.Equal(new[] { "continuation", "update" }, order);
     }
 
+#if DEBUG // the check is compiled into debug builds only
+    public static TheoryData<string, string> MainThreadOnlyCalls() => new()
+    {
+        { "create", "Creating an object" },
+        { "add-component", "Adding a component" },
+        { "remove-component", "Removing a component" },
+        { "destroy", "Destroying an object" },
+        { "instantiate", "Instantiate" },
+        { "load", "A scene load" },
+        { "load-now", "A scene load" },
+        { "load-async", "A scene load" },
+        { "time-scale", "Setting the time scale" },
+    };
+
+    private static void CallOn(Runtime runtime, SceneObject existing, string call)
+    {
+        switch (call)
+        {
+            case "create": runtime.CreateObject("FromWorker"); break;
+            case "add-component": existing.AddComponent<Callback>(); break;
+            case "remove-component": runtime.Destroy(existing.GetComponent<Callback>()); break;
+            case "destroy": runtime.Destroy(existing); break;
+            case "instantiate": runtime.Instantiate(existing); break;
+            case "load": runtime.Scenes.Load("Other"); break;
+            case "load-now": runtime.Scenes.LoadNow("Other"); break;
+            case "load-async": runtime.Scenes.LoadAsync("Other"); break;
+            case "time-scale": runtime.Clock.TimeScale = 0f; break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(MainThreadOnlyCalls))]
+    public void Main_thread_only_calls_from_a_worker_fail_where_they_are_made_and_work_once_posted(string call, string operation)
+    {
+        using var host = new HeadlessHost();
+        var runtime = host.Runtime;
+        runtime.Scenes.Register("Other", _ => { });
+        var existing = runtime.CreateObject("Existing");
+        existing.AddComponent<Callback>();
+        host.StepFrame();
+
+        Exception? failure = null;
+        var worker = new Thread(() =>
+        {
+            try
+            {
+                CallOn(runtime, existing, call);
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        });
+        worker.Start();
+        worker.Join();
+        var refused = Assert.IsType<InvalidOperationException>(failure);
+        Assert.StartsWith($"{operation} belongs to the main thread", refused.Message);
+        Assert.Contains("Runtime.MainThread.Post", refused.Message);
+        // Refused before it changed anything.
+        Assert.Equal(1f, runtime.Clock.TimeScale);
+        Assert.False(existing.IsDestroyed);
+        Assert.Single(existing.GetComponents<Callback>());
+        Assert.Null(runtime.FindObject("FromWorker"));
+
+        var posted = new Thread(() => runtime.MainThread.Post(() => CallOn(runtime, existing, call)));
+        posted.Start();
+        posted.Join();
+        runtime.RethrowFailures = true;
+        host.StepFrame();
+    }
+
+    [Fact]
+    public void The_thread_that_runs_the_frames_is_the_main_thread()
+    {
+        using var host = new HeadlessHost();
+        Assert.True(host.Runtime.MainThread.IsMainThread);
+        // A runtime built on one thread and driven from another belongs to the one that drives it.
+        var driver = new Thread(() =>
+        {
+            host.StepFrame();
+            host.Runtime.CreateObject("Driven");
+        });
+        driver.Start();
+        driver.Join();
+        Assert.NotNull(host.Runtime.FindObject("Driven"));
+        Assert.False(host.Runtime.MainThread.IsMainThread);
+        Assert.Throws<InvalidOperationException>(() => host.Runtime.CreateObject("Here"));
+    }
+#endif
+
     [Fact]
     public void The_ui_thread_runs_posted_runnables_in_order_off_the_main_thread_and_survives_a_failure()
     {

@@ -65,9 +65,6 @@ public class FrontendScreenshots
     private static void Take(SceneDrawer drawer, WindowCanvas canvas, Shot shot, string folder)
     {
         Raylib.SetWindowSize(shot.Width, shot.Height);
-        WebviewWarmer.ResetForTests();
-        CoroutineRunner.Instance = null;
-        SoundController.Instance = null;
         using var host = new HeadlessHost();
         var runtime = host.Runtime;
         var device = runtime.Get<Velquorin.Engine.Device.DeviceInfo>();

@@ -14,21 +14,18 @@ namespace Velquorin.Tests.Frontend;
 
 /// <summary>
 /// The installed game in a headless host, with a record of every scene load and the scaled time
-/// it happened at. Resets the statics that outlive a runtime.
+/// it happened at.
 /// </summary>
 internal sealed class FrontendWorld : IDisposable
 {
     public readonly List<(string Scene, double Time)> Loads = new();
 
-    public FrontendWorld(bool stubLevel = true)
+    /// <param name="services">The cloud services' options (a data folder, a remote address); none: in memory.</param>
+    public FrontendWorld(bool stubLevel = true, ServiceOptions? services = null)
     {
-        WebviewWarmer.ResetForTests();
-        AdsController.ResetStatics();
-        CoroutineRunner.Instance = null;
-        LevelSelection.noOfLevelsCompleted = 0;
-        CarController.MobileControllerMode = 0;
         Host = new HeadlessHost();
         Runtime.RethrowFailures = true;
+        if (services is not null) Runtime.Register(services);
         Data = GameSetup.Install(Runtime);
         if (stubLevel && !Runtime.Scenes.IsRegistered(SceneNames.FinalScene))
             Runtime.Scenes.Register(SceneNames.FinalScene, scene => scene.CreateObject("Level"));
@@ -89,8 +86,6 @@ internal sealed class FrontendWorld : IDisposable
 
     public void Dispose()
     {
-        HostBridge.Current = null;
-        WebviewWarmer.ResetForTests();
         Host.Dispose();
     }
 }

@@ -1,6 +1,7 @@
 using Velquorin.Engine;
 using Velquorin.Engine.Hosting;
 using Velquorin.Engine.Logging;
+using Velquorin.Game;
 using Velquorin.Game.Ads;
 using Velquorin.Game.Foundation;
 using Velquorin.Game.Platform;
@@ -14,7 +15,7 @@ public class AdsSurfaceTests : IDisposable
 
     public AdsSurfaceTests()
     {
-        AdsController.ResetStatics();
+        GameStatics.Reset();
         _host.Runtime.Templates.Register(AdsController.TemplateName, scene =>
         {
             var root = scene.CreateObject("AdsController");
@@ -35,6 +36,7 @@ public class AdsSurfaceTests : IDisposable
     private sealed class FakeBanner : IBannerUnit
     {
         public bool IsBannerShow { get; set; } = true;
+        public string _adUnitId { get; set; } = "";
         public int Hides;
         public void LoadAd() { }
         public void ShowAd() => IsBannerShow = true;
@@ -156,7 +158,6 @@ public class AdsTemplateTests
     public void The_shipped_template_brings_three_hidden_overlays_drawn_above_every_screen()
     {
         using var host = new Velquorin.Engine.Hosting.HeadlessHost();
-        AdsController.ResetStatics();
         Velquorin.Game.GameSetup.Install(host.Runtime);
         var ads = AdsController.Instance;
         foreach (var overlay in new[] { ads._LoadingScreen, ads._RewardedLoading, ads._OpenAppLoadingScreen })

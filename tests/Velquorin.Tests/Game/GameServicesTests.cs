@@ -2,6 +2,7 @@ using Velquorin.Engine;
 using Velquorin.Game.Ads;
 using Velquorin.Game.Foundation;
 using Velquorin.Game.Frontend;
+using Velquorin.Game.Gameplay;
 using Velquorin.Tests.Frontend;
 
 namespace Velquorin.Tests.Game;
@@ -48,5 +49,52 @@ public class GameServicesTests
         Assert.Same(sound, SoundController.Instance);
         Assert.Same(ads, AdsController.Registered);
         Assert.Single(world.Runtime.FindAll<SoundController>(includeInactive: true));
+    }
+}
+
+public class GameStaticsTests
+{
+    [Fact]
+    public void The_setup_starts_every_run_from_the_game_statics_start_values()
+    {
+        using (var first = ShippedGameHost())
+        {
+            first.Runtime.Scenes.LoadNow(SceneNames.MainMenu);
+            first.StepFrame();
+            GamePlayManager.isLevelComplete = true;
+            GamePlayManager.isLevelFailed = true;
+            GamePlayManager.checkpointTransform = first.Runtime.CreateObject("Checkpoint");
+            LevelSelection.noOfLevelsCompleted = 7;
+            StaticVariablesScript.isGameStart = true;
+            GameUtils.isGameStarted = true;
+            AdsController.isAnyAdShowing = true;
+            AdsController._isInitialized = true;
+            CarController.MobileControllerMode = 2;
+            GameTimeScale.Set(TimeScaleClaim.OfflineFreeze, 0f);
+        }
+        var oldSound = SoundController.Instance;
+
+        using var second = ShippedGameHost();
+        Assert.False(GamePlayManager.isLevelComplete);
+        Assert.False(GamePlayManager.isLevelFailed);
+        Assert.Null(GamePlayManager.checkpointTransform);
+        Assert.Equal(0, LevelSelection.noOfLevelsCompleted);
+        Assert.False(StaticVariablesScript.isGameStart);
+        Assert.False(GameUtils.isGameStarted);
+        Assert.False(AdsController.isAnyAdShowing);
+        Assert.Null(AdsController._isInitialized);
+        Assert.Equal(0, CarController.MobileControllerMode);
+        Assert.False(GameTimeScale.Holds(TimeScaleClaim.OfflineFreeze));
+        // The new run's own services, not the old run's.
+        Assert.NotSame(oldSound, SoundController.Instance);
+        Assert.True(SoundController.Instance.IsPresent());
+        Assert.True(CoroutineRunner.Instance.IsPresent());
+    }
+
+    private static Velquorin.Engine.Hosting.HeadlessHost ShippedGameHost()
+    {
+        var host = new Velquorin.Engine.Hosting.HeadlessHost();
+        Velquorin.Game.GameSetup.Install(host.Runtime);
+        return host;
     }
 }

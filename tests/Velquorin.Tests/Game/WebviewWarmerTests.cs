@@ -1,5 +1,6 @@
 using Velquorin.Engine.Hosting;
 using Velquorin.Engine.Logging;
+using Velquorin.Game;
 using Velquorin.Game.Ads;
 using Velquorin.Game.Foundation;
 using Velquorin.Game.Platform;
@@ -12,14 +13,12 @@ public class WebviewWarmerTests : IDisposable
 
     public WebviewWarmerTests()
     {
-        WebviewWarmer.ResetForTests();
+        GameStatics.Reset();
         _host.Runtime.CreateObject("CoroutineRunner").AddComponent<CoroutineRunner>();
     }
 
     public void Dispose()
     {
-        HostBridge.Current = null;
-        WebviewWarmer.ResetForTests();
         _host.Dispose();
     }
 

@@ -46,7 +46,7 @@ public class FinalSceneTests : IDisposable
         Assert.False(m.arrows!.ActiveInHierarchy);
         foreach (var panel in new[] { m.LevelCompletePanel, m.levelFailPanel, m.levelPausePanel, m.watchVideoPanel, m.loadingPanel, m.cameraFlash })
             Assert.False(panel!.ActiveSelf, panel.Name);
-        Assert.Equal(GamePlayManager.FormatSpeed(m.rccCar!.SpeedKmh), m.carspeed!.Text);
+        Assert.Equal(GamePlayManager.FormatSpeed(m.rccCar!.GroundSpeedKmh), m.carspeed!.Text);
     }
 
     [Fact]

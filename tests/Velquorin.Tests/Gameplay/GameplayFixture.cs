@@ -19,13 +19,13 @@ internal sealed class ZoneCollider : Collider
     public ZoneCollider() => IsTrigger = true;
 }
 
-/// <summary>Device facts of a phone that is online and has memory to spare.</summary>
+/// <summary>Device facts of a desktop that is online (its memory check passes with a warning).</summary>
 internal sealed class OnlineDevice : IAdDevice
 {
-    public string DeviceModel => "Test Phone";
+    public string DeviceModel => "Test Machine";
     public int TotalMemoryMb => 4096;
     public bool IsInternetReachable => true;
-    public string PlatformName => "Android";
+    public string PlatformName => "Linux";
     public void KeepScreenOn() { }
     public void ShowToast(string message) { }
 }
@@ -34,6 +34,7 @@ internal sealed class OnlineDevice : IAdDevice
 internal sealed class FakeInterstitial(Runtime runtime) : IFullScreenUnit
 {
     public int Shows;
+    public string _adUnitId { get; set; } = "";
     public int OpenFrames = 30;
 
     public void LoadAd() { }
@@ -73,13 +74,7 @@ internal sealed class GameplayFixture : IDisposable
     {
         LevelCount = levels;
         CarCount = cars;
-        SoundController.Instance = null;
-        GamePlayManager.instance = null;
-        GamePlayManager.checkpointTransform = null;
-        GamePlayManager.isLevelComplete = false;
-        GamePlayManager.isLevelFailed = false;
-        CarController.MobileControllerMode = 0;
-        AdsController.ResetStatics();
+        GameStatics.Reset();
 
         Host = new HeadlessHost();
         Runtime.RethrowFailures = true;
@@ -265,10 +260,6 @@ internal static class ShippedGame
 {
     public static HeadlessHost NewHost()
     {
-        SoundController.Instance = null;
-        GamePlayManager.instance = null;
-        GamePlayManager.checkpointTransform = null;
-        CarController.MobileControllerMode = 0;
         var host = new HeadlessHost();
         host.Runtime.RethrowFailures = true;
         GameSetup.Install(host.Runtime);

@@ -85,8 +85,6 @@ public class GameplayScreenshots
     private static void Play(SceneDrawer drawer, WindowCanvas canvas, int level, int vehicle,
         Func<HeadlessHost, GamePlayManager, double, string?> shot, string folder, double maxSeconds = 20)
     {
-        SoundController.Instance = null;
-        GamePlayManager.instance = null;
         using var host = new HeadlessHost();
         var runtime = host.Runtime;
         GameSetup.Install(runtime);

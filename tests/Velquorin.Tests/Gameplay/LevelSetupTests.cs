@@ -143,7 +143,7 @@ public class LevelSetupTests
         using var f = new GameplayFixture().Start();
         var m = f.Manager;
         f.Host.StepFrame();
-        Assert.Equal(GamePlayManager.FormatSpeed(m.rccCar!.SpeedKmh), m.carspeed!.Text);
+        Assert.Equal(GamePlayManager.FormatSpeed(m.rccCar!.GroundSpeedKmh), m.carspeed!.Text);
 
         m.carspeed.Text = "kept";
         f.Runtime.Destroy(m._cars[0]);

@@ -1,6 +1,7 @@
 using Velquorin.Engine;
 using Velquorin.Engine.Audio;
 using Velquorin.Engine.Hosting;
+using Velquorin.Game;
 using Velquorin.Game.Foundation;
 using Velquorin.Game.Gameplay;
 
@@ -15,7 +16,7 @@ public class SoundControllerTests : IDisposable
 
     public SoundControllerTests()
     {
-        SoundController.Instance = null;
+        GameStatics.Reset();
         _host.Runtime.RethrowFailures = true;
         _host.Runtime.Scenes.Register("First", scene => BuildController(scene, "FirstSound"));
         _host.Runtime.Scenes.Register("Second", scene => BuildController(scene, "SecondSound"));

@@ -52,8 +52,6 @@ internal static class Scenario
 
     private static string AssertPasses(string name, Func<(int Code, string Out, string Err)> run)
     {
-        Velquorin.Game.Ads.WebviewWarmer.ResetForTests();
-        Velquorin.Game.Foundation.CoroutineRunner.Instance = null;
         var (code, output, err) = run();
         Assert.True(code == 0, $"exit {code}\n{err}\n--- log ---\n{output}");
         Assert.Contains($"{name}: passed", err);

@@ -87,12 +87,13 @@ public class EdgePlaneControlTests
         { Key.Up, new(26, 0, 0), "WingBL", new(347, 0, 0) },
         { Key.Down, new(-26, 0, 0), "WingBR", new(14.3f, 0, 0) },
         { Key.Down, new(-26, 0, 0), "WingBL", new(14.3f, 0, 0) },
-        { Key.Left, new(0, 0, 26), "WingFR", new(347, 0, 0) },
-        { Key.Left, new(0, 0, 26), "WingFL", new(13, 0, 0) },
-        { Key.Right, new(0, 0, -26), "WingFL", new(345.7f, 0, 0) },
-        { Key.Right, new(0, 0, -26), "WingFR", new(14.3f, 0, 0) },
-        { Key.A, new(0, -26, 0), "tail", new(0, 13, 0) },
-        { Key.D, new(0, 26, 0), "tail", new(0, 345.7f, 0) },
+        // A positive turn about z rolls right in this frame, about y it yaws left: Left rolls left, A yaws left.
+        { Key.Left, new(0, 0, -26), "WingFR", new(347, 0, 0) },
+        { Key.Left, new(0, 0, -26), "WingFL", new(13, 0, 0) },
+        { Key.Right, new(0, 0, 26), "WingFL", new(345.7f, 0, 0) },
+        { Key.Right, new(0, 0, 26), "WingFR", new(14.3f, 0, 0) },
+        { Key.A, new(0, 26, 0), "tail", new(0, 347, 0) },
+        { Key.D, new(0, -26, 0), "tail", new(0, 14.3f, 0) },
     };
 
     [Theory]
@@ -121,7 +122,7 @@ public class EdgePlaneControlTests
         var elevator = rig["WingBR"].Transform.LocalEulerAngles.X;
         Assert.InRange(elevator, 323.6f, 325f);
         Assert.Equal(elevator, rig["WingBL"].Transform.LocalEulerAngles.X, 3);
-        Assert.InRange(rig["tail"].Transform.LocalEulerAngles.Y, 35f, 36.4f);
+        Assert.InRange(rig["tail"].Transform.LocalEulerAngles.Y, 323.6f, 325f);
 
         Input(host).SetKey(Key.Up, false);
         Input(host).SetKey(Key.A, false);
@@ -176,16 +177,17 @@ public class MoveCameraTests
         Assert.True(rig.isRotating);
         Assert.Equal(new Vector3(640, 360, 0), rig.mouseOrigin);
 
-        // 128 px right is 0.1 of the view: 0.4 degrees of yaw a frame; nothing vertical.
+        // 128 px right is 0.1 of the view: 0.4 degrees a frame to the right (a negative yaw here); nothing vertical.
         input.SetPointerPosition(new Vector2(768, 360));
         host.RunFrames(5);
-        PropAssert.Rotation(new Vector3(0, 2, 0), rig.Transform.Rotation);
+        PropAssert.Rotation(new Vector3(0, -2, 0), rig.Transform.Rotation);
+        Assert.True(rig.Transform.Forward.X < 0f, "dragging right did not turn the view to its right (-X)");
 
         // Back over the press point and 72 px up (-0.1): pitch about the right axis by +0.4 a frame.
         input.SetPointerPosition(new Vector2(640, 288));
         host.RunFrames(5);
-        var expected = Quaternion.CreateFromAxisAngle(Vector3.Transform(-Vector3.UnitX, EulerMath.FromEulerDegrees(0, 2, 0)), 2f * MathF.PI / 180f)
-            * EulerMath.FromEulerDegrees(0, 2, 0);
+        var expected = Quaternion.CreateFromAxisAngle(Vector3.Transform(-Vector3.UnitX, EulerMath.FromEulerDegrees(0, -2, 0)), 2f * MathF.PI / 180f)
+            * EulerMath.FromEulerDegrees(0, -2, 0);
         Assert.True(MathF.Abs(Quaternion.Dot(expected, rig.Transform.Rotation)) > 0.99999f);
         Assert.Equal(Vector3.Zero, rig.Transform.Position);
 
@@ -211,8 +213,9 @@ public class MoveCameraTests
         input.SetPointerButton(1, false);
         host.StepFrame();
         Assert.False(rig.isPanning);
-        // (0.1, 0.1) of the view at 4 a frame for ten frames: 4 along the own x (world -z at this yaw) and 4 up.
-        Assert.Equal(new Vector3(0, 4, -4), Round(rig.Transform.Position));
+        // (0.1, 0.1) of the view (right and down) at 4 a frame for ten frames: 4 to its right (world +z
+        // at this yaw) and 4 down.
+        Assert.Equal(new Vector3(0, -4, 4), Round(rig.Transform.Position));
 
         rig.Transform.Position = Vector3.Zero;
         input.SetPointer(new Vector2(100, 100), 2, true);
@@ -220,7 +223,8 @@ public class MoveCameraTests
         input.SetPointerPosition(new Vector2(100, 172));
         host.RunFrames(10);
         Assert.True(rig.isZooming);
-        Assert.Equal(new Vector3(4, 0, 0), Round(rig.Transform.Position));
+        // Dragging down pulls back (it faces +x); up would zoom in.
+        Assert.Equal(new Vector3(-4, 0, 0), Round(rig.Transform.Position));
     }
 
     [Fact]
@@ -233,7 +237,7 @@ public class MoveCameraTests
         input.SetTouch(true, new Vector2(768, 360));
         host.RunFrames(5);
         Assert.True(rig.isRotating);
-        PropAssert.Rotation(new Vector3(0, 2, 0), rig.Transform.Rotation);
+        PropAssert.Rotation(new Vector3(0, -2, 0), rig.Transform.Rotation);
     }
 
     private static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 3), MathF.Round(v.Y, 3), MathF.Round(v.Z, 3));

@@ -7,6 +7,7 @@ namespace Velquorin.Tests.Rendering;
 /// Runs the real renderer in a child process (one window per process; Raylib keeps global
 /// state) under xvfb-run, and looks at the screenshot it writes.
 /// </summary>
+[Collection(TestCollections.Windows)]
 public class RenderDemoProcessTests
 {
     [WindowFact]

@@ -2,6 +2,7 @@ using Velquorin.Engine.Storage;
 
 namespace Velquorin.Tests.Storage;
 
+[Collection(TestCollections.Stores)]
 public sealed class DataFolderTests
 {
     [Theory]

@@ -113,11 +113,13 @@ public abstract class PreferenceStoreContractTests : IDisposable
     }
 }
 
+[Collection(TestCollections.Stores)]
 public sealed class MemoryPreferenceStoreTests : PreferenceStoreContractTests
 {
     protected override IPreferenceStore CreateStore() => new MemoryPreferenceStore();
 }
 
+[Collection(TestCollections.Stores)]
 public sealed class SqlitePreferenceStoreContractTests : PreferenceStoreContractTests
 {
     protected override IPreferenceStore CreateStore() =>

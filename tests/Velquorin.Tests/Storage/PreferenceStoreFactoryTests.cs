@@ -3,6 +3,7 @@ using Velquorin.Engine.Storage;
 
 namespace Velquorin.Tests.Storage;
 
+[Collection(TestCollections.Stores)]
 public sealed class PreferenceStoreFactoryTests : IDisposable
 {
     private readonly TempDirectory _dir = new();

@@ -8,6 +8,7 @@ namespace Velquorin.Tests.Storage;
 /// and checks that nothing was lost or torn. The probe never disposes the store, so recovery has
 /// to come from the -wal file.
 /// </summary>
+[Collection(TestCollections.StoreProbes)]
 public sealed class StoreDurabilityTests : IDisposable
 {
     private readonly TempDirectory _dir = new();

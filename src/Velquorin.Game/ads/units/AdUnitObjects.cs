@@ -1,9 +1,11 @@
 using Velquorin.Engine;
+using Velquorin.Engine.UI;
+using Velquorin.Game.Foundation;
 
 namespace Velquorin.Game.Ads;
 
 /// <summary>
-/// The advert units on the orchestrator's template: one object each below it, so they are
+/// The advert units and banner controllers on the orchestrator's template: one object each below it, so they are
 /// copied with it and live as long as it does.
 /// </summary>
 public static class AdUnitObjects
@@ -17,6 +19,8 @@ public static class AdUnitObjects
         public const string Rewarded = "vq-house/rewarded";
         public const string RewardedLowRam = "vq-house/rewarded-lite";
         public const string RewardedInterstitial = "vq-house/rewarded-interstitial";
+        public const string Banner = "vq-house/banner";
+        public const string Native = "vq-house/native";
     }
 
     public static void Add(Scene scene, SceneObject root, AdsController ads)
@@ -25,7 +29,34 @@ public static class AdUnitObjects
         ads.interstitial = Unit<InterstitialAdController>(scene, root, Production.Interstitial, Production.InterstitialLowRam);
         ads.rewardedAd = Unit<RewardedAdController>(scene, root, Production.Rewarded, Production.RewardedLowRam);
         Unit<RewardedInterstitialAdController>(scene, root, Production.RewardedInterstitial, Production.RewardedInterstitial);
+
+        var plate = BannerPlate();
+        var banner = scene.CreateObject(nameof(BannerViewController), root);
+        banner.AddComponent<BannerCp>();
+        ads.banner = banner.AddComponent<BannerViewController>(b =>
+        {
+            b._adUnitId = Production.Banner;
+            b._BannerPostions = BannerPosition.Top;
+            b.tex = plate;
+        });
+        var native = scene.CreateObject(nameof(NativeBannerViewController), root);
+        native.AddComponent<BannerNativeCp>();
+        ads.nativeBanner = native.AddComponent<NativeBannerViewController>(b =>
+        {
+            b._adUnitId = Production.Native;
+            b._BannerPostions = BannerPosition.BottomLeft;
+            b.tex = plate;
+        });
     }
+
+    /// <summary>The plate behind a banner: the game's card colour, lighter at the top edge.</summary>
+    private static Texture2D BannerPlate() => new(4, 32, (_, y) =>
+    {
+        var t = y / 31f;
+        var c = GameColors.Card;
+        var e = GameColors.CardEdge;
+        return new Color4(c.R + (e.R - c.R) * t * t, c.G + (e.G - c.G) * t * t, c.B + (e.B - c.B) * t * t, 0.96f);
+    }, "banner plate");
 
     private static T Unit<T>(Scene scene, SceneObject root, string id, string lowRamId) where T : FullScreenAdUnit, new() =>
         scene.CreateObject(typeof(T).Name, root).AddComponent<T>(u =>

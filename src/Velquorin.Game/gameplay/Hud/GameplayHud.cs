@@ -49,6 +49,22 @@ public static class GameplayHud
         nitro.OnPress.AddListener(manager, nameof(GamePlayManager.NosDown));
         nitro.OnRelease.AddListener(manager, nameof(GamePlayManager.NosUp));
 
+        var (hints, hintText) = TouchControlsVisibility.BuildHints(hud);
+        hud.AddComponent<TouchControlsVisibility>(t =>
+        {
+            t.controls = [manager.steering, manager.arrows, nitro.Owner];
+            t.blockingPanels = panels;
+            t.keyHints = hints;
+            t.keyHintText = hintText;
+            t.firstLevel = levelIndex == 0;
+        });
+
+        hud.AddComponent<FocusPause>(f =>
+        {
+            f.pauseButton = pauseButton;
+            f.blockingPanels = panels;
+        });
+
         hud.AddComponent<HudKeyboard>(k =>
         {
             k.nitroButton = nitro;
@@ -323,6 +339,13 @@ public static class GameplayHud
         restart.OnClick.AddListener(manager, nameof(GamePlayManager.Restart));
         var menu = PanelButton(card, "MainMenuButton", "MAIN MENU", new Vector2(0, -72), HudStyle.Neutral, Icons.Get(Icons.Home), width: 320);
         menu.OnClick.AddListener(manager, nameof(GamePlayManager.mainMenu));
+        var settingsPanel = LevelSettingsPanel.Build(panels);
+        var settings = PanelButton(card, "SettingsButton", "", new Vector2(196, 176), HudStyle.Neutral, Icons.Get(Icons.Gear), width: 68, height: 68);
+        settings.OnClick.AddListener(() =>
+        {
+            SoundController.ClickIfPresent();
+            settingsPanel.SetActive(true);
+        });
 
         Ui.Label(card, "ControlsCaption", "CONTROLS", Ui.Center, new Vector2(0, -136), new Vector2(400, 26), 18, TextAlign.MiddleCenter, HudStyle.SubtleText);
         var buttons = PanelButton(card, "ButtonsScheme", "BUTTONS", new Vector2(-82, -182), HudStyle.Neutral, null, width: 156, height: 52, textSize: 20);

@@ -298,8 +298,9 @@ public sealed class FinishBanner : Component
 
 /// <summary>
 /// Desktop shortcuts for the HUD, through the player's bindings: the nitro (Shift) is held, back
-/// to the checkpoint (R), pause (Escape or P; on the pause panel it resumes), restart
-/// (Backspace); on the won and failed panels Escape goes back to the main menu. Each acts through the button itself, so it
+/// to the checkpoint (R; before the first one, to the start marker), pause (Escape or P; on the
+/// pause panel it resumes), restart (Backspace); on the won and failed panels Escape goes back to
+/// the main menu. Each acts through the button itself, so it
 /// does what a touch would.
 /// </summary>
 public sealed class HudKeyboard : Component
@@ -350,7 +351,13 @@ public sealed class HudKeyboard : Component
             }
             return;
         }
-        if (bindings.Pressed(input, DriveAction.Respawn)) respawnButton?.Click();
+        if (bindings.Pressed(input, DriveAction.Respawn))
+        {
+            // The button's rule holds once a checkpoint is saved; before that the key is the way out
+            // of a car pinned against a wall, back to the start marker.
+            if (GamePlayManager.checkpointTransform.IsPresent()) respawnButton?.Click();
+            else GamePlayManager.instance?.ReturnToStart();
+        }
         if (pauseKey) pauseButton?.Click();
         else if (bindings.Pressed(input, DriveAction.Restart)) GamePlayManager.instance?.Restart();
     }

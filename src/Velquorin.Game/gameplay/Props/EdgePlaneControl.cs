@@ -8,7 +8,9 @@ namespace Velquorin.Game.Gameplay.Props;
 /// An aircraft that flies straight ahead at 40 units a second with its propeller spinning,
 /// and that a keyboard can steer: arrows pitch and roll, A and D yaw, S toggles the smoke trail.
 /// The control surfaces deflect while a key is held and ease back when it is released, each
-/// only inside its travel band.
+/// only inside its travel band. Keys do what their names say in this engine's frame (+X is the
+/// aircraft's left, a positive turn about y is to the left, about z a roll to the right): Left
+/// rolls left and A yaws left.
 /// </summary>
 public sealed class EdgePlaneControl : Component
 {
@@ -67,7 +69,7 @@ public sealed class EdgePlaneControl : Component
         // Ailerons.
         if (Held(Key.Left))
         {
-            Turn(plane, 0, 0, turn);
+            Turn(plane, 0, 0, -turn);
             if (AngleX(WingFR) is var fr && (fr <= 40 || fr >= 325)) Turn(WingFR, -flap, 0, 0);
             if (AngleX(WingFL) is var fl && (fl >= 322 || fl <= 35)) Turn(WingFL, flap, 0, 0);
         }
@@ -79,7 +81,7 @@ public sealed class EdgePlaneControl : Component
 
         if (Held(Key.Right))
         {
-            Turn(plane, 0, 0, -turn);
+            Turn(plane, 0, 0, turn);
             if (AngleX(WingFL) is var fl && (fl <= 40 || fl >= 325)) Turn(WingFL, -flap, 0, 0);
             if (AngleX(WingFR) is var fr && (fr >= 322 || fr <= 35)) Turn(WingFR, flap, 0, 0);
         }
@@ -89,20 +91,20 @@ public sealed class EdgePlaneControl : Component
             if (AngleX(WingFL) is var fl && (fl >= 322 || fl <= 1)) Turn(WingFL, flap, 0, 0);
         }
 
-        // Rudder.
+        // Rudder. Its travel bands are read on the mirrored angle, so it swings to the side it turns to.
         if (Held(Key.A))
         {
-            Turn(plane, 0, -turn, 0);
-            if (AngleY(tail) is var t && (t >= 322 || t <= 35)) Turn(tail, 0, flap, 0);
+            Turn(plane, 0, turn, 0);
+            if (RudderAngle(tail) is var t && (t >= 322 || t <= 35)) Turn(tail, 0, -flap, 0);
         }
-        else if (AngleY(tail) is var t && (t <= 40 || t >= 359)) Turn(tail, 0, -flap, 0);
+        else if (RudderAngle(tail) is var t && (t <= 40 || t >= 359)) Turn(tail, 0, flap, 0);
 
         if (Held(Key.D))
         {
-            Turn(plane, 0, turn, 0);
-            if (AngleY(tail) is var t && (t <= 40 || t >= 325)) Turn(tail, 0, -flap, 0);
+            Turn(plane, 0, -turn, 0);
+            if (RudderAngle(tail) is var t && (t <= 40 || t >= 325)) Turn(tail, 0, flap, 0);
         }
-        else if (AngleY(tail) is var t && (t >= 322 || t <= 1)) Turn(tail, 0, flap, 0);
+        else if (RudderAngle(tail) is var t && (t >= 322 || t <= 1)) Turn(tail, 0, -flap, 0);
 
         if (input?.GetKeyDown(Key.S) == true)
         {
@@ -122,5 +124,5 @@ public sealed class EdgePlaneControl : Component
     // A missing part reads as an angle no band contains, so nothing is turned for it.
     private static float AngleX(SceneObject? obj) => obj?.Transform.LocalEulerAngles.X ?? float.NaN;
 
-    private static float AngleY(SceneObject? obj) => obj?.Transform.LocalEulerAngles.Y ?? float.NaN;
+    private static float RudderAngle(SceneObject? obj) => obj is null ? float.NaN : (360f - obj.Transform.LocalEulerAngles.Y) % 360f;
 }

@@ -8,7 +8,9 @@ namespace Velquorin.Game.Gameplay.Props;
 /// <summary>
 /// Mouse orbit camera for looking round a scene: drag with button 0 to turn, button 1 to pan,
 /// button 2 to zoom. The rate grows with the distance from where the drag began, because the
-/// press point stays fixed for the whole drag. A touch acts as button 0.
+/// press point stays fixed for the whole drag. A touch acts as button 0. Screen y grows downwards
+/// and a positive turn about world up is to the left here, so a drag to the right turns and pans
+/// the view right, a drag up looks up, pans up and zooms in.
 /// </summary>
 public sealed class MoveCamera : Component
 {
@@ -39,20 +41,22 @@ public sealed class MoveCamera : Component
         var offset = new Vector2(input.PointerPosition.X - mouseOrigin.X, input.PointerPosition.Y - mouseOrigin.Y);
         var d = camera?.ScreenToViewport(offset) ?? Vector2.Zero;
 
+        // Up the screen is positive from here on.
+        var up = -d.Y;
         if (isRotating)
         {
-            var pitch = Quaternion.CreateFromAxisAngle(Transform.Right, Radians(-d.Y * turnSpeed));
+            var pitch = Quaternion.CreateFromAxisAngle(Transform.Right, Radians(up * turnSpeed));
             Transform.Rotation = pitch * Transform.Rotation;
-            var yaw = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Radians(d.X * turnSpeed));
+            var yaw = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Radians(-d.X * turnSpeed));
             Transform.Rotation = yaw * Transform.Rotation;
         }
         if (isPanning)
         {
-            Transform.Position += Transform.TransformDirection(new Vector3(d.X * panSpeed, d.Y * panSpeed, 0f));
+            Transform.Position += Transform.Right * (d.X * panSpeed) + Transform.Up * (up * panSpeed);
         }
         if (isZooming)
         {
-            Transform.Position += Transform.Forward * (d.Y * zoomSpeed);
+            Transform.Position += Transform.Forward * (up * zoomSpeed);
         }
     }
 

@@ -117,8 +117,11 @@ public sealed class GhostStore
             return;
         }
         var path = Path.Combine(Folder, name);
-        var aside = $"{path}.unusable-{DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
-        for (var n = 2; File.Exists(aside); n++) aside = $"{path}.unusable-{DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}-{n}";
+#pragma warning disable RS0030 // The set-aside file is named for when it broke, for the player to find it.
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
+        var aside = $"{path}.unusable-{stamp}";
+        for (var n = 2; File.Exists(aside); n++) aside = $"{path}.unusable-{stamp}-{n}";
         try
         {
             File.Move(path, aside);
