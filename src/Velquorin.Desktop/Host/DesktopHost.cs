@@ -50,9 +50,26 @@ public sealed class DesktopHost : IDisposable
         _scene = new SceneDrawer(runtime.Log.Warning);
         _canvas = new WindowCanvas();
         _audio = AudioOutput.Open(runtime.Log.Warning);
-        _input = new WindowInput(X11RawButtonEvents.TryOpen(runtime.Log.Warning));
+        _input = new WindowInput(X11RawButtonEvents.TryOpen(runtime.Log.Warning)) { Log = runtime.Log.Info };
         _render = Render;
         _focused = Raylib.IsWindowFocused();
+        _graphics = new GraphicsApplier(runtime.Prefs, new RaylibWindow(runtime.Log.Info), o => _scene.Options = o);
+    }
+
+    private readonly GraphicsApplier _graphics;
+    private Action<string>? _onSettingChanged;
+
+    /// <summary>Applies the stored graphics settings now and each one the player changes from then on.</summary>
+    internal void ApplyGraphics()
+    {
+        _graphics.Apply();
+        _onSettingChanged ??= _graphics.OnSettingChanged;
+        Game.Foundation.DesktopSettings.Changed -= _onSettingChanged;
+        Game.Foundation.DesktopSettings.Changed += _onSettingChanged;
+        var o = _graphics.Current;
+        _runtime.Log.Info($"Graphics: {(o.Fullscreen ? "fullscreen" : "windowed")}, vsync {(o.VSync ? "on" : "off")}, "
+            + $"cap {(o.FrameCap == 0 ? "none" : o.FrameCap.ToString(System.Globalization.CultureInfo.InvariantCulture))}, "
+            + $"scale {o.ResolutionScale.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)}, shadows {o.Shadows.ToString().ToLowerInvariant()}, motion blur {(o.MotionBlur ? "on" : "off")}.");
     }
 
     /// <summary>True where a window can be opened (Raylib crashes in InitWindow without a display).</summary>
@@ -87,10 +104,16 @@ public sealed class DesktopHost : IDisposable
         var ads = new Game.Platform.AdPlatformOptions { DataFolder = dataDir, SettingsFile = options.AdsNetworkFile };
         var start = GameEntry.Install(runtime, options, stderr, ads, dataDir);
         if (start is null) return 2;
+        // A broken data file: the error screen instead of the game, and an exit code that says so.
+        var broken = GameEntry.CheckContent(runtime) is not null;
+        if (broken) start = Game.Frontend.ContentErrorScreen.SceneName;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, Title);
+        // The window opens at the size the player last left it, unless the command line says otherwise.
+        var (width, height) = options.WindowSizeGiven ? (options.WindowWidth, options.WindowHeight) : Game.Foundation.DesktopSettings.WindowSize(store);
+        var vsync = Game.Foundation.DesktopSettings.VSync(store);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (vsync ? ConfigFlags.VSyncHint : 0));
+        Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady())
         {
             stderr.WriteLine("Velquorin: the window could not be opened.");
@@ -100,10 +123,11 @@ public sealed class DesktopHost : IDisposable
         {
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back action
             Raylib.SetWindowMinSize(320, 240);
-            Raylib.SetTargetFPS(60);
             using var host = new DesktopHost(runtime, options, dataDir);
+            host.ApplyGraphics();
             runtime.Scenes.LoadNow(start);
-            return host.Loop();
+            var exit = host.Loop();
+            return broken ? GameEntry.ContentBroken : exit;
         }
         finally
         {
@@ -204,15 +228,29 @@ public sealed class DesktopHost : IDisposable
     private void HostKeys()
     {
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) ToggleFullscreen();
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) _graphics.ToggleFullscreen();
         if (Raylib.IsKeyPressed(KeyboardKey.F12)) _screenshotRequested = true;
     }
 
-    private void ToggleFullscreen()
+    /// <summary>The window's side of the graphics settings, through Raylib.</summary>
+    private sealed class RaylibWindow(Action<string> log) : IWindowControl
     {
-        // Borderless over the whole monitor: no mode switch, and Alt+Tab behaves.
-        Raylib.ToggleBorderlessWindowed();
-        _runtime.Log.Info(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "Fullscreen." : "Windowed.");
+        public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+        public void ToggleFullscreen()
+        {
+            // Borderless over the whole monitor: no mode switch, and Alt+Tab behaves.
+            Raylib.ToggleBorderlessWindowed();
+            log(IsFullscreen ? "Fullscreen." : "Windowed.");
+        }
+
+        public void SetVSync(bool on)
+        {
+            if (on) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+
+        public void SetFrameCap(int framesPerSecond) => Raylib.SetTargetFPS(framesPerSecond);
     }
 
     private void Focus(DeviceInfo device, InputSystem input)
@@ -228,6 +266,7 @@ public sealed class DesktopHost : IDisposable
     private void Resize(DeviceInfo device, RenderWorld world)
     {
         int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
+        _graphics.WatchSize(w, h, _runtime.Clock.RealTime);
         device.ScreenWidth = w;
         device.ScreenHeight = h;
         world.ScreenWidth = w;
@@ -249,6 +288,7 @@ public sealed class DesktopHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        if (_onSettingChanged is not null) Game.Foundation.DesktopSettings.Changed -= _onSettingChanged;
         _audio.Dispose();
         _canvas.Dispose();
         _scene.Dispose();

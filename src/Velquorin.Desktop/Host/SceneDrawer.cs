@@ -44,6 +44,9 @@ public sealed class SceneDrawer : IDisposable
 
     public Renderer3D Renderer => _renderer;
 
+    /// <summary>The player's graphics settings: shadows, motion blur, resolution scale.</summary>
+    public GraphicsOptions Options { get; set; } = GraphicsOptions.Full;
+
     public int MeshCount => _meshes.Count;
 
     /// <summary>Items handed to the renderer in the last frame (meshes and particles).</summary>
@@ -130,9 +133,25 @@ public sealed class SceneDrawer : IDisposable
             s.ShadowsEnabled = false;
         }
 
-        var blur = world.MotionBlurFor(camera);
+        var blur = Options.MotionBlur ? world.MotionBlurFor(camera) : null;
         _renderer.MotionBlur.Enabled = blur is not null;
         if (blur is not null) _renderer.MotionBlur.Amount = blur.Amount;
+
+        switch (Options.Shadows)
+        {
+            case Game.Foundation.ShadowQuality.Off:
+                s.ShadowsEnabled = false;
+                break;
+            case Game.Foundation.ShadowQuality.Low:
+                // Half the texels over a shorter reach: as sharp near the car, much cheaper to fill.
+                _renderer.SetShadowMapSize(GraphicsOptions.LowShadowMap);
+                s.ShadowDistance *= 0.6f;
+                break;
+            default:
+                _renderer.SetShadowMapSize(GraphicsOptions.HighShadowMap);
+                break;
+        }
+        _renderer.ResolutionScale = Options.ResolutionScale;
     }
 
     private ref DrawItem Next()
@@ -158,6 +177,7 @@ public sealed class SceneDrawer : IDisposable
             ReceivesShadow = renderer.ReceiveShadows,
         };
         if (!m.Transparent) d.Color.A = 255;
+        else d.DepthFirst = m.HidesInnerFaces;
         if (m.HasTextureOffset(Material.SecondaryTexture))
         {
             d.SecondTextureOffset = m.GetTextureOffset(Material.SecondaryTexture);

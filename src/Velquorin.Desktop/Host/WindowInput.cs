@@ -105,6 +105,12 @@ internal sealed class WindowInput : IDisposable
     private readonly IPointerButtonEvents? _events;
     private readonly PointerButtonQueue _buttons = new();
     private bool _touching;
+    private int _pad;
+
+    private const int MaxGamepads = 4;
+
+    /// <summary>Where gamepads coming and going are reported.</summary>
+    internal Action<string>? Log { get; set; }
 
     /// <param name="events">Where button presses and releases come from in order; without one the
     /// buttons are read as Raylib has them at each frame.</param>
@@ -155,8 +161,21 @@ internal sealed class WindowInput : IDisposable
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.AddScroll(wheel);
 
-        const int pad = 0;
-        var connected = Raylib.IsGamepadAvailable(pad);
+        // The first of the four gamepad slots with a pad in it: one plugged in at any time is
+        // picked up the next frame, and a second one takes over when the first is pulled out.
+        var pad = _pad;
+        if (!Raylib.IsGamepadAvailable(pad))
+        {
+            pad = 0;
+            while (pad < MaxGamepads && !Raylib.IsGamepadAvailable(pad)) pad++;
+        }
+        var connected = pad < MaxGamepads;
+        if (connected != input.GamepadConnected || (connected && pad != _pad))
+        {
+            input.GamepadName = connected ? Raylib.GetGamepadName_(pad) : "";
+            Log?.Invoke(connected ? $"Gamepad connected: {input.GamepadName}." : "Gamepad disconnected.");
+        }
+        if (connected) _pad = pad;
         if (connected || input.GamepadConnected)
         {
             input.GamepadConnected = connected;

@@ -20,7 +20,7 @@ public sealed class Renderer3D : IDisposable
     private readonly ShaderProgram _lit;
     private readonly ShaderProgram _depth;
     private readonly ShaderProgram _sky;
-    private readonly ShadowMap _shadow;
+    private ShadowMap _shadow;
     private readonly RenderMesh _skyQuad;
     private readonly Texture2D _white;
     private Material _litMaterial;
@@ -37,6 +37,20 @@ public sealed class Renderer3D : IDisposable
     public RenderStats LastStats { get; private set; }
     /// <summary>Strength of the darkening towards the screen corners.</summary>
     public float Vignette { get; set; } = 0.35f;
+
+    /// <summary>The share of the window's width and height the scene is drawn at (0.25–1), then stretched over the window.</summary>
+    public float ResolutionScale { get; set; } = 1f;
+
+    /// <summary>The side of the sun's shadow map in texels.</summary>
+    public int ShadowMapSize => _shadow.Size;
+
+    /// <summary>Replaces the shadow map with one of <paramref name="size"/> texels a side (a cheaper or a sharper one).</summary>
+    public void SetShadowMapSize(int size)
+    {
+        if (size == _shadow.Size || size < 64) return;
+        _shadow.Dispose();
+        _shadow = new ShadowMap(size);
+    }
 
     public Renderer3D(RenderSettings? settings = null, int shadowMapSize = 2048)
     {
@@ -68,11 +82,17 @@ public sealed class Renderer3D : IDisposable
     /// <param name="frameSeconds">Duration of this frame, for frame-rate independent blur.</param>
     public void Render(in CameraView camera, ReadOnlySpan<DrawItem> items, float frameSeconds = 1f / 60f)
     {
-        int width = Math.Max(1, Raylib.GetRenderWidth());
-        int height = Math.Max(1, Raylib.GetRenderHeight());
+        int screenWidth = Math.Max(1, Raylib.GetRenderWidth());
+        int screenHeight = Math.Max(1, Raylib.GetRenderHeight());
+        var scale = float.IsFinite(ResolutionScale) ? Math.Clamp(ResolutionScale, 0.25f, 1f) : 1f;
+        int width = Math.Max(1, (int)MathF.Round(screenWidth * scale));
+        int height = Math.Max(1, (int)MathF.Round(screenHeight * scale));
         bool blur = MotionBlur.Enabled;
-        if (blur) EnsureSceneTarget(width, height);
-        else MotionBlur.Reset();
+        // A smaller picture is drawn into a texture and stretched over the window.
+        bool scaled = width != screenWidth || height != screenHeight;
+        bool offscreen = blur || scaled;
+        if (offscreen) EnsureSceneTarget(width, height);
+        if (!blur) MotionBlur.Reset();
 
         var s = Settings;
         var sunTravel = s.SunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(s.SunDirection) : -Vector3.UnitY;
@@ -90,8 +110,8 @@ public sealed class Renderer3D : IDisposable
         PrepareOrder(items.Length);
         int shadowCasters = s.ShadowsEnabled ? RenderShadowPass(items, lightViewProj) : 0;
 
-        // Without blur the frame goes straight to the screen; blur needs it in a texture.
-        if (blur) Raylib.BeginTextureMode(_scene);
+        // Without blur or scaling the frame goes straight to the screen; they need it in a texture.
+        if (offscreen) Raylib.BeginTextureMode(_scene);
         Raylib.ClearBackground(s.SkyHorizon);
         BeginCamera(view, proj);
         SetLitUniforms(camera, sunTravel, lightViewProj, texelWorld, width, height);
@@ -131,6 +151,7 @@ public sealed class Renderer3D : IDisposable
             int start = items.Length - blended;
             Array.Sort(_keys, _order, start, blended);
             Rlgl.DrawRenderBatchActive();
+            LayDepthOfSeeThroughSolids(items, start);
             Rlgl.DisableDepthMask();
             for (int k = start; k < items.Length; k++) triangles += DrawLit(items[_order[k]]);
             Rlgl.EnableDepthMask();
@@ -140,12 +161,37 @@ public sealed class Renderer3D : IDisposable
         Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(0);
         Raylib.EndMode3D();
-        if (blur)
+        if (offscreen)
         {
             Raylib.EndTextureMode();
-            BlitToScreen(MotionBlur.Apply(_scene, frameSeconds), width, height);
+            var picture = blur ? MotionBlur.Apply(_scene, frameSeconds) : _scene;
+            if (scaled) StretchToScreen(picture, screenWidth, screenHeight);
+            else BlitToScreen(picture, width, height);
         }
         LastStats = new RenderStats(opaque + blended, culled, shadowCasters, triangles);
+    }
+
+    /// <summary>
+    /// Depth only, no colour, for the blended items drawn as see-through solids: the blended pass
+    /// that follows then passes only their nearest faces (the depth test accepts equal depths).
+    /// </summary>
+    private void LayDepthOfSeeThroughSolids(ReadOnlySpan<DrawItem> items, int start)
+    {
+        var any = false;
+        for (int k = start; k < items.Length; k++)
+        {
+            ref readonly var item = ref items[_order[k]];
+            if (!item.DepthFirst) continue;
+            if (!any)
+            {
+                Rlgl.ColorMask(false, false, false, false);
+                any = true;
+            }
+            Raylib.DrawMesh(item.Mesh.Mesh, _depthMaterial, GlMath.ToRaylib(item.World));
+        }
+        if (!any) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
     }
 
     private int RenderShadowPass(ReadOnlySpan<DrawItem> items, in Matrix4x4 lightViewProj)
@@ -246,6 +292,17 @@ public sealed class Renderer3D : IDisposable
         Rlgl.BindFramebuffer(DrawFramebuffer, 0);
         NativeBlit(0, 0, source.Texture.Width, source.Texture.Height, 0, 0, width, height, ColorBufferBit);
         Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+    }
+
+    // The blit filters nearest; a stretched picture is drawn as a bilinear textured quad instead
+    // (render textures come out upside down, hence the negative source height).
+    private static void StretchToScreen(RenderTexture2D source, int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SetTextureFilter(source.Texture, TextureFilter.Bilinear);
+        var from = new Rectangle(0, 0, source.Texture.Width, -source.Texture.Height);
+        Raylib.DrawTexturePro(source.Texture, from, new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Color.White);
+        Rlgl.DrawRenderBatchActive();
     }
 
     // Raylib-cs 7.0.2 binds rlBlitFramebuffer without its parameters; call it as raylib 5.5 declares it.

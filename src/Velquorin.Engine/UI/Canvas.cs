@@ -55,3 +55,13 @@ public sealed class Canvas : Component
 
     protected override void OnDisabled() => Runtime.Find<UiSystem>()?.RemoveCanvas(this);
 }
+
+/// <summary>
+/// Shows or hides an element and everything below it in the UI's drawing and hit testing,
+/// without touching its active state: hidden controls keep their state and their place in the
+/// scene, they are only not drawn and not pressed.
+/// </summary>
+public sealed class CanvasGroup : Component
+{
+    public bool Shown { get; set; } = true;
+}

@@ -120,6 +120,10 @@ public sealed class UiSystem : IFrameSystem
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)
         {
+            if (components[i] is CanvasGroup { Shown: false, Enabled: true }) return;
+        }
+        for (var i = 0; i < components.Count; i++)
+        {
             if (components[i] is Selectable s && s.IsActiveAndEnabled)
             {
                 control = s;

@@ -251,7 +251,7 @@ public sealed class ControlBindings
     {
         foreach (var action in Actions)
         {
-            if (Held(input, action)) return true;
+            if (action <= DriveAction.Handbrake && Held(input, action)) return true;
         }
         return Beyond(input.GetGamepadAxis(GamepadAxis.RightTrigger), deadZone) != 0 || Beyond(input.GetGamepadAxis(GamepadAxis.LeftTrigger), deadZone) != 0
             || Beyond(input.GetGamepadAxis(GamepadAxis.LeftX), deadZone) != 0;

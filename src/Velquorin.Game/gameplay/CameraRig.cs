@@ -37,7 +37,7 @@ public static class CameraRig
             c.NearClip = 0.2f;
             c.FarClip = 900f;
         });
-        rig.AddComponent<FollowCamera>(f =>
+        var follow = rig.AddComponent<FollowCamera>(f =>
         {
             // The levels are built round jumps: the view has to show where the car comes down.
             // A camera that keeps up with the car on the ramp and rises after it in the flight
@@ -51,6 +51,7 @@ public static class CameraRig
             f.YawFollowRate = ChaseYawFollowRate;
             f.Enabled = false;
         });
+        rig.AddComponent<ChaseCameraSettings>(c => c.follow = follow);
         var blur = scene.CreateObject("MotionBlur", rig);
         blur.AddComponent<MotionBlur>(b =>
         {

@@ -30,22 +30,15 @@ internal static class WindowProcess
     public static (int Code, string Output) Run(IEnumerable<string> args, Action<ProcessStartInfo>? edit = null, bool window = true)
     {
         var xvfb = window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? XvfbRun() : null;
-        var psi = new ProcessStartInfo(xvfb ?? AppHost) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo(xvfb ?? AppHost);
         if (xvfb is not null)
         {
             foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", AppHost }) psi.ArgumentList.Add(a);
         }
         foreach (var a in args) psi.ArgumentList.Add(a);
         edit?.Invoke(psi);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(180_000))
-        {
-            p.Kill(true);
-            throw new TimeoutException("the game did not finish within three minutes");
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
+        var result = FreshProcess.Run(psi, TimeSpan.FromMinutes(3));
+        return (result.ExitCode, result.Output + result.Errors);
     }
 }
 

@@ -81,20 +81,9 @@ public class ComponentDeterminismTests
     public void A_fresh_process_reaches_the_same_poses()
     {
         var expected = DriveIntoProps().Hash.ToString("x16");
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add("exec");
-        start.ArgumentList.Add(typeof(ComponentDeterminismTests).Assembly.Location);
-        start.ArgumentList.Add(ProbeProgram.ComponentHashCommand);
-        using var child = Process.Start(start)!;
-        string output = child.StandardOutput.ReadToEnd().Trim();
-        string errors = child.StandardError.ReadToEnd();
-        Assert.True(child.WaitForExit(TimeSpan.FromSeconds(60)), "the probe process hung");
-        Assert.True(child.ExitCode == 0, $"probe failed: {errors}");
+        var probe = FreshProcess.Probe(ProbeProgram.ComponentHashCommand, TimeSpan.FromSeconds(60));
+        Assert.True(probe.ExitCode == 0, $"probe failed: {probe.Errors}");
+        string output = probe.Output.Trim();
         Assert.Equal(expected, output);
     }
 }

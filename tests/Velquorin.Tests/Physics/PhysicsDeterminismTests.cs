@@ -53,23 +53,25 @@ public class PhysicsDeterminismTests
     public void A_fresh_process_reaches_the_same_state()
     {
         var expected = DriveThroughCrates().Hash.ToString("x16");
-        string assembly = typeof(PhysicsDeterminismTests).Assembly.Location;
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add("exec");
-        start.ArgumentList.Add(assembly);
-        start.ArgumentList.Add(ProbeProgram.PhysicsHashCommand);
-        using var child = Process.Start(start)!;
-        string output = child.StandardOutput.ReadToEnd().Trim();
-        string errors = child.StandardError.ReadToEnd();
-        Assert.True(child.WaitForExit(TimeSpan.FromSeconds(60)), "the probe process hung");
-        Assert.True(child.ExitCode == 0, $"probe failed: {errors}");
+        var probe = FreshProcess.Probe(ProbeProgram.PhysicsHashCommand, TimeSpan.FromSeconds(60));
+        Assert.True(probe.ExitCode == 0, $"probe failed: {probe.Errors}");
+        string output = probe.Output.Trim();
 
         Assert.Equal(expected, output);
+    }
+
+    /// <summary>
+    /// The digest of <see cref="DriveThroughCrates"/> on linux-x64. It changes only when the
+    /// simulation does: a change to the solver, the car or the digest updates it on purpose.
+    /// </summary>
+    private const string LinuxX64Hash = "49da6de4658146ca";
+
+    [LinuxX64Fact]
+    public void The_run_through_the_crates_reaches_the_known_state_on_this_platform()
+    {
+        var run = DriveThroughCrates();
+        Assert.True(run.CrateTravel > 5f, $"the car barely touched the crates ({run.CrateTravel:F1} m), so the run proves little");
+        Assert.Equal(LinuxX64Hash, run.Hash.ToString("x16"));
     }
 
     [Fact]
@@ -84,5 +86,15 @@ public class PhysicsDeterminismTests
         a.Simulate(0.5f);
         b.Simulate(0.5f);
         Assert.NotEqual(a.ComputeStateHash(), b.ComputeStateHash());
+    }
+}
+
+/// <summary>A fact about results pinned for linux-x64 (floating-point digests): skipped elsewhere.</summary>
+public sealed class LinuxX64FactAttribute : FactAttribute
+{
+    public LinuxX64FactAttribute()
+    {
+        if (!OperatingSystem.IsLinux() || System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture != System.Runtime.InteropServices.Architecture.X64)
+            Skip = "the pinned digest is linux-x64's";
     }
 }
