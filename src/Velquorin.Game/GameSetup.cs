@@ -28,7 +28,7 @@ public static class GameSetup
         GameStatics.Reset();
         var data = runtime.Register(new GameData());
         ServiceObjects.Install(runtime);
-        HostBridge.Current = HostBridge.CreateDesktop(runtime);
+        runtime.Register<IHostBridge>(HostBridge.CreateDesktop(runtime));
         PhysicsWorld.Install(runtime);
         AdPlatform.Install(runtime, ads ?? AdPlatformOptions.ScriptedInMemory);
 
