@@ -176,4 +176,14 @@ public class ServiceChainTests
         Assert.Equal(0, code);
         Assert.Contains("Firebase Trigger", output);
     }
+
+    [Fact]
+    public void A_failure_in_what_the_check_starts_on_its_worker_is_logged_and_the_game_goes_on()
+    {
+        using var world = ServiceRuns.StartUp(before: w => w.Data.FirebaseRemoteConfigAdded.AddListener(() => throw new InvalidOperationException("listener broke")));
+        Assert.Contains(world.Host.Capture.Lines, l => l.StartsWith("service dependency check: InvalidOperationException: listener broke", StringComparison.Ordinal));
+        // The listener added first (remote configuration) ran before the broken one.
+        Assert.Contains("Ads Trigger", world.Host.Capture.Lines);
+        world.RunUntilScene(SceneNames.MainMenu, 30);
+    }
 }
