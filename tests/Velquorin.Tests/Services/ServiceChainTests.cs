@@ -54,7 +54,11 @@ public class ServiceChainTests
     [InlineData(DependencyStatus.UnavailableUpdating)]
     public void A_dependency_status_other_than_Available_stops_the_chain_after_its_line(DependencyStatus status)
     {
-        using var world = ServiceRuns.StartUp(before: w => ServiceRuns.Cloud(w).Dependencies.ForcedStatus = status, seconds: 5);
+        using var world = ServiceRuns.StartUp(before: w =>
+        {
+            ServiceRuns.Cloud(w).Dependencies.ForcedStatus = status;
+            ServiceRuns.QuietWatch(w);
+        }, seconds: 5);
         Assert.Equal(["Firebase Trigger", $"Could not resolve all Firebase dependencies: {status}"], ServiceRuns.ChainLines(world));
         Assert.False(FirebaseHandler.instance!.isFirebaseEnabled);
         Assert.False(FirebaseRemoteConfigInitializer.Instance!.isInitialized);
@@ -69,7 +73,7 @@ public class ServiceChainTests
         // A file where the folder should be: nothing can be created inside it.
         var blocked = temp.File("not-a-folder");
         File.WriteAllText(blocked, "");
-        using var world = ServiceRuns.StartUp(new ServiceOptions { DataFolder = blocked, Time = new TestClock() });
+        using var world = ServiceRuns.StartUp(new ServiceOptions { DataFolder = blocked, Time = new TestClock() }, ServiceRuns.QuietWatch);
         Assert.Equal(["Firebase Trigger", "Could not resolve all Firebase dependencies: UnavailableStorage"], ServiceRuns.ChainLines(world));
     }
 
@@ -86,7 +90,9 @@ public class ServiceChainTests
         world.Host.RunFrames(3);
         Assert.Equal(2, world.Host.Capture.Count("Fetching data..."));
         Assert.Equal(2, world.Host.Capture.Lines.Count(l => l.StartsWith("Remote data loaded and ready", StringComparison.Ordinal)));
-        foreach (var line in new[] { "Analytics Trigger", "Crashlytics Trigger", "Ads Trigger" }) Assert.Equal(1, world.Host.Capture.Count(line));
+        foreach (var line in new[] { "Analytics Trigger", "Crashlytics Trigger" }) Assert.Equal(1, world.Host.Capture.Count(line));
+        // Once from the start-up scene itself, once at the chain's end; never again.
+        Assert.Equal(2, world.Host.Capture.Count("Ads Trigger"));
     }
 
     [Fact]
