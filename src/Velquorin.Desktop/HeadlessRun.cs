@@ -63,11 +63,32 @@ public static class HeadlessRun
         };
         var start = GameEntry.Install(runtime, options, stderr, ads, ads.DataFolder);
         if (start is null) return ScenarioExit.Malformed;
-        runtime.Scenes.LoadNow(start);
-
+        if (GameEntry.CheckContent(runtime) is { } broken)
+        {
+            stderr.WriteLine(Game.Frontend.ContentErrorScreen.Text(broken));
+            return GameEntry.ContentBroken;
+        }
+        // A malformed script is refused before anything runs, the start scene's first steps included
+        // (the game's own commands are known once it is installed).
+        ScenarioScript? script = null;
         if (scriptText is not null)
         {
-            var result = new ScenarioRunner(host).Run(scriptText, Path.GetFileName(options.Script!));
+            var name = Path.GetFileName(options.Script!);
+            try
+            {
+                script = ScenarioScript.Parse(scriptText, name, runtime.Find<ScriptCommands>());
+            }
+            catch (ScenarioSyntaxException e)
+            {
+                stderr.WriteLine(ScenarioResult.MalformedScript(name, e).Message);
+                return ScenarioExit.Malformed;
+            }
+        }
+        runtime.Scenes.LoadNow(start);
+
+        if (script is not null)
+        {
+            var result = new ScenarioRunner(host).Run(script);
             stdout.Flush();
             stderr.WriteLine(result.Message);
             return result.ExitCode;
@@ -117,6 +138,23 @@ internal sealed class StoreReports
 /// <summary>Installs the game (and the scenes the host adds), and picks the scene to start in.</summary>
 public static class GameEntry
 {
+    /// <summary>Exit code of a run whose data files cannot be used.</summary>
+    public const int ContentBroken = 4;
+
+    /// <summary>
+    /// Loads and checks every data file of the game now, at start-up (it takes tens of
+    /// milliseconds), instead of when a scene first needs one. A broken file is logged, every
+    /// problem named, and the error screen is registered; returns null when all is well.
+    /// </summary>
+    public static Game.Gameplay.Content.ContentException? CheckContent(Runtime runtime)
+    {
+        var broken = Game.GameSetup.CheckContent();
+        if (broken is null) return null;
+        runtime.Log.Error(Game.Frontend.ContentErrorScreen.Text(broken));
+        Game.Frontend.ContentErrorScreen.Register(runtime, broken);
+        return broken;
+    }
+
     /// <returns>The start scene, or null (with a message) when the one asked for does not exist.</returns>
     public static string? Install(Runtime runtime, DesktopOptions options, TextWriter stderr, Game.Platform.AdPlatformOptions? ads = null, string? dataFolder = null)
     {

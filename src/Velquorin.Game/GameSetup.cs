@@ -28,7 +28,7 @@ public static class GameSetup
         GameStatics.Reset();
         var data = runtime.Register(new GameData());
         ServiceObjects.Install(runtime);
-        HostBridge.Current = HostBridge.CreateDesktop(runtime);
+        runtime.Register<IHostBridge>(HostBridge.CreateDesktop(runtime));
         PhysicsWorld.Install(runtime);
         AdPlatform.Install(runtime, ads ?? AdPlatformOptions.ScriptedInMemory);
 
@@ -40,6 +40,20 @@ public static class GameSetup
         return data;
     }
 
+    /// <summary>The shipped data files, loaded and checked now; the problems, or null when every file is fine.</summary>
+    public static Gameplay.Content.ContentException? CheckContent()
+    {
+        try
+        {
+            _ = Gameplay.Content.ContentLoader.Default;
+            return null;
+        }
+        catch (Gameplay.Content.ContentException e)
+        {
+            return e;
+        }
+    }
+
     /// <summary>
     /// The game's own scenario-script commands, beside the built-in ones: each subsystem adds its
     /// verbs here (a parser of the line's arguments and an action against the host).
@@ -47,5 +61,6 @@ public static class GameSetup
     private static void AddScriptCommands(ScriptCommands commands)
     {
         ServiceScriptCommands.Add(commands);
+        AdScriptCommands.Add(commands);
     }
 }

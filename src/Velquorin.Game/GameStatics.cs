@@ -2,7 +2,6 @@ using Velquorin.Game.Ads;
 using Velquorin.Game.Foundation;
 using Velquorin.Game.Frontend;
 using Velquorin.Game.Gameplay;
-using Velquorin.Game.Platform;
 using Velquorin.Game.Services;
 
 namespace Velquorin.Game;
@@ -21,9 +20,7 @@ public static class GameStatics
         // Single instances: every Singleton<T> (sound, routine runner, frame-time switch, ...).
         SingletonInstances.ClearAll();
         AdsController.ResetStatics();
-        RemoteConfigRefresh.Current = null;
         WebviewWarmer.ResetStatics();
-        HostBridge.Current = null;
         ServiceObjects.ResetStatics();
 
         GamePlayManager.instance = null;

@@ -2,8 +2,15 @@ using Velquorin.Game.Foundation;
 
 namespace Velquorin.Game.Ads;
 
+/// <summary>What every advert unit has: the ad-unit identifier it loads from.</summary>
+public interface IAdUnit
+{
+    /// <summary>The primary identifier; the orchestrator's test mode puts the network's test identifier here.</summary>
+    string _adUnitId { get; set; }
+}
+
 /// <summary>The app-open advert unit as the orchestrator drives it.</summary>
-public interface IAppOpenUnit
+public interface IAppOpenUnit : IAdUnit
 {
     void OnAppStateRegister();
 
@@ -11,7 +18,7 @@ public interface IAppOpenUnit
 }
 
 /// <summary>A banner or native banner unit.</summary>
-public interface IBannerUnit
+public interface IBannerUnit : IAdUnit
 {
     bool IsBannerShow { get; }
 
@@ -25,7 +32,7 @@ public interface IBannerUnit
 }
 
 /// <summary>A full-screen unit: interstitial or rewarded video.</summary>
-public interface IFullScreenUnit
+public interface IFullScreenUnit : IAdUnit
 {
     void LoadAd();
 

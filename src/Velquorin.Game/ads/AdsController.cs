@@ -1,7 +1,9 @@
+using System.Globalization;
 using System.Collections;
 using Velquorin.Engine;
 using Velquorin.Game.Foundation;
 using Velquorin.Game.Platform;
+using Velquorin.Game.Services;
 
 namespace Velquorin.Game.Ads;
 
@@ -14,11 +16,15 @@ public sealed class AdsController : Component
 {
     public const string TemplateName = "AdsController";
 
+    /// <summary>The host's platform name when the game runs on a phone: the only one with an activity manager to ask for free memory.</summary>
+    public const string AndroidPlatformName = "Android";
+
     private static AdsController? _instance;
 
     // ---- Configuration (assigned on the template) ----
     public bool _testAd;
     public bool isUmpUsed = true;
+    public ConsentController? consentController;
     public bool isOpenAppAdUsed = true;
     public IAppOpenUnit? openAdController;
     public bool isBannerAdUsed = true;
@@ -61,10 +67,15 @@ public sealed class AdsController : Component
     private readonly Wait adRequestDealy = Wait.Seconds(0.3f);
     public float pingInterval = 5f;
 
+    /// <summary>Hashed identifiers of test devices for the consent module's debug settings: the simulator and our test machine.</summary>
     public static readonly List<string> TestDeviceIds = new() { "SIMULATOR", "7A3F09C2D4E85B16A9C0F3E2D1B4A587" };
+
+    /// <summary>The panel that tells the player why the game stands still while offline (its button runs <see cref="TryAgain"/>).</summary>
+    public SceneObject? _NoInternetPanel;
 
     private IMobileAdsSdk? _sdk;
     private IConsentModule? _consent;
+    private IHostBridge? _bridge;
 
     /// <summary>The ads SDK: the runtime's (the simulated network), else one that never initialises.</summary>
     public IMobileAdsSdk Sdk
@@ -73,15 +84,22 @@ public sealed class AdsController : Component
         set => _sdk = value;
     }
 
-    /// <summary>The consent module: the runtime's, else none that asks.</summary>
+    /// <summary>The consent module whose status the start-up reads: the consent controller's.</summary>
     public IConsentModule Consent
     {
-        get => _consent ??= Runtime.Find<IConsentModule>() ?? NoConsentNeeded.Instance;
+        get => _consent ??= consentController?.Module ?? Runtime.Find<IConsentModule>() ?? NoConsentNeeded.Instance;
         set => _consent = value;
     }
 
     /// <summary>Device and network facts.</summary>
     public IAdDevice Device = new EngineAdDevice();
+
+    /// <summary>The bridge to the host's classes (free memory on a phone, the toast): the running game's unless set.</summary>
+    public IHostBridge? Bridge
+    {
+        get => _bridge ?? HostBridge.Current;
+        set => _bridge = value;
+    }
 
     /// <summary>The registered orchestrator: the instance, else the first in the loaded scenes, else a copy of the "AdsController" template.</summary>
     public static AdsController Instance
@@ -126,12 +144,26 @@ public sealed class AdsController : Component
 
     protected override void OnStart()
     {
+        if (_testAd) SetUpTestIDs();
         _deviceModel = Device.DeviceModel;
         isDeviceExculded = CheckExculdeDeviceModel();
         Device.KeepScreenOn();
         Sdk.RaiseAdEventsOnMainThread = true;
         if (!Preferences.HasKey(PrefKeys.IsAdsPlay)) Preferences.SetInt(PrefKeys.IsAdsPlay, 0);
     }
+
+    /// <summary>The network's published test units in place of the primary identifiers; the low-RAM alternatives stay.</summary>
+    private void SetUpTestIDs()
+    {
+        if (openAdController is not null) openAdController._adUnitId = HouseAdUnits.AppOpen;
+        if (banner is not null) banner._adUnitId = HouseAdUnits.Banner;
+        if (nativeBanner is not null) nativeBanner._adUnitId = HouseAdUnits.Banner;
+        if (interstitial is not null) interstitial._adUnitId = HouseAdUnits.Interstitial;
+        if (rewardedAd is not null) rewardedAd._adUnitId = HouseAdUnits.Rewarded;
+    }
+
+    /// <summary>An advert request as the player's consent allows: personalised unless they declined.</summary>
+    public AdRequest NewAdRequest() => new() { Personalized = Consent.PersonalizedAds != false };
 
     // ---- Start-up ----
 
@@ -141,19 +173,29 @@ public sealed class AdsController : Component
         InitializedSDK();
     }
 
+    private bool ConsentAllowsAds => Consent.ConsentStatus is ConsentStatus.Obtained or ConsentStatus.NotRequired;
+
     private void InitializedSDK()
     {
-        var status = Consent.ConsentStatus;
-        if (status is ConsentStatus.Obtained or ConsentStatus.NotRequired) InitializeGoogleMobileAds();
+        if (ConsentAllowsAds) InitializeGoogleMobileAds();
         else InitializeGoogleMobileAdsConsent();
         StartRoutine(TestConnection());
     }
 
     private void InitializeGoogleMobileAdsConsent()
     {
-        // The consent dialog comes with the simulated ad network; without it consent stays
-        // undetermined and the game runs without adverts.
         Log.Info("Google Mobile Ads gathering consent.");
+        var consent = consentController ?? throw new InvalidOperationException("consentController is not assigned.");
+        consent.GatherConsent(OnConsentGathered);
+    }
+
+    private void OnConsentGathered(string? error)
+    {
+        if (!string.IsNullOrEmpty(error)) Log.Error("Failed to gather consent with error: " + error);
+        else Log.Info("Google Mobile Ads consent updated: " + Consent.ConsentStatus);
+        // The form held the game at 0; it runs again whatever the answer.
+        GameTimeScale.Clear(TimeScaleClaim.Consent);
+        if (ConsentAllowsAds) InitializeGoogleMobileAds();
     }
 
     private void InitializeGoogleMobileAds()
@@ -227,8 +269,9 @@ public sealed class AdsController : Component
 
     public void ShowOpenApp()
     {
-        if (AdAvailability() && isOpenAppAdUsed && Switch(RemoteConfigAdsKey_Admob.OpenApp)) openAdController?.ShowAd();
-        else DeactivateIfActive(_OpenAppLoadingScreen);
+        if (!(AdAvailability() && isOpenAppAdUsed && Switch(RemoteConfigAdsKey_Admob.OpenApp))) DeactivateIfActive(_OpenAppLoadingScreen);
+        else if (openAdController is { } unit) unit.ShowAd();
+        else NoUnit("app-open", _OpenAppLoadingScreen);
     }
 
     public void ShowBanner()
@@ -267,17 +310,17 @@ public sealed class AdsController : Component
 
     public void ShowInterstitial()
     {
-        if (AdAvailability() && isInterstitialAdUsed_MM && Switch(RemoteConfigAdsKey_Admob.Interstitial) && IsMemorySufficient())
-            interstitial?.ShowAd();
-        else DeactivateIfActive(_LoadingScreen);
+        if (!(AdAvailability() && isInterstitialAdUsed_MM && Switch(RemoteConfigAdsKey_Admob.Interstitial) && IsMemorySufficient())) DeactivateIfActive(_LoadingScreen);
+        else if (interstitial is { } unit) unit.ShowAd();
+        else NoUnit("interstitial", _LoadingScreen);
     }
 
     /// <summary>The campaign shares the interstitial unit but not its format switch.</summary>
     public void ShowInterstitialCampaign()
     {
-        if (AdAvailability() && Switch(RemoteConfigAdsKey_Admob.Interstitial_Campaign) && IsMemorySufficient())
-            interstitial?.ShowAd();
-        else DeactivateIfActive(_LoadingScreen);
+        if (!(AdAvailability() && Switch(RemoteConfigAdsKey_Admob.Interstitial_Campaign) && IsMemorySufficient())) DeactivateIfActive(_LoadingScreen);
+        else if (interstitial is { } unit) unit.ShowAd();
+        else NoUnit("interstitial", _LoadingScreen);
     }
 
     public void ShowInterstitialWithLoading()
@@ -293,15 +336,15 @@ public sealed class AdsController : Component
     private IEnumerator ShowDelayAd()
     {
         _LoadingScreen?.SetActive(true);
-        yield return Wait.RealSeconds(2f);
+        yield return Wait.RealSeconds(AdSequences.InterstitialLead);
         ShowInterstitial();
     }
 
     public void ShowRewaredVideo()
     {
-        if (AdAvailability() && isRewardedAdUsed && Switch(RemoteConfigAdsKey_Admob.Rewarded) && IsMemorySufficient())
-            rewardedAd?.ShowAd();
-        else DeactivateIfActive(_RewardedLoading);
+        if (!(AdAvailability() && isRewardedAdUsed && Switch(RemoteConfigAdsKey_Admob.Rewarded) && IsMemorySufficient())) DeactivateIfActive(_RewardedLoading);
+        else if (rewardedAd is { } unit) unit.ShowAd();
+        else NoUnit("rewarded", _RewardedLoading);
     }
 
     public void ShowWatchVideoAD() => StartRoutine(WatchVideo());
@@ -310,7 +353,7 @@ public sealed class AdsController : Component
     {
         if (!Switch(RemoteConfigAdsKey_Admob.Rewarded)) yield break;
         _RewardedLoading?.SetActive(true);
-        yield return Wait.RealSeconds(3f);
+        yield return Wait.RealSeconds(AdSequences.RewardedLead);
         ShowRewaredVideo();
     }
 
@@ -329,18 +372,79 @@ public sealed class AdsController : Component
         if (overlay.IsPresent() && overlay!.ActiveInHierarchy) overlay.SetActive(false);
     }
 
+    /// <summary>
+    /// Every gate passed but no unit is assigned: nobody else would ever lower the overlay the
+    /// caller raised, and the caller waits for it, so it goes here.
+    /// </summary>
+    private void NoUnit(string format, SceneObject? overlay)
+    {
+        if (!overlay.IsPresent() || !overlay!.ActiveSelf) return;
+        Log.Warning($"No {format} unit is assigned: the loading overlay goes without an advert.");
+        overlay.SetActive(false);
+    }
+
     // ---- Device and network ----
 
     private bool IsInternetAvailable() => Device.IsInternetReachable;
 
     /// <summary>
-    /// The free-memory check before a full-screen advert. Off Android there is no activity
-    /// manager to ask, so the check passes with a warning.
+    /// The free-memory check before a full-screen advert. On a phone the activity manager is asked
+    /// through the host bridge; elsewhere there is none to ask, and the check passes with a warning.
     /// </summary>
     public bool IsMemorySufficient()
     {
-        Log.Warning("Estimating available memory for platform: " + Device.PlatformName);
-        return true;
+        if (!StopShowingAdsOnLowEndMemoryThreshold || Device.PlatformName != AndroidPlatformName)
+        {
+            Log.Warning("Estimating available memory for platform: " + Device.PlatformName);
+            return true;
+        }
+        var (availMem, totalMem) = QueryMemoryInfo();
+        var availableMB = availMem / 1048576;
+        var totalMB = totalMem / 1048576;
+        Log.Info("Available Memory: " + availableMB.ToString(CultureInfo.InvariantCulture) + " MB");
+        Log.Info("Total Memory: " + totalMB.ToString(CultureInfo.InvariantCulture) + " MB");
+        var threshold = lowRam ? memoryThresholdLowRam_MB : memoryThresholdMB;
+        var result = availableMB >= threshold;
+        Log.Error((lowRam ? "LowRam" : "Ram") + (result ? "True" : "False"));
+        return result;
+    }
+
+    /// <summary>
+    /// The activity manager's memory figures in bytes. Every handle taken here is released when
+    /// the query ends, newest first, also when a step fails (the failure then reaches the caller).
+    /// </summary>
+    private (long AvailMem, long TotalMem) QueryMemoryInfo()
+    {
+        var bridge = Bridge ?? throw new HostBridgeException("java.lang.IllegalStateException: no host bridge");
+        var taken = new List<IHostObject>();
+        T Keep<T>(T handle) where T : IHostObject
+        {
+            taken.Add(handle);
+            return handle;
+        }
+        try
+        {
+            var player = Keep(bridge.GetClass(HostBridge.PlayerClass));
+            var activity = Keep(player.Get("currentActivity") as IHostObject
+                ?? throw new HostBridgeException("java.lang.NullPointerException: currentActivity"));
+            var manager = Keep(activity.Call("getSystemService", "activity") as IHostObject
+                ?? throw new HostBridgeException("java.lang.NullPointerException: getSystemService(\"activity\")"));
+            var info = Keep(bridge.New("android.app.ActivityManager$MemoryInfo"));
+            manager.Call("getMemoryInfo", info);
+            return (Convert.ToInt64(info.Get("availMem"), CultureInfo.InvariantCulture), Convert.ToInt64(info.Get("totalMem"), CultureInfo.InvariantCulture));
+        }
+        finally
+        {
+            for (var i = taken.Count - 1; i >= 0; i--) taken[i].Dispose();
+        }
+    }
+
+    /// <summary>The host's API level, read from the build class (phones only).</summary>
+    private static int getSDKInt()
+    {
+        var bridge = HostBridge.Current ?? throw new HostBridgeException("java.lang.IllegalStateException: no host bridge");
+        using var version = bridge.GetClass("android.os.Build$VERSION");
+        return Convert.ToInt32(version.Get("SDK_INT"), CultureInfo.InvariantCulture);
     }
 
     private static bool IsWordInString(string mainString, string input)
@@ -373,6 +477,8 @@ public sealed class AdsController : Component
         lowRam = deviceRam <= minRamSize_GB * 1024f;
     }
 
+    private bool IsLowRamDevice() => (float)Device.TotalMemoryMb <= minRamSize_GB * 1024f;
+
     private IEnumerator TestConnection()
     {
         var interval = Wait.Seconds(pingInterval);
@@ -381,7 +487,9 @@ public sealed class AdsController : Component
             yield return interval;
             if (remoteConfigAdsData is { isInternetWarningUsed: true } && !IsInternetAvailable())
                 GameTimeScale.Set(TimeScaleClaim.OfflineFreeze, 0f);
-            if (IsInternetAvailable()) RemoteConfigRefresh.Current?.RetryUntilFetched();
+            // Until a remote configuration has arrived, every watch asks for it again.
+            if (IsInternetAvailable() && FirebaseRemoteConfigInitializer.Instance is { } remote && remote.IsPresent() && !remote._isRemoteConfigInitialized)
+                remote.FetchRemoteConfigData();
         }
     }
 
@@ -399,7 +507,7 @@ public sealed class AdsController : Component
     /// <summary>A short system notice, shown from the host's UI thread.</summary>
     public void _ShowAndroidToastMessage(string message)
     {
-        var bridge = HostBridge.Current ?? throw new HostBridgeException("java.lang.IllegalStateException: no host bridge");
+        var bridge = Bridge ?? throw new HostBridgeException("java.lang.IllegalStateException: no host bridge");
         if (bridge.GetStatic(HostBridge.PlayerClass, "currentActivity") is not IHostObject activity) return;
         var toastClass = bridge.GetClass(HostToast.ClassName);
         activity.Call("runOnUiThread", (Action)(() =>
@@ -417,31 +525,4 @@ public sealed class AdsController : Component
         _isInitialized = null;
         isAnyAdShowing = false;
     }
-}
-
-/// <summary>A consent module for a platform without one: nothing is asked, adverts may be requested.</summary>
-internal sealed class NoConsentNeeded : IConsentModule
-{
-    public static readonly NoConsentNeeded Instance = new();
-
-    public ConsentStatus ConsentStatus => ConsentStatus.NotRequired;
-    public bool CanRequestAds => true;
-    public bool? PersonalizedAds => null;
-    public ConsentRequestParameters? LastRequest => null;
-    public void Update(ConsentRequestParameters parameters, Action<FormError?> onComplete) => onComplete(null);
-    public void LoadAndShowConsentFormIfRequired(Action<FormError?> onComplete) => onComplete(null);
-    public void ShowPrivacyOptionsForm(Action<FormError?> onComplete) => onComplete(null);
-    public void Reset() { }
-}
-
-/// <summary>The remote configuration component's retry hook, as the connectivity watch uses it.</summary>
-public interface IRemoteConfigRefresh
-{
-    /// <summary>Starts a fetch when none has succeeded yet.</summary>
-    void RetryUntilFetched();
-}
-
-public static class RemoteConfigRefresh
-{
-    public static IRemoteConfigRefresh? Current { get; set; }
 }

@@ -103,6 +103,7 @@ public class MainMenuTests : IDisposable
     private sealed class CountingBanner : IBannerUnit
     {
         public int Hides;
+        public string _adUnitId { get; set; } = "";
         public bool IsBannerShow { get; set; }
         public void LoadAd() { }
         public void ShowAd() => IsBannerShow = true;

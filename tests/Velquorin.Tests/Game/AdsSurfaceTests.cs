@@ -36,6 +36,7 @@ public class AdsSurfaceTests : IDisposable
     private sealed class FakeBanner : IBannerUnit
     {
         public bool IsBannerShow { get; set; } = true;
+        public string _adUnitId { get; set; } = "";
         public int Hides;
         public void LoadAd() { }
         public void ShowAd() => IsBannerShow = true;

@@ -19,13 +19,13 @@ internal sealed class ZoneCollider : Collider
     public ZoneCollider() => IsTrigger = true;
 }
 
-/// <summary>Device facts of a phone that is online and has memory to spare.</summary>
+/// <summary>Device facts of a desktop that is online (its memory check passes with a warning).</summary>
 internal sealed class OnlineDevice : IAdDevice
 {
-    public string DeviceModel => "Test Phone";
+    public string DeviceModel => "Test Machine";
     public int TotalMemoryMb => 4096;
     public bool IsInternetReachable => true;
-    public string PlatformName => "Android";
+    public string PlatformName => "Linux";
     public void KeepScreenOn() { }
     public void ShowToast(string message) { }
 }
@@ -34,6 +34,7 @@ internal sealed class OnlineDevice : IAdDevice
 internal sealed class FakeInterstitial(Runtime runtime) : IFullScreenUnit
 {
     public int Shows;
+    public string _adUnitId { get; set; } = "";
     public int OpenFrames = 30;
 
     public void LoadAd() { }
