@@ -63,6 +63,11 @@ public static class HeadlessRun
         };
         var start = GameEntry.Install(runtime, options, stderr, ads, ads.DataFolder);
         if (start is null) return ScenarioExit.Malformed;
+        if (GameEntry.CheckContent(runtime) is { } broken)
+        {
+            stderr.WriteLine(Game.Frontend.ContentErrorScreen.Text(broken));
+            return GameEntry.ContentBroken;
+        }
         runtime.Scenes.LoadNow(start);
 
         if (scriptText is not null)
@@ -117,6 +122,23 @@ internal sealed class StoreReports
 /// <summary>Installs the game (and the scenes the host adds), and picks the scene to start in.</summary>
 public static class GameEntry
 {
+    /// <summary>Exit code of a run whose data files cannot be used.</summary>
+    public const int ContentBroken = 4;
+
+    /// <summary>
+    /// Loads and checks every data file of the game now, at start-up (it takes tens of
+    /// milliseconds), instead of when a scene first needs one. A broken file is logged, every
+    /// problem named, and the error screen is registered; returns null when all is well.
+    /// </summary>
+    public static Game.Gameplay.Content.ContentException? CheckContent(Runtime runtime)
+    {
+        var broken = Game.GameSetup.CheckContent();
+        if (broken is null) return null;
+        runtime.Log.Error(Game.Frontend.ContentErrorScreen.Text(broken));
+        Game.Frontend.ContentErrorScreen.Register(runtime, broken);
+        return broken;
+    }
+
     /// <returns>The start scene, or null (with a message) when the one asked for does not exist.</returns>
     public static string? Install(Runtime runtime, DesktopOptions options, TextWriter stderr, Game.Platform.AdPlatformOptions? ads = null, string? dataFolder = null)
     {

@@ -28,7 +28,7 @@ public static class GameSetup
         GameStatics.Reset();
         var data = runtime.Register(new GameData());
         ServiceObjects.Install(runtime);
-        HostBridge.Current = HostBridge.CreateDesktop(runtime);
+        runtime.Register<IHostBridge>(HostBridge.CreateDesktop(runtime));
         PhysicsWorld.Install(runtime);
         AdPlatform.Install(runtime, ads ?? AdPlatformOptions.ScriptedInMemory);
 
@@ -38,6 +38,20 @@ public static class GameSetup
         AddScriptCommands(ScriptCommands.Of(runtime));
         GameServices.Create(runtime, data);
         return data;
+    }
+
+    /// <summary>The shipped data files, loaded and checked now; the problems, or null when every file is fine.</summary>
+    public static Gameplay.Content.ContentException? CheckContent()
+    {
+        try
+        {
+            _ = Gameplay.Content.ContentLoader.Default;
+            return null;
+        }
+        catch (Gameplay.Content.ContentException e)
+        {
+            return e;
+        }
     }
 
     /// <summary>

@@ -2,7 +2,6 @@ using Velquorin.Game.Ads;
 using Velquorin.Game.Foundation;
 using Velquorin.Game.Frontend;
 using Velquorin.Game.Gameplay;
-using Velquorin.Game.Platform;
 using Velquorin.Game.Services;
 
 namespace Velquorin.Game;
@@ -22,7 +21,6 @@ public static class GameStatics
         SingletonInstances.ClearAll();
         AdsController.ResetStatics();
         WebviewWarmer.ResetStatics();
-        HostBridge.Current = null;
         ServiceObjects.ResetStatics();
 
         GamePlayManager.instance = null;

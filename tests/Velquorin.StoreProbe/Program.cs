@@ -2,6 +2,8 @@ using System.Diagnostics;
 using Velquorin.Engine;
 using Velquorin.Engine.Storage;
 using Velquorin.Game.Foundation;
+using Velquorin.Game.Gameplay.Content;
+using Velquorin.Game.Gameplay.Records;
 
 namespace Velquorin.StoreProbe;
 
@@ -9,8 +11,9 @@ namespace Velquorin.StoreProbe;
 /// Usage: Velquorin.StoreProbe DATA_DIR INT_KEY INT_VALUE FLOAT_KEY FLOAT_VALUE
 /// Writes both keys, prints "written" and then sleeps until killed, so that the test can kill it
 /// while the store is still open (no dispose, no checkpoint) and check what survived.
-/// <para>Usage: Velquorin.StoreProbe progress DATA_DIR purchase|win KILL_AT_ROW
-/// Runs the game's purchase (vehicle 1 for 600 coins) or win (level 2 of 8) on the store and
+/// <para>Usage: Velquorin.StoreProbe progress DATA_DIR purchase|win|win-record KILL_AT_ROW
+/// Runs the game's purchase (vehicle 1 for 600 coins), win (level 2 of 8) or win with its run's
+/// records (win-record: a best time, a medal and a clean mark) on the store and
 /// SIGKILLs itself as soon as SQLite has written its KILL_AT_ROW-th row (1-based); prints "done"
 /// when it gets through.</para>
 /// </summary>
@@ -57,6 +60,11 @@ internal static class Program
                 break;
             case "win":
                 Progress.CompleteLevel(2, 8);
+                break;
+            case "win-record":
+                // A clean silver run of 43.21 s, the level's first timed win.
+                var (_, records) = RecordBook.Evaluate(2, "sedan", 4321, clean: true, new MedalTimes(40f, 45f, 52f));
+                Progress.CompleteLevel(2, 8, records);
                 break;
             default:
                 Console.Error.WriteLine($"unknown operation '{operation}'");

@@ -104,6 +104,9 @@ public sealed class DesktopHost : IDisposable
         var ads = new Game.Platform.AdPlatformOptions { DataFolder = dataDir, SettingsFile = options.AdsNetworkFile };
         var start = GameEntry.Install(runtime, options, stderr, ads, dataDir);
         if (start is null) return 2;
+        // A broken data file: the error screen instead of the game, and an exit code that says so.
+        var broken = GameEntry.CheckContent(runtime) is not null;
+        if (broken) start = Game.Frontend.ContentErrorScreen.SceneName;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // The window opens at the size the player last left it, unless the command line says otherwise.
@@ -123,7 +126,8 @@ public sealed class DesktopHost : IDisposable
             using var host = new DesktopHost(runtime, options, dataDir);
             host.ApplyGraphics();
             runtime.Scenes.LoadNow(start);
-            return host.Loop();
+            var exit = host.Loop();
+            return broken ? GameEntry.ContentBroken : exit;
         }
         finally
         {

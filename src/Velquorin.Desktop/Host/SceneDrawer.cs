@@ -177,6 +177,7 @@ public sealed class SceneDrawer : IDisposable
             ReceivesShadow = renderer.ReceiveShadows,
         };
         if (!m.Transparent) d.Color.A = 255;
+        else d.DepthFirst = m.HidesInnerFaces;
         if (m.HasTextureOffset(Material.SecondaryTexture))
         {
             d.SecondTextureOffset = m.GetTextureOffset(Material.SecondaryTexture);

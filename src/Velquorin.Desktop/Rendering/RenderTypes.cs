@@ -48,6 +48,8 @@ public struct DrawItem
     public float Specular;
     public bool CastsShadow;
     public bool ReceivesShadow;
+    /// <summary>A blended item whose depth is laid down before the blended pass, so only its nearest faces blend in.</summary>
+    public bool DepthFirst;
 
     public DrawItem(RenderMesh mesh, Matrix4x4 world, Color color)
     {
@@ -63,6 +65,7 @@ public struct DrawItem
         Specular = 0f;
         CastsShadow = true;
         ReceivesShadow = true;
+        DepthFirst = false;
     }
 
     public static Matrix4x4 Trs(Vector3 position, Quaternion rotation, Vector3 scale)

@@ -151,6 +151,7 @@ public sealed class Renderer3D : IDisposable
             int start = items.Length - blended;
             Array.Sort(_keys, _order, start, blended);
             Rlgl.DrawRenderBatchActive();
+            LayDepthOfSeeThroughSolids(items, start);
             Rlgl.DisableDepthMask();
             for (int k = start; k < items.Length; k++) triangles += DrawLit(items[_order[k]]);
             Rlgl.EnableDepthMask();
@@ -168,6 +169,29 @@ public sealed class Renderer3D : IDisposable
             else BlitToScreen(picture, width, height);
         }
         LastStats = new RenderStats(opaque + blended, culled, shadowCasters, triangles);
+    }
+
+    /// <summary>
+    /// Depth only, no colour, for the blended items drawn as see-through solids: the blended pass
+    /// that follows then passes only their nearest faces (the depth test accepts equal depths).
+    /// </summary>
+    private void LayDepthOfSeeThroughSolids(ReadOnlySpan<DrawItem> items, int start)
+    {
+        var any = false;
+        for (int k = start; k < items.Length; k++)
+        {
+            ref readonly var item = ref items[_order[k]];
+            if (!item.DepthFirst) continue;
+            if (!any)
+            {
+                Rlgl.ColorMask(false, false, false, false);
+                any = true;
+            }
+            Raylib.DrawMesh(item.Mesh.Mesh, _depthMaterial, GlMath.ToRaylib(item.World));
+        }
+        if (!any) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
     }
 
     private int RenderShadowPass(ReadOnlySpan<DrawItem> items, in Matrix4x4 lightViewProj)

@@ -104,13 +104,50 @@ public sealed class Runtime : IDisposable
 
     // ---- Services and systems ----
 
-    /// <summary>Registers a service (input, audio, screen, preference store, physics...) under its type.</summary>
+    /// <summary>
+    /// Registers a service (input, audio, screen, preference store, physics...) under its type.
+    /// Registering the same object again changes nothing; another one under a taken type is
+    /// refused, so a second install cannot leave the first one running unseen: use
+    /// <see cref="Replace{T}"/> to swap it.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">Another service is registered under <typeparamref name="T"/>.</exception>
     public T Register<T>(T service) where T : class
     {
+        ArgumentNullException.ThrowIfNull(service);
+        if (_services.TryGetValue(typeof(T), out var registered))
+        {
+            if (ReferenceEquals(registered, service)) return service;
+            throw new InvalidOperationException(
+                $"A {typeof(T).Name} is already registered with this runtime; Replace swaps it (and disposes the old one).");
+        }
         _services[typeof(T)] = service;
         if (service is IFrameSystem frame && !_frameSystems.Contains(frame)) _frameSystems.Add(frame);
         if (service is IPhysicsSystem physics && !_physicsSystems.Contains(physics)) _physicsSystems.Add(physics);
         return service;
+    }
+
+    /// <summary>Registers <paramref name="service"/> under <typeparamref name="T"/> in place of the one there, which <see cref="Remove{T}"/> takes out.</summary>
+    public T Replace<T>(T service) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(service);
+        if (ReferenceEquals(Find<T>(), service)) return service;
+        Remove<T>();
+        return Register(service);
+    }
+
+    /// <summary>
+    /// Takes the service under <typeparamref name="T"/> out of the runtime. Unless it is still
+    /// registered under another type, it also leaves the frame and physics passes and is disposed.
+    /// </summary>
+    /// <returns>Whether a service was registered.</returns>
+    public bool Remove<T>() where T : class
+    {
+        if (!_services.Remove(typeof(T), out var old)) return false;
+        if (_services.Values.Any(s => ReferenceEquals(s, old))) return true;
+        if (old is IFrameSystem frame) _frameSystems.Remove(frame);
+        if (old is IPhysicsSystem physics) _physicsSystems.Remove(physics);
+        if (old is IDisposable disposable) disposable.Dispose();
+        return true;
     }
 
     public T? Find<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;

@@ -42,6 +42,14 @@ public sealed class Material
     /// <summary>Drawn blended after every opaque surface, with the colour's alpha.</summary>
     public bool Transparent { get; set; }
 
+    /// <summary>
+    /// With <see cref="Transparent"/>: drawn as a see-through solid, only its faces nearest the
+    /// eye blending in, while its far side and anything else so marked behind them (the wheels
+    /// under a body) stay hidden. For a ghost car; glass and smoke, which should show what is
+    /// behind them, leave it off.
+    /// </summary>
+    public bool HidesInnerFaces { get; set; }
+
     /// <summary>Strength of the sun's highlight, 0 for matte.</summary>
     public float Specular { get; set; }
 
@@ -72,7 +80,7 @@ public sealed class Material
         var copy = new Material(Name)
         {
             Color = Color, Texture = Texture, Tiling = Tiling, Emissive = Emissive,
-            EmissionColor = EmissionColor, Transparent = Transparent, Specular = Specular,
+            EmissionColor = EmissionColor, Transparent = Transparent, HidesInnerFaces = HidesInnerFaces, Specular = Specular,
         };
         foreach (var (k, v) in _offsets) copy._offsets[k] = v;
         return copy;

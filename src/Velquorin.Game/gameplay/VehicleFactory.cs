@@ -205,7 +205,7 @@ public static class VehicleFactory
     }
 
     /// <summary>Tint of a ghost car: pale, cool and see-through, so it never reads as a solid car in the way.</summary>
-    public static readonly Color4 GhostTint = new(0.72f, 0.86f, 1f, 0.42f);
+    public static readonly Color4 GhostTint = new(0.78f, 0.96f, 1f, 0.55f);
 
     /// <summary>
     /// The look of a vehicle without anything that drives or collides: body and wheels in
@@ -216,17 +216,17 @@ public static class VehicleFactory
         var layout = Layout(vehicle.BodyStyle);
         var (groundBelow, axleCentre) = GroundOffset(layout, vehicle.Handling, new CarTuning());
         var c = vehicle.Color;
-        var paint = new Color4(c.R + (GhostTint.R - c.R) * 0.55f, c.G + (GhostTint.G - c.G) * 0.55f, c.B + (GhostTint.B - c.B) * 0.55f, GhostTint.A);
+        var paint = new Color4(c.R + (GhostTint.R - c.R) * 0.85f, c.G + (GhostTint.G - c.G) * 0.85f, c.B + (GhostTint.B - c.B) * 0.85f, GhostTint.A);
         var body = scene.CreateObject("GhostBody", parent);
         body.Transform.LocalPosition = new Vector3(0, groundBelow, -axleCentre);
         body.AddComponent<MeshRenderer>(r =>
         {
             r.Mesh = MeshLibrary.CarBody(vehicle.BodyStyle.ToString());
             r.CastShadows = false;
-            r.SharedMaterial = new Material(paint, name: "ghost paint") { Transparent = true, Specular = 0.3f };
+            r.SharedMaterial = new Material(paint, name: "ghost paint") { Transparent = true, HidesInnerFaces = true, Emissive = true, EmissionColor = paint };
         });
         var wheelMesh = MeshLibrary.WheelWith(layout.WheelRadius, layout.WheelWidth, 14);
-        var tyre = new Material(Color4.FromBytes(30, 40, 60).WithAlpha(GhostTint.A), name: "ghost tyre") { Transparent = true };
+        var tyre = new Material(Color4.FromBytes(30, 40, 60).WithAlpha(GhostTint.A), name: "ghost tyre") { Transparent = true, HidesInnerFaces = true };
         foreach (var z in layout.ExtraRearAxles.Append(layout.FrontAxle).Append(layout.RearAxle))
         {
             foreach (var side in new[] { 1f, -1f })

@@ -40,7 +40,6 @@ public sealed class CloudApp
 /// </summary>
 public sealed class CloudServices : IDisposable
 {
-    private static CloudServices? _current;
     private readonly Runtime _runtime;
     private readonly HttpSource? _http;
     private readonly FileSource? _file;
@@ -84,20 +83,18 @@ public sealed class CloudServices : IDisposable
         get
         {
             var runtime = Runtime.Current ?? throw new InvalidOperationException("No runtime is running.");
-            if (_current is { } c && ReferenceEquals(c._runtime, runtime) && !runtime.IsDisposed) return c;
-            return runtime.Find<CloudServices>() is { } registered ? _current = registered : Install(runtime, new ServiceOptions());
+            return runtime.Find<CloudServices>() ?? Install(runtime, new ServiceOptions());
         }
     }
 
-    /// <summary>Sets up the services for <paramref name="runtime"/> and makes them the current ones.</summary>
+    /// <summary>Sets up the services for <paramref name="runtime"/> (registered with it) in place of any earlier ones.</summary>
     /// <exception cref="ArgumentException">The remote configuration address is not an http or https address.</exception>
     public static CloudServices Install(Runtime runtime, ServiceOptions options)
     {
-        runtime.Find<CloudServices>()?.Dispose();
+        runtime.Remove<CloudServices>();
         var services = new CloudServices(runtime, options);
         runtime.Register(services);
         if (runtime.Find<FrameHook>() is null) runtime.Register(new FrameHook());
-        _current = services;
         return services;
     }
 
@@ -167,7 +164,6 @@ public sealed class CloudServices : IDisposable
         Crashlytics.Dispose();
         RemoteConfig.Dispose();
         _http?.Dispose();
-        if (ReferenceEquals(_current, this)) _current = null;
     }
 }
 

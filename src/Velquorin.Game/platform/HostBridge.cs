@@ -49,8 +49,17 @@ public class HostBridge : IHostBridge
 
     private readonly Dictionary<string, HostClass> _classes = new(StringComparer.Ordinal);
 
-    /// <summary>The bridge of the running game.</summary>
-    public static IHostBridge? Current { get; set; }
+    /// <summary>The bridge of the running game: the one registered with its runtime (setting it registers another).</summary>
+    public static IHostBridge? Current
+    {
+        get => Runtime.Current?.Find<IHostBridge>();
+        set
+        {
+            var runtime = Runtime.Current ?? throw new InvalidOperationException("No runtime is running.");
+            if (value is null) runtime.Remove<IHostBridge>();
+            else runtime.Replace(value);
+        }
+    }
 
     public HostClass Define(string className)
     {

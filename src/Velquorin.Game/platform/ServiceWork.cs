@@ -43,7 +43,8 @@ public sealed class ServiceWork
     public Task ContinueOnMainThread<TTask>(TTask task, Action<TTask> continuation) where TTask : Task
     {
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        task.ContinueWith(_ => _mainThread.Post(() =>
+        // The hand-off itself is noted as work, so a settling frame ends only once it is posted.
+        Track(task.ContinueWith(_ => _mainThread.Post(() =>
         {
             try
             {
@@ -55,7 +56,7 @@ public sealed class ServiceWork
                 done.TrySetException(e);
                 throw;
             }
-        }), TaskScheduler.Default);
+        }), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default));
         return done.Task;
     }
 

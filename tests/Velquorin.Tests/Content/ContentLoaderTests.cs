@@ -97,6 +97,28 @@ public class LevelFileValidationTests
         { Level().Replace("\"carStart\": { \"position\": [0, 1, 5] },", ""), "content/levels/level03.json: 'carStart' is missing" },
         { Level().Replace("\"position\": [0, 1, 5]", "\"position\": [0, 1]"), "'carStart.position' must be a list of three numbers [x, y, z], not a list of 2" },
         { Level().Replace("\"Fixture\"", "\"  \""), "'name' must not be empty" },
+        // Numbers beyond anything a level means: each would hang a frame, overflow the physics or blind the screen.
+        { Level("""{ "type": "aircraft", "model": "plane", "position": [0, 40, 0], "path": [[0, 40, 0], [50, 40, 0]], "speed": 1e12 }"""), "pieces[1] (aircraft): 'speed' must be at most 300" },
+        { Level("""{ "type": "road", "position": [0, 0, 30], "size": [1e30, 1, 1] }"""), "pieces[1] (road): 'size.x' must be at most 5000" },
+        { Level("""{ "type": "road", "position": [0, 0, 30], "size": [10, 1e-30, 10] }"""), "pieces[1] (road): 'size.y' must be at least 0.05" },
+        { Level("""{ "type": "road", "position": [0, 0, 1e30], "size": [10, 1, 10] }"""), "pieces[1] (road): 'position.z' must be between -5000 and 5000" },
+        { Level("""{ "type": "decor", "kind": "rock", "position": [4, 0, 20], "scale": 1e30 }"""), "pieces[1] (decor): 'scale' must be at most 50" },
+        { Level("""{ "type": "decor", "kind": "rock", "position": [4, 0, 20], "rotation": [0, 1e30, 0] }"""), "pieces[1] (decor): 'rotation.y' must be between -720 and 720" },
+        { Level("""{ "type": "platform", "position": [0, 0, 80], "size": [20, 1, 20], "spin": { "speed": 1e9 } }"""), "pieces[1] (platform): 'spin.speed' must be between -7200 and 7200" },
+        { Level("""{ "type": "platform", "position": [0, 0, 80], "size": [20, 1, 20], "spin": { "checkDirection": 7 } }"""), "pieces[1] (platform): 'spin.checkDirection' must be between 0 and 1" },
+        { Level("""{ "type": "aircraft", "model": "plane", "position": [0, 40, 0], "path": [[0, 40, 0], [1e30, 40, 0]] }"""), "pieces[1] (aircraft): 'path[1].x' must be between -5000 and 5000" },
+        { Level("""{ "type": "gatling", "position": [0, 0, 30], "fireSpeed": 0 }"""), "pieces[1] (gatling): 'fireSpeed' must be at least 0.01" },
+        { Level().Replace("\"carStart\": { \"position\": [0, 1, 5] }", "\"carStart\": { \"position\": [0, 1e30, 5] }"), "'carStart.position.y' must be between -5000 and 5000" },
+        { Level().Replace("\"name\": \"Fixture\",", "\"name\": \"Fixture\", \"environment\": { \"sunIntensity\": 1e30 },"), "'environment.sunIntensity' must be at most 10" },
+        // A value given twice: which one counts must not be left to the parser.
+        { Level("""{ "type": "ramp", "position": [0, 0, 30], "size": [10, 2, 16], "size": [10, 2, 8] }"""), "content/levels/level03.json: pieces[1]: 'size' is given more than once" },
+        { Level().Replace("\"name\": \"Fixture\",", "\"name\": \"Fixture\", \"name\": \"Other\","), "content/levels/level03.json: 'name' is given more than once" },
+        // No drivable path: nothing under the car, or nothing to reach.
+        { Level().Replace("\"position\": [0, 1, 5]", "\"position\": [40, 1, 5]"), "content/levels/level03.json: carStart: 'position' must stand on a road, ground, platform, bridge or ramp piece" },
+        { Level().Replace("\"position\": [0, 1, 5]", "\"position\": [0, 30, 5]"), "carStart: 'position' must stand on a road" },
+        { Level().Replace("""{ "type": "road", "position": [0, 0, 50], "size": [10, 0.6, 100] },""", ""), "carStart: 'position' must stand on a road" },
+        { Level().Replace("""{ "type": "finish", "position": [0, 0, 100] }""", """{ "type": "wall", "position": [0, 0, 100], "size": [1, 1, 1] }"""), "content/levels/level03.json: pieces: must hold exactly one finish, found 0" },
+        { """{ "name": "Empty", "carStart": { "position": [0, 1, 5] }, "cameraStart": { "position": [0, 4, -4] }, "pieces": [] }""", "content/levels/level03.json: pieces: must hold exactly one finish, found 0" },
         { "{ \"name\": \"x\", ", "content/levels/level03.json: is not valid JSON at line 1" },
         { "[]", "content/levels/level03.json: must hold one level object" },
     };
@@ -170,6 +192,14 @@ public class VehicleFileValidationTests
         { Vehicles(Vehicle("A", 0).Replace("\"grip\": 1.4", "\"grip\": 0")), "vehicles[0] (A): 'handling.grip' must be > 0" },
         { Vehicles(Vehicle("A", 0).Replace("\"mass\": 1200, ", "")), "vehicles[0] (A): 'handling.mass' is missing" },
         { Vehicles(Vehicle("A", 0).Replace("\"price\": 0", "\"price\": \"free\"")), "vehicles[0] (A): 'price' must be a whole number, not the text \"free\"" },
+        { Vehicles(Vehicle("A", 0).Replace("\"suspensionStiffness\": 40000", "\"suspensionStiffness\": 1e30")), "vehicles[0] (A): 'handling.suspensionStiffness' must be at most 1000000" },
+        { Vehicles(Vehicle("A", 0).Replace("\"suspensionStiffness\": 40000", "\"suspensionStiffness\": 1e-30")), "vehicles[0] (A): 'handling.suspensionStiffness' must be at least 2000" },
+        { Vehicles(Vehicle("A", 0).Replace("\"engineForce\": 7800", "\"engineForce\": 1e30")), "vehicles[0] (A): 'handling.engineForce' must be at most 200000" },
+        // Each value in range, but not for this car's mass: it would not climb a ramp, or sit on its bump stops.
+        { Vehicles(Vehicle("A", 0).Replace("\"mass\": 1200", "\"mass\": 19000")), "vehicles[0] (A): 'handling.engineForce' divided by 'mass' must be between 1.5 and 40 m/s²" },
+        { Vehicles(Vehicle("A", 0).Replace("\"suspensionStiffness\": 40000", "\"suspensionStiffness\": 5000")), "vehicles[0] (A): 'handling.suspensionStiffness' divided by 'mass' must be between 8 and 300" },
+        { Vehicles(Vehicle("A", 0).Replace("\"price\": 0", "\"price\": 0, \"price\": 0")), "content/vehicles.json: vehicles[0]: 'price' is given more than once" },
+        { Vehicles(Vehicle("A", 0), Vehicle("B", 600).Replace("\"price\": 600", "\"price\": -5, \"price\": 600")), "content/vehicles.json: vehicles[1]: 'price' is given more than once" },
         { Vehicles(), "content/vehicles.json: 'vehicles' must hold at least one vehicle" },
         { "{ \"cars\": [] }", "content/vehicles.json: 'vehicles' is missing" },
     };

@@ -20,10 +20,12 @@ internal sealed class FrontendWorld : IDisposable
 {
     public readonly List<(string Scene, double Time)> Loads = new();
 
-    public FrontendWorld(bool stubLevel = true)
+    /// <param name="services">The cloud services' options (a data folder, a remote address); none: in memory.</param>
+    public FrontendWorld(bool stubLevel = true, ServiceOptions? services = null)
     {
         Host = new HeadlessHost();
         Runtime.RethrowFailures = true;
+        if (services is not null) Runtime.Register(services);
         Data = GameSetup.Install(Runtime);
         if (stubLevel && !Runtime.Scenes.IsRegistered(SceneNames.FinalScene))
             Runtime.Scenes.Register(SceneNames.FinalScene, scene => scene.CreateObject("Level"));

@@ -22,6 +22,7 @@ public static class ProbeProgram
             Console.WriteLine(ComponentDeterminismTests.DriveIntoProps().Hash.ToString("x16"));
             return 0;
         }
+        if (args.Length > 0 && Services.ServiceProbes.Run(args) is { } code) return code;
         return 0;
     }
 }

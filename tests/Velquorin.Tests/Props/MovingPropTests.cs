@@ -337,3 +337,24 @@ public class WaterScrollTests
         Assert.Empty(own.SharedMaterial.TextureOffsets);
     }
 }
+
+public class FlightPathTests
+{
+    [Theory]
+    [InlineData(1e12f)]   // a step far too small against the distance to change it
+    [InlineData(float.MaxValue)]
+    [InlineData(20f)]
+    public void A_frame_of_flight_ends_whatever_the_speed(float speed)
+    {
+        using var host = new HeadlessHost();
+        var path = host.Runtime.CreateObject("plane").AddComponent<FlightPath>(f =>
+        {
+            f.Waypoints = [new(0, 30, 0), new(100, 30, 0), new(100, 30, 100), new(0, 30, 100)];
+            f.Speed = speed;
+        });
+        host.RunFrames(5);
+        var p = path.Transform.LocalPosition;
+        Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z), $"position {p}");
+        Assert.InRange(path.Segment, 0, 3);
+    }
+}

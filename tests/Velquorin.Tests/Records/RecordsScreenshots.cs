@@ -55,7 +55,7 @@ public class RecordsScreenshots
             }, folder);
             // The same run in the other lane: the record's ghost beside the car.
             Play(drawer, canvas, data.Path, prefs, Drive.OtherLane, (m, timer, t) => t >= 2.6 ? "records_ghost.png" : null, folder);
-            Play(drawer, canvas, data.Path, prefs, Drive.OtherLane, (m, timer, t) => timer.SplitCount > 0 && SplitShown(t) ? "records_split_behind.png" : null, folder);
+            Play(drawer, canvas, data.Path, prefs, Drive.Plain, (m, timer, t) => timer.SplitCount > 0 && SplitShown(t) ? "records_split_behind.png" : null, folder);
             Screen(drawer, canvas, data.Path, prefs, SceneNames.LevelSelection, "records_level_selection.png", folder);
         }
         finally

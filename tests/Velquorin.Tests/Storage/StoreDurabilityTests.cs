@@ -30,17 +30,19 @@ public sealed class StoreDurabilityTests : IDisposable
         }
     }
 
-    // Rows the operation changes: the coins and the vehicle, or the coins and the unlock.
-    private const int RowsPerOperation = 2;
+    // Rows the operation changes: the coins and the vehicle, the coins and the unlock, or those
+    // two with the run's best time, medal and clean mark.
+    private static int RowsOf(string operation) => operation == "win-record" ? 5 : 2;
 
-    public static TheoryData<string> Operations => new() { "purchase", "win" };
+    public static TheoryData<string> Operations => new() { "purchase", "win", "win-record" };
 
     [Theory]
     [MemberData(nameof(Operations))]
     public async Task A_kill_between_the_writes_of_a_purchase_or_a_win_loses_nothing_and_tears_nothing(string operation)
     {
         // Kill right after the first row is written, right after the second, and never.
-        for (var killAt = 1; killAt <= RowsPerOperation + 1; killAt++)
+        var rowsPerOperation = RowsOf(operation);
+        for (var killAt = 1; killAt <= rowsPerOperation + 1; killAt++)
         {
             var db = _dir.File(SqlitePreferenceStore.FileName);
             foreach (var file in Directory.GetFiles(_dir.Path)) File.Delete(file);
@@ -51,7 +53,7 @@ public sealed class StoreDurabilityTests : IDisposable
                     PreferenceWrite.Int("Vehicle0", 1));
 
             var (exitCode, output) = await RunProbe(["progress", _dir.Path, operation, killAt.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
-            var completed = killAt > RowsPerOperation;
+            var completed = killAt > rowsPerOperation;
             Assert.True(completed ? output == "done\n" && exitCode == 0 : exitCode == 137,
                 $"kill at row {killAt}: exit {exitCode}, output '{output}'");
 
@@ -70,6 +72,13 @@ public sealed class StoreDurabilityTests : IDisposable
                 Assert.True(coins == 1000 && unlocked == 2 || coins == 1450 && unlocked == 3,
                     $"kill at row {killAt}: {coins} coins, levels completed {unlocked}");
                 Assert.Equal(completed, unlocked == 3);
+                if (operation == "win-record")
+                {
+                    // The best time, medal and clean mark come and go with the win, never apart from it.
+                    var record = (store.GetInt("BestTime2_sedan"), store.GetInt("BestMedal2"), store.GetInt("CleanRun2"));
+                    Assert.Equal(completed ? (4321, 2, 1) : (0, 0, 0), record);
+                    Assert.Equal(completed, store.HasKey("BestTime2_sedan"));
+                }
             }
         }
     }

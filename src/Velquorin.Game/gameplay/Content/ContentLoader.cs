@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Velquorin.Engine;
@@ -120,13 +121,44 @@ public sealed class ContentLoader
 
     private static JsonDocument ParseJson(string json, ContentErrors errors)
     {
-        try { return JsonDocument.Parse(json, JsonOptions); }
+        try
+        {
+            var doc = JsonDocument.Parse(json, JsonOptions);
+            RejectDuplicateKeys(doc.RootElement, "", errors);
+            return doc;
+        }
         catch (JsonException e)
         {
             var where = e.LineNumber is { } line ? $" at line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}" : "";
             errors.AddEntry("", $"is not valid JSON{where}");
             errors.ThrowIfAny();
             throw;
+        }
+    }
+
+    // A key given twice would silently keep one of the values ("price": -5, "price": 600).
+    private static void RejectDuplicateKeys(JsonElement element, string path, ContentErrors errors)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.Object:
+            {
+                var seen = new HashSet<string>(StringComparer.Ordinal);
+                var reported = new HashSet<string>(StringComparer.Ordinal);
+                foreach (var property in element.EnumerateObject())
+                {
+                    if (!seen.Add(property.Name) && reported.Add(property.Name))
+                        errors.Add(path, property.Name, "is given more than once");
+                    RejectDuplicateKeys(property.Value, path.Length == 0 ? property.Name : $"{path}.{property.Name}", errors);
+                }
+                break;
+            }
+            case JsonValueKind.Array:
+            {
+                var i = 0;
+                foreach (var item in element.EnumerateArray()) RejectDuplicateKeys(item, $"{path}[{i++}]", errors);
+                break;
+            }
         }
     }
 
@@ -158,8 +190,11 @@ public sealed class ContentLoader
         var medals = ReadMedals(level.Object("medals", required: false));
         level.RejectUnknown();
 
+        // A drivable level: the car starts on something and there is a finish to reach.
         var finishes = pieces.OfType<FinishPiece>().Count();
-        if (list.Count > 0 && finishes != 1) errors.AddEntry("pieces", $"must hold exactly one finish, found {finishes}");
+        if (finishes != 1) errors.AddEntry("pieces", $"must hold exactly one finish, found {finishes}");
+        if (errors.Lines.Count == 0 && !pieces.Any(p => IsUnder(p, carStart.Position)))
+            errors.AddEntry("carStart", "'position' must stand on a road, ground, platform, bridge or ramp piece (at most 15 m above its surface)");
         errors.ThrowIfAny();
 
         return new LevelData
@@ -174,13 +209,33 @@ public sealed class ContentLoader
         };
     }
 
+    /// <summary>Highest a car may start above the surface it will land on, metres.</summary>
+    public const float MaxStartDrop = 15f;
+
+    /// <summary>True when <paramref name="point"/> is over the piece's drivable surface, within <see cref="MaxStartDrop"/>.</summary>
+    internal static bool IsUnder(PieceData piece, Vector3 point)
+    {
+        var (size, bottom, top) = piece switch
+        {
+            // Slabs: the position is the centre of the top face.
+            BlockPiece { Kind: BlockKind.Road or BlockKind.Ground or BlockKind.Platform or BlockKind.Bridge } b => (b.Size, 0f, 0f),
+            // Ramps: the centre of the base, rising to their height.
+            RampPiece r => (r.Size, 0f, r.Size.Y),
+            _ => (Vector3.Zero, 0f, -1f),
+        };
+        if (top < 0f) return false;
+        var local = Vector3.Transform(point - piece.Position, Quaternion.Inverse(EulerMath.FromEulerDegrees(piece.Rotation)));
+        return MathF.Abs(local.X) <= size.X / 2f && MathF.Abs(local.Z) <= size.Z / 2f
+               && local.Y >= bottom - 0.5f && local.Y <= top + MaxStartDrop;
+    }
+
     /// <summary>Longest medal time a level may ask for: an hour is far beyond any run, so more is a typo.</summary>
     public const float MaxMedalSeconds = 3600f;
 
     private static MedalTimes? ReadMedals(FieldReader? r)
     {
         if (r is null) return null;
-        var rule = new NumberRule(v => v > 0 && v <= MaxMedalSeconds, $"must be a time in seconds above 0 and at most {MaxMedalSeconds:0}");
+        var rule = new NumberRule(v => v > 0 && v <= MaxMedalSeconds ? null : $"must be a time in seconds above 0 and at most {MaxMedalSeconds:0}");
         var gold = r.Float("gold", rule);
         var silver = r.Float("silver", rule);
         var bronze = r.Float("bronze", rule);
@@ -198,7 +253,7 @@ public sealed class ContentLoader
     {
         var d = new EnvironmentData();
         if (r is null) return d;
-        var sun = r.VectorOr("sunDirection", d.SunDirection, NumberRule.Any);
+        var sun = r.VectorOr("sunDirection", d.SunDirection, ContentLimits.Direction);
         if (sun.LengthSquared() < 1e-6f || sun.Y >= 0)
         {
             r.Fail("sunDirection", "must point downwards (negative y)");
@@ -209,12 +264,12 @@ public sealed class ContentLoader
             SkyZenith = r.ColorOr("skyZenith", d.SkyZenith),
             SkyHorizon = r.ColorOr("skyHorizon", d.SkyHorizon),
             FogColor = r.ColorOr("fogColor", d.FogColor),
-            FogDensity = r.FloatOr("fogDensity", d.FogDensity, NumberRule.Between(0, 0.1)),
+            FogDensity = r.FloatOr("fogDensity", d.FogDensity, ContentLimits.Fog),
             SunDirection = Vector3.Normalize(sun),
             SunColor = r.ColorOr("sunColor", d.SunColor),
-            SunIntensity = r.FloatOr("sunIntensity", d.SunIntensity, NumberRule.NonNegative),
+            SunIntensity = r.FloatOr("sunIntensity", d.SunIntensity, ContentLimits.Intensity),
             AmbientColor = r.ColorOr("ambientColor", d.AmbientColor),
-            AmbientIntensity = r.FloatOr("ambientIntensity", d.AmbientIntensity, NumberRule.NonNegative),
+            AmbientIntensity = r.FloatOr("ambientIntensity", d.AmbientIntensity, ContentLimits.Intensity),
         };
         r.RejectUnknown();
         return result;
@@ -223,7 +278,7 @@ public sealed class ContentLoader
     private static Pose ReadPose(FieldReader? r)
     {
         if (r is null) return default;
-        var pose = new Pose(r.Vector("position", NumberRule.Any), r.VectorOr("rotation", Vector3.Zero, NumberRule.Any));
+        var pose = new Pose(r.Vector("position", ContentLimits.Coordinate), r.VectorOr("rotation", Vector3.Zero, ContentLimits.Angle));
         r.RejectUnknown();
         return pose;
     }
@@ -249,8 +304,8 @@ public sealed class ContentLoader
         if (!PieceTypes.Contains(type)) return null;
 
         var name = r.StringOr("name", "") ?? "";
-        var position = r.Vector("position", NumberRule.Any);
-        var rotation = r.VectorOr("rotation", Vector3.Zero, NumberRule.Any);
+        var position = r.Vector("position", ContentLimits.Coordinate);
+        var rotation = r.VectorOr("rotation", Vector3.Zero, ContentLimits.Angle);
 
         PieceData piece = type switch
         {
@@ -262,52 +317,52 @@ public sealed class ContentLoader
             "ramp" => new RampPiece
             {
                 Index = index, Type = type, Position = position,
-                Size = r.Vector("size", NumberRule.Positive),
+                Size = r.Vector("size", ContentLimits.Size),
                 Texture = r.OneOf("texture", TextureNames.All, TextureNames.Stripes),
                 Color = r.OptionalColor("color"),
             },
             "water" => new WaterPiece
             {
                 Index = index, Type = type, Position = position,
-                Size = r.Vector("size", NumberRule.Positive),
-                ScrollSpeed1 = r.FloatOr("scrollSpeed1", -0.07f, NumberRule.Any),
-                ScrollSpeed2 = r.FloatOr("scrollSpeed2", -0.07f, NumberRule.Any),
+                Size = r.Vector("size", ContentLimits.Size),
+                ScrollSpeed1 = r.FloatOr("scrollSpeed1", -0.07f, ContentLimits.ScrollSpeed),
+                ScrollSpeed2 = r.FloatOr("scrollSpeed2", -0.07f, ContentLimits.ScrollSpeed),
             },
             "hazard" => new HazardPiece
             {
                 Index = index, Type = type, Position = position,
-                Size = r.Vector("size", NumberRule.Positive),
+                Size = r.Vector("size", ContentLimits.Size),
                 ZoneTag = r.OneOf("tag", HazardTags, "Crash"),
             },
             "checkpoint" => new CheckpointPiece
             {
                 Index = index, Type = type, Position = position,
-                Width = r.FloatOr("width", 14f, NumberRule.Positive),
-                Height = r.FloatOr("height", 6f, NumberRule.Positive),
+                Width = r.FloatOr("width", 14f, ContentLimits.GateSize),
+                Height = r.FloatOr("height", 6f, ContentLimits.GateSize),
                 Respawn = r.Has("respawn") ? ReadPose(r.Object("respawn", required: false)) : null,
             },
             "finish" => new FinishPiece
             {
                 Index = index, Type = type, Position = position,
-                Width = r.FloatOr("width", 14f, NumberRule.Positive),
-                Height = r.FloatOr("height", 7f, NumberRule.Positive),
+                Width = r.FloatOr("width", 14f, ContentLimits.GateSize),
+                Height = r.FloatOr("height", 7f, ContentLimits.GateSize),
             },
             "decor" => ReadDecor(r),
             "aircraft" => ReadAircraft(r),
             "gatling" => new GatlingPiece
             {
                 Index = index, Type = type, Position = position,
-                TowerHeight = r.FloatOr("towerHeight", 8f, NumberRule.NonNegative),
+                TowerHeight = r.FloatOr("towerHeight", 8f, ContentLimits.Height),
                 Firing = r.BoolOr("firing", true),
-                SpinSpeed = r.FloatOr("spinSpeed", 720f, NumberRule.Any),
-                FireSpeed = r.FloatOr("fireSpeed", 0.08f, NumberRule.NonNegative),
+                SpinSpeed = r.FloatOr("spinSpeed", 720f, ContentLimits.TurnSpeed),
+                FireSpeed = r.FloatOr("fireSpeed", 0.08f, ContentLimits.FireInterval),
             },
             "door" => new DoorPiece
             {
                 Index = index, Type = type, Position = position,
-                Width = r.Float("width", NumberRule.Positive),
-                Height = r.Float("height", NumberRule.Positive),
-                TriggerLength = r.FloatOr("triggerLength", 35f, NumberRule.Positive),
+                Width = r.Float("width", ContentLimits.GateSize),
+                Height = r.Float("height", ContentLimits.GateSize),
+                TriggerLength = r.FloatOr("triggerLength", 35f, ContentLimits.TriggerLength),
             },
             "sound" => ReadSound(r),
             _ => throw new InvalidOperationException(type),
@@ -325,7 +380,7 @@ public sealed class ContentLoader
 
     private static BlockPiece ReadBlock(FieldReader r, BlockKind kind, string texture, bool markings)
     {
-        var size = r.Vector("size", NumberRule.Positive);
+        var size = r.Vector("size", ContentLimits.Size);
         var shape = kind is BlockKind.Platform ? r.Enum<PlatformShape>("shape", PlatformShape.Box) : PlatformShape.Box;
         // A disc's footprint is round: one diameter for both sides.
         if (shape == PlatformShape.Disc && size.X != size.Z) r.Fail("size.z", "must equal 'size.x' for a disc");
@@ -339,7 +394,7 @@ public sealed class ContentLoader
             Color = r.OptionalColor("color"),
             Markings = kind is BlockKind.Road or BlockKind.Bridge && r.BoolOr("markings", markings),
             Spin = kind is BlockKind.Platform ? ReadSpin(r) : null,
-            PillarDepth = kind is BlockKind.Bridge ? r.FloatOr("pillarDepth", 12f, NumberRule.NonNegative) : 0f,
+            PillarDepth = kind is BlockKind.Bridge ? r.FloatOr("pillarDepth", 12f, ContentLimits.Height) : 0f,
             Railings = kind is BlockKind.Bridge && r.BoolOr("railings", true),
         };
     }
@@ -348,7 +403,7 @@ public sealed class ContentLoader
     {
         var spin = r.Object("spin", required: false);
         if (spin is null) return null;
-        var setting = new SpinSetting(spin.IntOr("checkDirection", 0, NumberRule.Any), spin.FloatOr("speed", 40f, NumberRule.Any));
+        var setting = new SpinSetting(spin.IntOr("checkDirection", 0, NumberRule.Between(0, 1)), spin.FloatOr("speed", 40f, ContentLimits.TurnSpeed));
         spin.RejectUnknown();
         return setting;
     }
@@ -371,15 +426,15 @@ public sealed class ContentLoader
     /// <summary>"scale" is one number for all three axes or an [x, y, z] list.</summary>
     private static Vector3 ReadScale(FieldReader r)
     {
-        if (!r.Has("scale")) return r.VectorOr("scale", Vector3.One, NumberRule.Positive);
+        if (!r.Has("scale")) return r.VectorOr("scale", Vector3.One, ContentLimits.Scale);
         var uniform = r.ProbeKind("scale") == JsonValueKind.Number;
-        return uniform ? new Vector3(r.FloatOr("scale", 1f, NumberRule.Positive)) : r.VectorOr("scale", Vector3.One, NumberRule.Positive);
+        return uniform ? new Vector3(r.FloatOr("scale", 1f, ContentLimits.Scale)) : r.VectorOr("scale", Vector3.One, ContentLimits.Scale);
     }
 
     private static AircraftPiece ReadAircraft(FieldReader r)
     {
-        var path = r.VectorList("path");
-        var speed = r.FloatOr("speed", path.Count > 0 ? 20f : 0f, NumberRule.NonNegative);
+        var path = r.VectorList("path", ContentLimits.Coordinate);
+        var speed = r.FloatOr("speed", path.Count > 0 ? 20f : 0f, ContentLimits.AirSpeed);
         if (path.Count == 1) r.Fail("path", "needs at least two points (or none)");
         if (path.Count > 1 && speed <= 0) r.Fail("speed", "must be > 0 when the aircraft has a path");
         return new AircraftPiece
@@ -389,7 +444,7 @@ public sealed class ContentLoader
             EngineOn = r.BoolOr("engineOn", true),
             Path = path,
             Speed = speed,
-            Scale = r.FloatOr("scale", 1f, NumberRule.Positive),
+            Scale = r.FloatOr("scale", 1f, ContentLimits.Scale),
         };
     }
 
@@ -397,7 +452,7 @@ public sealed class ContentLoader
     {
         var clip = r.OneOf("clip", ClipNames);
         var loop = r.BoolOr("loopCheck", false);
-        var loopWait = r.FloatOr("loopWaitTime", 0f, NumberRule.NonNegative);
+        var loopWait = r.FloatOr("loopWaitTime", 0f, ContentLimits.Seconds);
         // A looping sound with no pause would restart every frame.
         if (loop && loopWait <= 0) r.Fail("loopWaitTime", "must be > 0 when loopCheck is true");
         return new SoundPiece
@@ -406,7 +461,7 @@ public sealed class ContentLoader
             Clip = clip,
             PlayOnAwake = r.BoolOr("playOnAwake", false),
             LoopCheck = loop,
-            WaitTime = r.FloatOr("waitTime", 1f, NumberRule.NonNegative),
+            WaitTime = r.FloatOr("waitTime", 1f, ContentLimits.Seconds),
             LoopWaitTime = loopWait,
         };
     }
@@ -451,11 +506,22 @@ public sealed class ContentLoader
         return vehicles;
     }
 
+    // Only when both values passed their own ranges: one bad number gives one message.
+    private static void Ratio(FieldReader h, string field, float value, float mass, double min, double max, string unit)
+    {
+        if (h.Errors.Lines.Any(l => l.Contains($"{h.Entry}: '{h.FullName(field)}'", StringComparison.Ordinal)
+                                    || l.Contains($"{h.Entry}: '{h.FullName("mass")}'", StringComparison.Ordinal))) return;
+        var ratio = value / mass;
+        if (ratio >= min && ratio <= max) return;
+        h.Fail(field, string.Create(CultureInfo.InvariantCulture,
+            $"divided by 'mass' must be between {min} and {max} {unit}, not {ratio:0.###} (the car would {(ratio < min ? "not move or sag onto its wheels" : "shake itself apart")})"));
+    }
+
     private static VehicleData ReadVehicle(FieldReader r, int index)
     {
         var name = r.String("name");
         if (r.Has("name") && string.IsNullOrWhiteSpace(name)) r.Fail("name", "must not be empty");
-        var price = r.Int("price", NumberRule.NonNegative);
+        var price = r.Int("price", ContentLimits.Price);
         // The player owns vehicle 0 from the start, so it cannot cost anything.
         if (index == 0 && price != 0) r.Fail("price", "must be 0 for the first vehicle (every player starts with it)");
 
@@ -464,22 +530,25 @@ public sealed class ContentLoader
         {
             handling = new VehicleHandling
             {
-                Mass = h.Float("mass", NumberRule.Between(200, 20000)),
-                EngineForce = h.Float("engineForce", NumberRule.Positive),
-                TopSpeedKmh = h.Float("topSpeedKmh", NumberRule.Between(20, 400)),
-                Grip = h.Float("grip", NumberRule.Positive),
-                SuspensionStiffness = h.Float("suspensionStiffness", NumberRule.Positive),
-                SuspensionDamping = h.Float("suspensionDamping", NumberRule.Positive),
-                MaxSteerAngle = h.Float("maxSteerAngle", NumberRule.Between(5, 60)),
-                BrakeForce = h.FloatOr("brakeForce", 16000f, NumberRule.Positive),
+                Mass = h.Float("mass", ContentLimits.Mass),
+                EngineForce = h.Float("engineForce", ContentLimits.EngineForce),
+                TopSpeedKmh = h.Float("topSpeedKmh", ContentLimits.TopSpeedKmh),
+                Grip = h.Float("grip", ContentLimits.Grip),
+                SuspensionStiffness = h.Float("suspensionStiffness", ContentLimits.SuspensionStiffness),
+                SuspensionDamping = h.Float("suspensionDamping", ContentLimits.SuspensionDamping),
+                MaxSteerAngle = h.Float("maxSteerAngle", ContentLimits.SteerAngle),
+                BrakeForce = h.FloatOr("brakeForce", 16000f, ContentLimits.BrakeForce),
             };
             h.RejectUnknown();
+            Ratio(h, "engineForce", handling.EngineForce, handling.Mass, ContentLimits.MinThrust, ContentLimits.MaxThrust, "m/s²");
+            Ratio(h, "suspensionStiffness", handling.SuspensionStiffness, handling.Mass, ContentLimits.MinSpring, ContentLimits.MaxSpring, "1/s²");
+            Ratio(h, "suspensionDamping", handling.SuspensionDamping, handling.Mass, ContentLimits.MinDamping, ContentLimits.MaxDamping, "1/s");
         }
 
         var stats = default(VehicleStats);
         if (r.Object("stats", required: true) is { } s)
         {
-            var range = NumberRule.Between(0, 10);
+            var range = ContentLimits.Stat;
             stats = new VehicleStats(s.Int("speed", range), s.Int("handling", range), s.Int("acceleration", range));
             s.RejectUnknown();
         }

@@ -28,15 +28,31 @@ internal sealed class ContentErrors
     }
 }
 
-/// <summary>A check on a number, with the words used when it fails.</summary>
-internal readonly record struct NumberRule(Func<double, bool> Accepts, string Problem)
+/// <summary>A check on a number, giving the words used when it fails (null when the number is fine).</summary>
+internal readonly record struct NumberRule(Func<double, string?> Check)
 {
-    public static readonly NumberRule Any = new(_ => true, "");
-    public static readonly NumberRule Positive = new(v => v > 0, "must be > 0");
-    public static readonly NumberRule NonNegative = new(v => v >= 0, "must be >= 0");
+    public static readonly NumberRule Any = new(_ => null);
+    public static readonly NumberRule Positive = new(v => v > 0 ? null : "must be > 0");
+    public static readonly NumberRule NonNegative = new(v => v >= 0 ? null : "must be >= 0");
 
     public static NumberRule Between(double min, double max) =>
-        new(v => v >= min && v <= max, $"must be between {min.ToString(CultureInfo.InvariantCulture)} and {max.ToString(CultureInfo.InvariantCulture)}");
+        new(v => v >= min && v <= max ? null : $"must be between {Text(min)} and {Text(max)}");
+
+    /// <summary>This rule, and no more than <paramref name="max"/>.</summary>
+    public NumberRule AtMost(double max)
+    {
+        var first = Check;
+        return new(v => first(v) ?? (v <= max ? null : $"must be at most {Text(max)}"));
+    }
+
+    /// <summary>This rule, and no less than <paramref name="min"/>.</summary>
+    public NumberRule AtLeast(double min)
+    {
+        var first = Check;
+        return new(v => first(v) ?? (v >= min ? null : $"must be at least {Text(min)}"));
+    }
+
+    private static string Text(double v) => v.ToString(CultureInfo.InvariantCulture);
 }
 
 /// <summary>
@@ -65,6 +81,9 @@ internal sealed class FieldReader
     public ContentErrors Errors => _errors;
 
     private string Full(string name) => _prefix.Length == 0 ? name : _prefix + "." + name;
+
+    /// <summary>The field's name as messages give it (with the path of the enclosing objects).</summary>
+    public string FullName(string name) => Full(name);
 
     public void Fail(string name, string problem) => _errors.Add(_entry, Full(name), problem);
 
@@ -121,9 +140,9 @@ internal sealed class FieldReader
             Fail(name, $"must be a whole number, not {v.GetRawText()}");
             return fallback;
         }
-        if (!rule.Accepts(i))
+        if (rule.Check(i) is { } problem)
         {
-            Fail(name, rule.Problem);
+            Fail(name, problem);
             return fallback;
         }
         return i;
@@ -181,7 +200,7 @@ internal sealed class FieldReader
         return ReadVector(v, Full(name), rule, fallback);
     }
 
-    public IReadOnlyList<Vector3> VectorList(string name)
+    public IReadOnlyList<Vector3> VectorList(string name, NumberRule rule)
     {
         if (!TryGet(name, false, out var v)) return Array.Empty<Vector3>();
         if (v.ValueKind != JsonValueKind.Array)
@@ -193,7 +212,7 @@ internal sealed class FieldReader
         var i = 0;
         foreach (var item in v.EnumerateArray())
         {
-            list.Add(ReadVector(item, $"{Full(name)}[{i}]", NumberRule.Any, Vector3.Zero));
+            list.Add(ReadVector(item, $"{Full(name)}[{i}]", rule, Vector3.Zero));
             i++;
         }
         return list;
@@ -278,9 +297,9 @@ internal sealed class FieldReader
             _errors.Add(_entry, field, $"must be a finite number, not {v.GetRawText()}");
             return fallback;
         }
-        if (!rule.Accepts(d))
+        if (rule.Check(d) is { } problem)
         {
-            _errors.Add(_entry, field, rule.Problem);
+            _errors.Add(_entry, field, problem);
             return fallback;
         }
         return (float)d;

@@ -252,14 +252,15 @@ public static class GameplayHud
         var (panel, card) = Card(panels, "LevelCompletePanel", 760, 464);
         var record = card.AddComponent<WonRecordPanel>();
 
-        // The medals earned replace the old three stars: bronze, silver, gold, lit up to the one won.
+        // The medals earned replace the old three stars: bronze, silver, gold, lit up to the one won,
+        // with the clean-run mark beside them; the row is centred as a whole.
         record.medals = new MedalView?[3];
         for (var i = 0; i < 3; i++)
         {
             var medal = (Medal)(i + 1);
-            record.medals[i] = MedalArt.Build(card, MedalArt.NameOf(medal) + "Medal", Ui.Center, new Vector2((i - 1) * 84, 172), i == 2 ? 74 : 66, medal);
+            record.medals[i] = MedalArt.Build(card, MedalArt.NameOf(medal) + "Medal", Ui.Center, new Vector2((i - 1) * 84 - 92, 172), i == 2 ? 74 : 66, medal);
         }
-        var clean = Ui.Image(card, "CleanRun", Ui.Center, new Vector2(232, 172), new Vector2(168, 40), HudSprites.RoundedRect(168, 40, 20), HudStyle.Positive);
+        var clean = Ui.Image(card, "CleanRun", Ui.Center, new Vector2(140, 172), new Vector2(168, 40), HudSprites.RoundedRect(168, 40, 20), HudStyle.Positive);
         clean.RaycastTarget = false;
         var check = Ui.Image(clean.Owner, "Icon", new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(22, 22), Icons.Get(Icons.Check), HudStyle.Text);
         check.RaycastTarget = false;

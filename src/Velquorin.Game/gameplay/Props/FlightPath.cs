@@ -35,9 +35,13 @@ public sealed class FlightPath : Component
     {
         var dt = Clock.DeltaTime;
         if (Waypoints.Length < 2 || dt <= 0f) return;
+        // Whole laps change nothing: leave them out, so a speed far beyond any aircraft's still
+        // ends the walk below (a float step too small to change a huge distance never would).
         var distance = Speed * dt;
+        var lap = LapLength();
+        if (distance >= lap) distance %= lap;
         // Advance along the curve segment by segment; the chord is close enough to the arc length.
-        while (distance > 0f)
+        for (var steps = 0; distance > 0f && steps <= Waypoints.Length; steps++)
         {
             var chord = MathF.Max(0.01f, Vector3.Distance(Point(_segment), Point(_segment + 1)));
             var left = (1f - _t) * chord;
@@ -55,6 +59,13 @@ public sealed class FlightPath : Component
         }
         Transform.LocalPosition = Sample(_segment, _t);
         Orient(dt);
+    }
+
+    private float LapLength()
+    {
+        var lap = 0f;
+        for (var i = 0; i < Waypoints.Length; i++) lap += MathF.Max(0.01f, Vector3.Distance(Point(i), Point(i + 1)));
+        return lap;
     }
 
     private Vector3 Point(int i) => Waypoints[((i % Waypoints.Length) + Waypoints.Length) % Waypoints.Length];

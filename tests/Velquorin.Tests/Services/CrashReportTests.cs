@@ -1,0 +1,74 @@
+using Velquorin.Game.Platform;
+using Velquorin.Tests.Frontend;
+
+namespace Velquorin.Tests.Services;
+
+public class CrashReportTests
+{
+    private static (int Code, string Err) RunChild(params string[] args)
+    {
+        using var child = ServiceProbes.Start(args);
+        var err = child.StandardError.ReadToEndAsync();
+        _ = child.StandardOutput.ReadToEnd();
+        Assert.True(child.WaitForExit(TimeSpan.FromSeconds(90)), "the probe process hung");
+        return (child.ExitCode, err.Result);
+    }
+
+    [Fact]
+    public void A_process_that_fails_after_the_start_up_leaves_a_report_that_the_next_start_names_once()
+    {
+        using var folder = new TempFolder();
+        var (code, err) = RunChild(ServiceProbes.Crash, folder.Path, "configured");
+        Assert.True(code != 0, "the probe was meant to fail");
+        Assert.Contains("the probe's own failure", err);
+
+        var report = Assert.Single(Directory.GetFiles(Path.Combine(folder.Path, CrashReporter.FolderName), "crash-*.txt"));
+        var text = File.ReadAllText(report);
+        Assert.Matches(@"^time: \d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} UTC\n", text);
+        Assert.Contains("\nversion: 1.0\n", text);
+        Assert.Contains("\nplatform: Linux\n", text);
+        Assert.Contains("\nfatal: true\n", text);
+        Assert.Contains("System.InvalidOperationException: the probe's own failure", text);
+        Assert.Contains("ServiceProbes.CrashAfterStartUp", text); // the stack
+        var tail = text[text.IndexOf("last log lines:", StringComparison.Ordinal)..];
+        Assert.Contains("E Crashlytics Trigger", tail);
+        Assert.EndsWith("I the probe fails now\n", tail);
+        Assert.Empty(Directory.GetFiles(Path.Combine(folder.Path, CrashReporter.FolderName), "*.partial"));
+
+        using (var next = new FrontendWorld(services: new ServiceOptions { DataFolder = folder.Path }))
+        {
+            var line = Assert.Single(next.Host.Capture.Lines, l => l.StartsWith(CrashReporter.FoundLinePrefix, StringComparison.Ordinal));
+            Assert.Equal(CrashReporter.FoundLinePrefix + report, line);
+        }
+        using (var later = new FrontendWorld(services: new ServiceOptions { DataFolder = folder.Path }))
+        {
+            Assert.DoesNotContain(later.Host.Capture.Lines, l => l.StartsWith(CrashReporter.FoundLinePrefix, StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
+    public void A_failure_before_crash_reporting_is_configured_leaves_no_report()
+    {
+        using var folder = new TempFolder();
+        var (code, _) = RunChild(ServiceProbes.Crash, folder.Path, "early");
+        Assert.True(code != 0, "the probe was meant to fail");
+        var crashes = Path.Combine(folder.Path, CrashReporter.FolderName);
+        Assert.True(!Directory.Exists(crashes) || Directory.GetFiles(crashes).Length == 0);
+    }
+
+    [Fact]
+    public void A_kill_in_the_middle_of_a_stream_of_events_leaves_every_line_whole()
+    {
+        using var folder = new TempFolder();
+        using var child = ServiceProbes.Start(ServiceProbes.Flood, folder.Path);
+        Assert.Equal("writing", child.StandardOutput.ReadLine());
+        child.Kill();
+        Assert.True(child.WaitForExit(TimeSpan.FromSeconds(30)));
+
+        var raw = File.ReadAllText(Path.Combine(folder.Path, JsonLinesAnalytics.FileName));
+        Assert.EndsWith("\n", raw);
+        var lines = raw.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(lines.Length > 200, $"only {lines.Length} lines");
+        Assert.Equal(lines.Length, JsonLinesAnalytics.ReadLines(Path.Combine(folder.Path, JsonLinesAnalytics.FileName)).Count);
+    }
+}
