@@ -68,11 +68,27 @@ public static class HeadlessRun
             stderr.WriteLine(Game.Frontend.ContentErrorScreen.Text(broken));
             return GameEntry.ContentBroken;
         }
-        runtime.Scenes.LoadNow(start);
-
+        // A malformed script is refused before anything runs, the start scene's first steps included
+        // (the game's own commands are known once it is installed).
+        ScenarioScript? script = null;
         if (scriptText is not null)
         {
-            var result = new ScenarioRunner(host).Run(scriptText, Path.GetFileName(options.Script!));
+            var name = Path.GetFileName(options.Script!);
+            try
+            {
+                script = ScenarioScript.Parse(scriptText, name, runtime.Find<ScriptCommands>());
+            }
+            catch (ScenarioSyntaxException e)
+            {
+                stderr.WriteLine(ScenarioResult.MalformedScript(name, e).Message);
+                return ScenarioExit.Malformed;
+            }
+        }
+        runtime.Scenes.LoadNow(start);
+
+        if (script is not null)
+        {
+            var result = new ScenarioRunner(host).Run(script);
             stdout.Flush();
             stderr.WriteLine(result.Message);
             return result.ExitCode;

@@ -12,6 +12,9 @@ internal static class TestCollections
     /// <summary>Child processes with a window: one at a time, as xvfb-run -a picks its display number racily.</summary>
     public const string Windows = "Windows in child processes";
 
+    /// <summary>Plain child processes (shell scripts) and nothing in this process.</summary>
+    public const string ChildProcesses = "Child processes";
+
     /// <summary>Child processes writing a store and killed mid-write.</summary>
     public const string StoreProbes = "Store probes";
 

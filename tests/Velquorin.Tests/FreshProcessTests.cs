@@ -2,6 +2,7 @@ using System.Diagnostics;
 
 namespace Velquorin.Tests;
 
+[Collection(TestCollections.ChildProcesses)]
 public class FreshProcessTests
 {
     private static ProcessStartInfo Shell(string script)

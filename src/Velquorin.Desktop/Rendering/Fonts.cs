@@ -96,13 +96,16 @@ public static class Fonts
             using var p = Process.Start(psi);
 #pragma warning restore RS0030
             if (p is null) return null;
-            var output = p.StandardOutput.ReadToEnd();
+            // Read while it runs, so the time-out can fire (a blocking read would wait for the exit)
+            // and a chatty error stream cannot fill its pipe and stall it.
+            var output = p.StandardOutput.ReadToEndAsync();
+            _ = p.StandardError.ReadToEndAsync();
             if (!p.WaitForExit(3000))
             {
                 p.Kill();
                 return null;
             }
-            return p.ExitCode == 0 ? output : null;
+            return p.ExitCode == 0 ? output.Result : null;
         }
         catch (System.ComponentModel.Win32Exception)
         {

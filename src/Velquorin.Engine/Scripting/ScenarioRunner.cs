@@ -19,6 +19,9 @@ public static class ScenarioExit
 public sealed record ScenarioResult(int ExitCode, string Message, int? Line = null)
 {
     public bool Passed => ExitCode == ScenarioExit.Passed;
+
+    public static ScenarioResult MalformedScript(string name, ScenarioSyntaxException e) =>
+        new(ScenarioExit.Malformed, $"{name}:{e.Line}: malformed script: {e.Reason}", e.Line);
 }
 
 /// <summary>
@@ -51,7 +54,7 @@ public sealed class ScenarioRunner
         }
         catch (ScenarioSyntaxException e)
         {
-            return new ScenarioResult(ScenarioExit.Malformed, $"{name}:{e.Line}: malformed script: {e.Reason}", e.Line);
+            return ScenarioResult.MalformedScript(name, e);
         }
         return Run(script);
     }

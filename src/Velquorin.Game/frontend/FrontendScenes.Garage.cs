@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Velquorin.Engine;
 using Velquorin.Engine.UI;
+using Velquorin.Game.Ads;
 using Velquorin.Game.Foundation;
 using Velquorin.Game.Gameplay.Content;
 
@@ -13,6 +14,8 @@ public static partial class FrontendScenes
     {
         var vehicles = FrontendContent.Vehicles;
         var garage = scene.CreateObject("VehicleSelection").AddComponent<VehicleSelection>();
+        // No banner over the showroom.
+        garage.Owner.AddComponent<RequestRemainingAds>();
 
         // The showroom: each vehicle's model on the turntable; only the shown one is active.
         var turntable = scene.CreateObject("Turntable");

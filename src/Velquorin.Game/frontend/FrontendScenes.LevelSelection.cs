@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Velquorin.Engine;
 using Velquorin.Engine.UI;
+using Velquorin.Game.Ads;
 using Velquorin.Game.Foundation;
 using Velquorin.Game.Gameplay.Hud;
 using Velquorin.Game.Gameplay.Records;
@@ -21,6 +22,8 @@ public static partial class FrontendScenes
         var canvas = FrontendUi.Canvas(scene, "LevelCanvas");
         canvas.AddComponent<EventSystemChecker>();
         var screen = scene.CreateObject("LevelSelection").AddComponent<LevelSelection>();
+        // The first launch's requests, and the banner along the bottom edge, clear of the tiles.
+        screen.Owner.AddComponent<AdRequestRemaining>(a => a.adPosition = BannerPosition.Bottom);
 
         screen.soundAudioSource = GatedSource(scene, "LevelSound", AudioSettingGate.Channel.Sound);
         screen.musicAudioSource = GatedSource(scene, "LevelMusic", AudioSettingGate.Channel.Music);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Velquorin.Engine;
 using Velquorin.Engine.Audio;
 using Velquorin.Engine.UI;
+using Velquorin.Game.Ads;
 using Velquorin.Game.Foundation;
 
 namespace Velquorin.Game.Frontend;
@@ -9,7 +10,7 @@ namespace Velquorin.Game.Frontend;
 public static partial class FrontendScenes
 {
     /// <summary>Coins a rewarded video pays on the menus.</summary>
-    public const int VideoReward = 500;
+    public const int VideoReward = 300;
 
     private static void BuildMainMenu(Scene scene)
     {
@@ -31,6 +32,7 @@ public static partial class FrontendScenes
             i.RaycastTarget = false;
         });
         var menu = scene.CreateObject("MainMenu").AddComponent<MainMenu>();
+        menu.Owner.AddComponent<RequestRemainingAds>();
 
         menu.soundAudioSource = GatedSource(scene, "MenuSound", AudioSettingGate.Channel.Sound);
         menu.musicAudioSource = GatedSource(scene, "MenuMusic", AudioSettingGate.Channel.Music);
@@ -143,6 +145,13 @@ public static partial class FrontendScenes
         FrontendUi.Button(card, "YesButton", "QUIT", Pin.Bottom, new Vector2(-130, 36), new Vector2(220, 64), FrontendArt.Red, menu, nameof(MainMenu.Yes));
         var no = FrontendUi.Button(card, "NoButton", "KEEP PLAYING", Pin.Bottom, new Vector2(130, 36), new Vector2(220, 64), FrontendArt.Steel, menu, nameof(MainMenu.No), fontSize: 22);
         no.Owner.AddComponent<EscapeButton>();
+        // A player lingering over quitting sees an advert, or the native banner beside the card;
+        // the menu keeps its top banner off, so closing brings none back.
+        root.AddComponent<ShowAdsOnPannels>(a =>
+        {
+            a.IsNative = true;
+            a.IsCpBanner = false;
+        });
         return root;
     }
 
@@ -165,7 +174,13 @@ public static partial class FrontendScenes
         FrontendUi.Icon(card, "CoinIcon", Icons.Coin, Pin.Center, new Vector2(-150, 24), new Vector2(80, 80));
         FrontendUi.Text(card, "Reward", "+" + VideoReward, 54, Pin.Center, new Vector2(30, 24), new Vector2(260, 72), FrontendArt.Gold, TextAlign.MiddleLeft);
         FrontendUi.Text(card, "Body", "Watch a short video to earn coins.", FrontendUi.BodySize, Pin.Center, new Vector2(0, -42), new Vector2(580, 36), FrontendArt.TextDim);
-        FrontendUi.Button(card, "WatchButton", "WATCH", Pin.Bottom, new Vector2(-130, 32), new Vector2(220, 64), FrontendArt.Green, screen, watch, icon: Icons.Video);
+        var watchButton = FrontendUi.Button(card, "WatchButton", "WATCH", Pin.Bottom, new Vector2(-130, 32), new Vector2(220, 64), FrontendArt.Green, screen, watch, icon: Icons.Video);
+        // The coins come only from the video played to its end; then the offer has done its job.
+        watchButton.Owner.AddComponent<WatchVideo>(v =>
+        {
+            v.RewardFunction.AddListener(screen, "CoinAdd", VideoReward);
+            v.RewardFunction.AddListener(root, nameof(SceneObject.SetActive), false);
+        });
         var no = close is null
             ? FrontendUi.Button(card, "CloseButton", "NO THANKS", Pin.Bottom, new Vector2(130, 32), new Vector2(220, 64), FrontendArt.Steel, root, nameof(SceneObject.SetActive), false, hasArgument: true, fontSize: 22)
             : FrontendUi.Button(card, "CloseButton", "NO THANKS", Pin.Bottom, new Vector2(130, 32), new Vector2(220, 64), FrontendArt.Steel, screen, close, fontSize: 22);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velquorin.Engine;
 using Velquorin.Engine.UI;
+using Velquorin.Game.Ads;
 using Velquorin.Game.Foundation;
 
 namespace Velquorin.Game.Frontend;
@@ -53,5 +54,7 @@ public static partial class FrontendScenes
             s._LoadingText = text;
             s.OnFirebaseAddedEvent = data.FirebaseAdded;
         });
+        // The adverts start as the launch begins, as well as at the end of the service chain.
+        scene.CreateObject("InitializeAds").AddComponent<InitializeAds>();
     }
 }

@@ -11,7 +11,7 @@ namespace Velquorin.Game.Gameplay;
 /// after the target's heading with a lag, looks further ahead the faster the target goes, and keeps
 /// out of the ground and out of walls between it and the target. In the air it follows the heading
 /// much more lazily and never the target's pitch or roll, so a spinning jump does not spin the view.
-/// The rig's child carries the <see cref="Rendering.Camera"/> (whose field of view the nitro changes).
+/// The rig's child carries the <see cref="Velquorin.Engine.Rendering.Camera"/> (whose field of view the nitro changes).
 /// </summary>
 public sealed class FollowCamera : Component
 {

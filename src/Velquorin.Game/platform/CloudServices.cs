@@ -59,7 +59,7 @@ public sealed class CloudServices : IDisposable
         Tail = new LogTail();
         runtime.Log.AddSink(Tail);
 
-        Dependencies = new ServiceDependencies(options.DataFolder, Work);
+        Dependencies = new ServiceDependencies(options.DataFolder, Work, runtime.Log);
         Analytics = new JsonLinesAnalytics(options.DataFolder, options.Time, runtime.Log);
         var device = runtime.Find<DeviceInfo>();
         Crashlytics = new CrashReporter(options.DataFolder, options.Time, () => device?.AppVersion ?? DeviceInfo.DefaultAppVersion,

@@ -94,7 +94,8 @@ public sealed class RemoteConfigService : IRemoteConfigService, IDisposable
     private ConfigInfo _info = new(LastFetchStatus.Pending, DateTimeOffset.UnixEpoch);
     private DateTimeOffset? _lastSuccess;
     private EventHandler<ConfigUpdateEventArgs>? _listeners;
-    private int _busy;
+    // One read of the source at a time: a fetch waits for a look in progress, a look skips while a fetch runs.
+    private readonly SemaphoreSlim _reading = new(1, 1);
     private bool _listeningFailed;
 
     /// <param name="shipped">The values shipped with the game: the last source, and what a key missing elsewhere reads.</param>
@@ -163,7 +164,7 @@ public sealed class RemoteConfigService : IRemoteConfigService, IDisposable
             }
         }
 
-        Interlocked.Increment(ref _busy);
+        await _reading.WaitAsync().ConfigureAwait(false);
         try
         {
             var source = _source();
@@ -184,7 +185,7 @@ public sealed class RemoteConfigService : IRemoteConfigService, IDisposable
         }
         finally
         {
-            Interlocked.Decrement(ref _busy);
+            _reading.Release();
         }
     }
 
@@ -224,7 +225,7 @@ public sealed class RemoteConfigService : IRemoteConfigService, IDisposable
             _fetched = next;
             listeners = _listeners;
         }
-        listeners?.Invoke(this, new ConfigUpdateEventArgs(RemoteConfigError.None, [key]));
+        Notify(listeners, new ConfigUpdateEventArgs(RemoteConfigError.None, [key]));
     }
 
     /// <summary>
@@ -233,7 +234,7 @@ public sealed class RemoteConfigService : IRemoteConfigService, IDisposable
     /// </summary>
     public Task? PollForUpdates()
     {
-        if (!HasListeners || Interlocked.CompareExchange(ref _busy, 1, 0) != 0) return null;
+        if (!HasListeners || !_reading.Wait(0)) return null;
         return _work.Run(async () =>
         {
             try
@@ -242,7 +243,7 @@ public sealed class RemoteConfigService : IRemoteConfigService, IDisposable
             }
             finally
             {
-                Interlocked.Decrement(ref _busy);
+                _reading.Release();
             }
         });
     }
@@ -275,7 +276,24 @@ public sealed class RemoteConfigService : IRemoteConfigService, IDisposable
                 args = new ConfigUpdateEventArgs(RemoteConfigError.None, changed);
             }
         }
-        listeners?.Invoke(this, args);
+        Notify(listeners, args);
+    }
+
+    /// <summary>Calls each listener; one that fails is logged and the others still hear of the update.</summary>
+    private void Notify(EventHandler<ConfigUpdateEventArgs>? listeners, ConfigUpdateEventArgs args)
+    {
+        if (listeners is null) return;
+        foreach (var listener in listeners.GetInvocationList().Cast<EventHandler<ConfigUpdateEventArgs>>())
+        {
+            try
+            {
+                listener(this, args);
+            }
+            catch (Exception e)
+            {
+                _log.Exception(e, "remote configuration update listener");
+            }
+        }
     }
 
     /// <summary>The shipped values, then the source's, then what a script published.</summary>

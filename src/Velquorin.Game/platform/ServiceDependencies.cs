@@ -35,11 +35,13 @@ public sealed class ServiceDependencies : IServiceDependencies
 {
     private readonly string? _dataFolder;
     private readonly ServiceWork _work;
+    private readonly Velquorin.Engine.Logging.Logger _log;
 
-    public ServiceDependencies(string? dataFolder, ServiceWork work)
+    public ServiceDependencies(string? dataFolder, ServiceWork work, Velquorin.Engine.Logging.Logger log)
     {
         _dataFolder = dataFolder;
         _work = work;
+        _log = log;
     }
 
     public DependencyStatus? ForcedStatus { get; set; }
@@ -48,7 +50,19 @@ public sealed class ServiceDependencies : IServiceDependencies
     {
         ArgumentNullException.ThrowIfNull(completed);
         var forced = ForcedStatus;
-        _work.Run(() => completed(forced ?? Check()));
+        _work.Run(() =>
+        {
+            var status = forced ?? Check();
+            try
+            {
+                completed(status);
+            }
+            catch (Exception e)
+            {
+                // Nothing waits on the worker: a failure of what the check started is told here.
+                _log.Exception(e, "service dependency check");
+            }
+        });
     }
 
     private DependencyStatus Check()

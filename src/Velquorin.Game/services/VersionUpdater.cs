@@ -24,7 +24,7 @@ public sealed class VersionUpdater : Component
         if (remoteConfigAdsData is { } data && _checkedAgainst is { } seen && data.isUpdateVersionUsed != seen) IsUpdateVersionAvailable();
     }
 
-    public void Status(bool isActive) => _Pannel?.SetActive(isActive);
+    public void Status(bool isActive) => Show(isActive);
 
     /// <summary>Opens this game's page in the store through the checked URL opener.</summary>
     public void VersionUpdateLink() => App.OpenUrl(Frontend.MainMenu.StoreAppDetails + "?id=" + Uri.EscapeDataString(App.Identifier));
@@ -40,6 +40,15 @@ public sealed class VersionUpdater : Component
             return;
         Log.Info(version.ToString(CultureInfo.InvariantCulture));
         var published = (remoteConfigAdsData ?? throw new InvalidOperationException($"{nameof(remoteConfigAdsData)} is not assigned.")).isUpdateVersionUsed;
-        _Pannel?.SetActive(version < published);
+        Show(version < published);
+    }
+
+    /// <summary>Shows or hides the panel; one that comes up takes the keyboard's selection to its first button.</summary>
+    private void Show(bool active)
+    {
+        if (_Pannel is null) return;
+        var opening = active && !_Pannel.ActiveSelf;
+        _Pannel.SetActive(active);
+        if (opening) _Pannel.GetComponentInChildren<Velquorin.Engine.UI.Button>()?.Select();
     }
 }

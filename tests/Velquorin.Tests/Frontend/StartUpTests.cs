@@ -62,7 +62,8 @@ public class StartUpTests : IDisposable
         // The service chain is listened to from its first link to the orchestrator.
         Assert.Equal(0, _world.Host.Capture.Count(GameEvent.NoListenerLine));
         Assert.Equal(1, _world.Host.Capture.Count("Firebase Trigger"));
-        Assert.Equal(1, _world.Host.Capture.Count("Ads Trigger"));
+        // Twice: the start-up scene starts the adverts, and so does the end of the chain.
+        Assert.Equal(2, _world.Host.Capture.Count("Ads Trigger"));
         Assert.True(WebviewWarmer.isWarmedUP);
         // What the start-up scene brought up lives on in the menu.
         Assert.True(CoroutineRunner.Instance.IsPresent());

@@ -2,6 +2,7 @@ using System.Numerics;
 using Velquorin.Engine;
 using Velquorin.Engine.Audio;
 using Velquorin.Engine.UI;
+using Velquorin.Game.Ads;
 using Velquorin.Game.Foundation;
 using Velquorin.Game.Gameplay;
 using static Velquorin.Tests.Gameplay.LevelSetupTests;
@@ -144,10 +145,12 @@ public class CrashAndCheckpointTests
         using var f = new GameplayFixture().Start();
         var hazard = f.Zone(CompleteFail.CrashTag);
         for (var i = 0; i < 3; i++) f.Touch(hazard);
-        var button = f.Runtime.CreateObject("Video").AddComponent<ContinueVideoButton>();
-        button.RewardEvent.AddListener(f.Manager, nameof(GamePlayManager.watchRewardVide));
+        var button = f.Runtime.CreateObject("Video");
+        button.AddComponent<Button>();
+        button.AddComponent<WatchVideo>().RewardFunction.AddListener(f.Manager, nameof(GamePlayManager.watchRewardVide));
+        f.Host.StepFrame();
 
-        button.WatchVideo();
+        button.GetComponent<Button>()!.OnClick.Invoke();
         f.Host.RunSeconds(4);
 
         Assert.True(f.Manager.watchVideoPanel!.ActiveSelf);

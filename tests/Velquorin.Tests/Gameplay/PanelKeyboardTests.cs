@@ -23,6 +23,8 @@ public class PanelKeyboardTests : IDisposable
         _host.Runtime.Prefs.SetInt(Velquorin.Game.Foundation.PrefKeys.TotalEarning, 1000);
         m.LevelComplete();
         Assert.True(_host.RunUntil(() => m.LevelCompletePanel!.ActiveInHierarchy, 10));
+        // The panel holds its buttons while its advert may play.
+        Assert.True(_host.RunUntil(() => m.nextbtn!.GetComponent<Button>()!.Interactable, 10));
         _host.StepFrame();
         return m;
     }

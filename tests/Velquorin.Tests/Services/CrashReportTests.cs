@@ -7,11 +7,8 @@ public class CrashReportTests
 {
     private static (int Code, string Err) RunChild(params string[] args)
     {
-        using var child = ServiceProbes.Start(args);
-        var err = child.StandardError.ReadToEndAsync();
-        _ = child.StandardOutput.ReadToEnd();
-        Assert.True(child.WaitForExit(TimeSpan.FromSeconds(90)), "the probe process hung");
-        return (child.ExitCode, err.Result);
+        var result = FreshProcess.Run(ServiceProbes.StartInfo(args), TimeSpan.FromSeconds(90));
+        return (result.ExitCode, result.Errors);
     }
 
     [Fact]
@@ -60,7 +57,10 @@ public class CrashReportTests
     public void A_kill_in_the_middle_of_a_stream_of_events_leaves_every_line_whole()
     {
         using var folder = new TempFolder();
-        using var child = ServiceProbes.Start(ServiceProbes.Flood, folder.Path);
+        var start = ServiceProbes.StartInfo(ServiceProbes.Flood, folder.Path);
+        start.RedirectStandardOutput = true;
+        start.UseShellExecute = false;
+        using var child = System.Diagnostics.Process.Start(start)!;
         Assert.Equal("writing", child.StandardOutput.ReadLine());
         child.Kill();
         Assert.True(child.WaitForExit(TimeSpan.FromSeconds(30)));

@@ -54,7 +54,11 @@ public class ServiceChainTests
     [InlineData(DependencyStatus.UnavailableUpdating)]
     public void A_dependency_status_other_than_Available_stops_the_chain_after_its_line(DependencyStatus status)
     {
-        using var world = ServiceRuns.StartUp(before: w => ServiceRuns.Cloud(w).Dependencies.ForcedStatus = status, seconds: 5);
+        using var world = ServiceRuns.StartUp(before: w =>
+        {
+            ServiceRuns.Cloud(w).Dependencies.ForcedStatus = status;
+            ServiceRuns.QuietWatch(w);
+        }, seconds: 5);
         Assert.Equal(["Firebase Trigger", $"Could not resolve all Firebase dependencies: {status}"], ServiceRuns.ChainLines(world));
         Assert.False(FirebaseHandler.instance!.isFirebaseEnabled);
         Assert.False(FirebaseRemoteConfigInitializer.Instance!.isInitialized);
@@ -69,7 +73,7 @@ public class ServiceChainTests
         // A file where the folder should be: nothing can be created inside it.
         var blocked = temp.File("not-a-folder");
         File.WriteAllText(blocked, "");
-        using var world = ServiceRuns.StartUp(new ServiceOptions { DataFolder = blocked, Time = new TestClock() });
+        using var world = ServiceRuns.StartUp(new ServiceOptions { DataFolder = blocked, Time = new TestClock() }, ServiceRuns.QuietWatch);
         Assert.Equal(["Firebase Trigger", "Could not resolve all Firebase dependencies: UnavailableStorage"], ServiceRuns.ChainLines(world));
     }
 
@@ -86,7 +90,9 @@ public class ServiceChainTests
         world.Host.RunFrames(3);
         Assert.Equal(2, world.Host.Capture.Count("Fetching data..."));
         Assert.Equal(2, world.Host.Capture.Lines.Count(l => l.StartsWith("Remote data loaded and ready", StringComparison.Ordinal)));
-        foreach (var line in new[] { "Analytics Trigger", "Crashlytics Trigger", "Ads Trigger" }) Assert.Equal(1, world.Host.Capture.Count(line));
+        foreach (var line in new[] { "Analytics Trigger", "Crashlytics Trigger" }) Assert.Equal(1, world.Host.Capture.Count(line));
+        // Once from the start-up scene itself, once at the chain's end; never again.
+        Assert.Equal(2, world.Host.Capture.Count("Ads Trigger"));
     }
 
     [Fact]
@@ -175,5 +181,36 @@ public class ServiceChainTests
         (code, output, _) = Scenario.RunCli("--headless", "--frames", "200");
         Assert.Equal(0, code);
         Assert.Contains("Firebase Trigger", output);
+    }
+
+    [Fact]
+    public void A_failure_in_what_the_check_starts_on_its_worker_is_logged_and_the_game_goes_on()
+    {
+        using var world = ServiceRuns.StartUp(before: w => w.Data.FirebaseRemoteConfigAdded.AddListener(() => throw new InvalidOperationException("listener broke")));
+        Assert.Contains(world.Host.Capture.Lines, l => l.StartsWith("service dependency check: InvalidOperationException: listener broke", StringComparison.Ordinal));
+        // The listener added first (remote configuration) ran before the broken one.
+        Assert.Contains("Ads Trigger", world.Host.Capture.Lines);
+        world.RunUntilScene(SceneNames.MainMenu, 30);
+    }
+
+    [Fact]
+    public void Later_copies_of_the_remote_and_analytics_components_remove_only_themselves()
+    {
+        using var world = ServiceRuns.StartUp();
+        var remote = FirebaseRemoteConfigInitializer.Instance;
+        var analytics = FirebaseAnalyticsInitializer.Instance;
+        world.Load(SceneNames.MainMenu);
+        var host = world.Runtime.Scenes.ActiveScene.CreateObject("SceneServices");
+        var copyRemote = host.AddComponent<FirebaseRemoteConfigInitializer>(r => r.FirebaseRemoteConfigAddedEvent = world.Data.FirebaseRemoteConfigAdded);
+        var copyAnalytics = host.AddComponent<FirebaseAnalyticsInitializer>(a => a.FirebaseAnalyticsAddedEvent = world.Data.FirebaseAnalyticsAdded);
+        world.Host.StepFrame();
+
+        Assert.True(host.IsPresent());
+        Assert.False(copyRemote.IsPresent());
+        Assert.False(copyAnalytics.IsPresent());
+        Assert.Same(remote, FirebaseRemoteConfigInitializer.Instance);
+        Assert.Same(analytics, FirebaseAnalyticsInitializer.Instance);
+        Assert.Equal(1, world.Data.FirebaseRemoteConfigAdded.ListenerCount);
+        Assert.Equal(1, world.Data.FirebaseAnalyticsAdded.ListenerCount);
     }
 }

@@ -58,9 +58,18 @@ internal static class ServiceRuns
         return world;
     }
 
-    /// <summary>The log lines that belong to the start-up chain, in order.</summary>
+    /// <summary>
+    /// The log lines that belong to the start-up chain, in order, from its first link on (the
+    /// start-up scene also starts the adverts on its own as it opens, before the chain).
+    /// </summary>
     public static string[] ChainLines(FrontendWorld world) =>
-        world.Host.Capture.Lines.Where(l => ChainPrefixes.Any(p => l.StartsWith(p, StringComparison.Ordinal))).ToArray();
+        world.Host.Capture.Lines.SkipWhile(l => l != "Firebase Trigger").Where(l => ChainPrefixes.Any(p => l.StartsWith(p, StringComparison.Ordinal))).ToArray();
+
+    /// <summary>
+    /// Keeps the adverts' connectivity watch from fetching the configuration on its own while a
+    /// test looks at what the chain alone does.
+    /// </summary>
+    public static void QuietWatch(FrontendWorld world) => Velquorin.Game.Ads.AdsController.Instance.pingInterval = 3600f;
 
     public static CloudServices Cloud(FrontendWorld world) => world.Runtime.Get<CloudServices>();
 }

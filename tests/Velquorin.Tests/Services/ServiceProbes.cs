@@ -61,18 +61,13 @@ internal static class ServiceProbes
         }
     }
 
-    /// <summary>Starts a probe as a fresh process of the test assembly.</summary>
-    public static Process Start(params string[] args)
+    /// <summary>A probe of this test assembly with its arguments, to start as a fresh process.</summary>
+    public static ProcessStartInfo StartInfo(params string[] args)
     {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
+        var start = new ProcessStartInfo("dotnet");
         start.ArgumentList.Add("exec");
         start.ArgumentList.Add(typeof(ServiceProbes).Assembly.Location);
         foreach (var a in args) start.ArgumentList.Add(a);
-        return Process.Start(start)!;
+        return start;
     }
 }

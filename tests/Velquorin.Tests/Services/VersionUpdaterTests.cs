@@ -42,6 +42,8 @@ public class VersionUpdaterTests
         world.Load(SceneNames.MainMenu);
         world.Host.StepFrame();
         Assert.True(world.Active("UpdatePanel"));
+        // The keyboard's selection moves onto the notice, off the covered menu.
+        Assert.True(world.Object("UpdateButton").GetComponent<Velquorin.Engine.UI.Button>()!.IsSelected);
 
         Assert.True(world.Click("UpdateButton"));
         Assert.Equal("https://play.google.com/store/apps/details?id=com.velquorin.app", world.Device.LastOpenedUrl);

@@ -25,6 +25,11 @@ public static class AdUnitObjects
 
     public static void Add(Scene scene, SceneObject root, AdsController ads)
     {
+        // While any of the three loading overlays is up the banners stay hidden and no app-open
+        // advert greets a player coming back: something already covers the game.
+        foreach (var overlay in new[] { ads._LoadingScreen, ads._RewardedLoading, ads._OpenAppLoadingScreen })
+            overlay?.AddComponent<OpenAppChecker>();
+
         ads.openAdController = Unit<AppOpenAdController>(scene, root, Production.AppOpen, Production.InterstitialLowRam);
         ads.interstitial = Unit<InterstitialAdController>(scene, root, Production.Interstitial, Production.InterstitialLowRam);
         ads.rewardedAd = Unit<RewardedAdController>(scene, root, Production.Rewarded, Production.RewardedLowRam);

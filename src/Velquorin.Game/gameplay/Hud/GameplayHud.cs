@@ -2,6 +2,7 @@ using System.Numerics;
 using Velquorin.Engine;
 using Velquorin.Engine.Rendering;
 using Velquorin.Engine.UI;
+using Velquorin.Game.Ads;
 using Velquorin.Game.Foundation;
 using Velquorin.Game.Gameplay.Records;
 
@@ -304,12 +305,24 @@ public static class GameplayHud
         manager.nextbtn = next.Owner;
         // Enter goes on to the next level, as the pulsing button invites; Tab starts from there.
         card.AddComponent<SelectOnOpen>(s => s.target = next);
+
+        // The buttons wait for the panel's own interstitial; then the native banner shows beside the card.
+        var nativeSpot = panel.Scene!.CreateObject("NativeAd", panel);
+        nativeSpot.AddComponent<NativeBanner>(n => n._BannerPostions = BannerPosition.BottomLeft);
+        nativeSpot.SetActive(false);
+        panel.AddComponent<InterstitalAdsLevelWin>(w =>
+        {
+            w.btns = [retry, menu, next];
+            w.nativeadsload.AddListener(nativeSpot, nameof(SceneObject.SetActive), true);
+        });
         return panel;
     }
 
     private static SceneObject BuildLevelFailed(SceneObject panels, GamePlayManager manager, int levelIndex)
     {
         var (panel, card) = Card(panels, "levelFailPanel", 640, 420);
+        // Once the interstitial in front of the panel has gone, the native banner takes the strip's place.
+        panel.AddComponent<NativeAdScript>(n => n.IsNative = true);
         Title(card, "LEVEL FAILED", HudStyle.Danger, 156);
         Ui.Label(card, "Subtitle", $"LEVEL {levelIndex + 1}", Ui.Center, new Vector2(0, 102), new Vector2(560, 30), HudStyle.BodySize, TextAlign.MiddleCenter, HudStyle.SubtleText);
         Ui.Label(card, "Message", "Too many crashes. Shake it off and try again!", Ui.Center, new Vector2(0, 36), new Vector2(580, 34), HudStyle.BodySize, TextAlign.MiddleCenter, HudStyle.Text);
@@ -339,6 +352,8 @@ public static class GameplayHud
         restart.OnClick.AddListener(manager, nameof(GamePlayManager.Restart));
         var menu = PanelButton(card, "MainMenuButton", "MAIN MENU", new Vector2(0, -72), HudStyle.Neutral, Icons.Get(Icons.Home), width: 320);
         menu.OnClick.AddListener(manager, nameof(GamePlayManager.mainMenu));
+        // The native banner beside the card, in the corner the card leaves free.
+        panel.AddComponent<NativeBanner>(n => n._BannerPostions = BannerPosition.BottomLeft);
         var settingsPanel = LevelSettingsPanel.Build(panels);
         var settings = PanelButton(card, "SettingsButton", "", new Vector2(196, 176), HudStyle.Neutral, Icons.Get(Icons.Gear), width: 68, height: 68);
         settings.OnClick.AddListener(() =>
@@ -369,9 +384,8 @@ public static class GameplayHud
 
         var video = PanelButton(card, "WatchVideoButton", "WATCH VIDEO", new Vector2(0, -40), HudStyle.Positive, Icons.Get(Icons.Video), width: 340, height: 78);
         var pulse = video.Owner.AddComponent<HudPulse>();
-        var offer = video.Owner.AddComponent<ContinueVideoButton>();
-        offer.RewardEvent.AddListener(manager, nameof(GamePlayManager.watchRewardVide));
-        video.OnClick.AddListener(offer, nameof(ContinueVideoButton.WatchVideo));
+        // The continue is the video's reward: it comes only once the video has played to its end.
+        video.Owner.AddComponent<WatchVideo>(v => v.RewardFunction.AddListener(manager, nameof(GamePlayManager.watchRewardVide)));
         var none = Ui.Label(card, "NoVideo", "NO VIDEO AVAILABLE RIGHT NOW", Ui.Center, new Vector2(0, -96), new Vector2(560, 26), 18, TextAlign.MiddleCenter,
             HudStyle.SubtleText);
         card.AddComponent<VideoOfferState>(v =>
