@@ -192,4 +192,25 @@ public class ServiceChainTests
         Assert.Contains("Ads Trigger", world.Host.Capture.Lines);
         world.RunUntilScene(SceneNames.MainMenu, 30);
     }
+
+    [Fact]
+    public void Later_copies_of_the_remote_and_analytics_components_remove_only_themselves()
+    {
+        using var world = ServiceRuns.StartUp();
+        var remote = FirebaseRemoteConfigInitializer.Instance;
+        var analytics = FirebaseAnalyticsInitializer.Instance;
+        world.Load(SceneNames.MainMenu);
+        var host = world.Runtime.Scenes.ActiveScene.CreateObject("SceneServices");
+        var copyRemote = host.AddComponent<FirebaseRemoteConfigInitializer>(r => r.FirebaseRemoteConfigAddedEvent = world.Data.FirebaseRemoteConfigAdded);
+        var copyAnalytics = host.AddComponent<FirebaseAnalyticsInitializer>(a => a.FirebaseAnalyticsAddedEvent = world.Data.FirebaseAnalyticsAdded);
+        world.Host.StepFrame();
+
+        Assert.True(host.IsPresent());
+        Assert.False(copyRemote.IsPresent());
+        Assert.False(copyAnalytics.IsPresent());
+        Assert.Same(remote, FirebaseRemoteConfigInitializer.Instance);
+        Assert.Same(analytics, FirebaseAnalyticsInitializer.Instance);
+        Assert.Equal(1, world.Data.FirebaseRemoteConfigAdded.ListenerCount);
+        Assert.Equal(1, world.Data.FirebaseAnalyticsAdded.ListenerCount);
+    }
 }
