@@ -24,8 +24,8 @@ public class MedalTimesTests
 
     public static TheoryData<string, string> BadMedals => new()
     {
-        { """{ "gold": 50, "silver": 45, "bronze": 60 }""", "'medals.silver' must be slower than 'medals.gold' (50 s), not 45 s" },
-        { """{ "gold": 40, "silver": 45, "bronze": 45 }""", "'medals.bronze' must be slower than 'medals.silver' (45 s), not 45 s" },
+        { """{ "gold": 50, "silver": 45, "bronze": 60 }""", "'medals.silver' must be slower than 'medals.gold' (50.0 s), not 45.0 s" },
+        { """{ "gold": 40, "silver": 45, "bronze": 45 }""", "'medals.bronze' must be slower than 'medals.silver' (45.0 s), not 45.0 s" },
         { """{ "gold": 0, "silver": 45, "bronze": 50 }""", "'medals.gold' must be a time in seconds above 0" },
         { """{ "gold": -3, "silver": 45, "bronze": 50 }""", "'medals.gold' must be a time in seconds above 0" },
         { """{ "gold": 40, "silver": 1e999, "bronze": 50 }""", "'medals.silver' must be a finite number, not 1e999" },
@@ -34,6 +34,8 @@ public class MedalTimesTests
         { """{ "gold": 40, "silver": "45", "bronze": 50 }""", "'medals.silver' must be a number, not the text \"45\"" },
         { """{ "gold": 40, "silver": 45, "bronze": 50, "platinum": 30 }""", "'medals.platinum' is not a known field" },
         { "[40, 45, 50]", "'medals' must be an object, not a list of 3" },
+        // The fixture's finish is 95 m from the start: under a second would need more than 360 km/h.
+        { """{ "gold": 0.9, "silver": 45, "bronze": 50 }""", "'medals.gold' cannot be reached: the finish is 95 m from the start, at least 0.95 s even at 360 km/h" },
     };
 
     [Theory]

@@ -193,6 +193,15 @@ public sealed class ContentLoader
         // A drivable level: the car starts on something and there is a finish to reach.
         var finishes = pieces.OfType<FinishPiece>().Count();
         if (finishes != 1) errors.AddEntry("pieces", $"must hold exactly one finish, found {finishes}");
+        if (medals is { Gold: > 0 } && finishes == 1)
+        {
+            // No run is shorter than the straight line to the finish, nor faster than this.
+            var finish = pieces.OfType<FinishPiece>().Single().Position;
+            var distance = Vector2.Distance(new Vector2(carStart.Position.X, carStart.Position.Z), new Vector2(finish.X, finish.Z));
+            var fastest = distance / MaxRunSpeed;
+            if (medals.Gold < fastest)
+                errors.Add("", "medals.gold", $"cannot be reached: the finish is {distance:0} m from the start, at least {Seconds(fastest)} s even at {MaxRunSpeed * 3.6f:0} km/h");
+        }
         if (errors.Lines.Count == 0 && !pieces.Any(p => IsUnder(p, carStart.Position)))
             errors.AddEntry("carStart", "'position' must stand on a road, ground, platform, bridge or ramp piece (at most 15 m above its surface)");
         errors.ThrowIfAny();
@@ -229,6 +238,9 @@ public sealed class ContentLoader
                && local.Y >= bottom - 0.5f && local.Y <= top + MaxStartDrop;
     }
 
+    /// <summary>Metres a second no car reaches, nitro lit: a medal time that would need more is a typo.</summary>
+    public const float MaxRunSpeed = 100f;
+
     /// <summary>Longest medal time a level may ask for: an hour is far beyond any run, so more is a typo.</summary>
     public const float MaxMedalSeconds = 3600f;
 
@@ -247,7 +259,7 @@ public sealed class ContentLoader
         return new MedalTimes(gold, silver, bronze);
     }
 
-    private static string Seconds(float s) => s.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
+    private static string Seconds(float s) => s.ToString("0.0##", System.Globalization.CultureInfo.InvariantCulture);
 
     private static EnvironmentData ReadEnvironment(FieldReader? r)
     {

@@ -98,6 +98,7 @@ public sealed class RunTimerDisplay : Component
     private int _shownSplits;
     private double _splitAt = double.NegativeInfinity;
     private int _shownCentiseconds = -1;
+    private int _shownBest = -1;
 
     protected override void OnUpdate()
     {
@@ -109,7 +110,11 @@ public sealed class RunTimerDisplay : Component
             _shownCentiseconds = cs;
             time.Text = timer.Text;
         }
-        if (best is not null) best.Text = "BEST " + timer.BestText;
+        if (best is not null && timer.BestCentiseconds != _shownBest)
+        {
+            _shownBest = timer.BestCentiseconds;
+            best.Text = "BEST " + timer.BestText;
+        }
 
         if (timer.SplitCount != _shownSplits)
         {

@@ -26,7 +26,8 @@ public sealed class RunTimer : Component
     /// <summary>The levels and vehicles of the scene, for medal times, vehicle classes and the ghost car's look.</summary>
     public GameContent? content;
 
-    private readonly List<GhostPose> _poses = new();
+    // Room for two minutes of run from the start, so recording does not grow the list while driving.
+    private readonly List<GhostPose> _poses = new(120 * GhostRun.SampleRate);
     private readonly List<int> _splits = new();
     private SceneObject? _lastCheckpoint;
     private int _runOutPoses;
