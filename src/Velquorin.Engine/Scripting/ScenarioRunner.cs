@@ -79,6 +79,29 @@ public sealed class ScenarioRunner
 
     // ---- Commands ----
 
+    /// <summary>
+    /// Presses Tab, a frame each, until the keyboard's selection is on <paramref name="name"/>:
+    /// the way a player reaches a control without the mouse. Fails once the selection has gone
+    /// round every control the keyboard can reach without finding it.
+    /// </summary>
+    private void TabTo(string name)
+    {
+        var target = FindObject(name) ?? throw new ScenarioFailure($"an object '{name}' in the loaded scenes", "none");
+        var visited = new List<string>();
+        var limit = Ui.NavigableControls().Count + 2;
+        for (var i = 0; i < limit; i++)
+        {
+            if (Ui.SelectionVisible && Ui.Selected is { } s && ReferenceEquals(s.Owner, target)) return;
+            Input.SetKey(Key.Tab, true);
+            Frames(1);
+            Input.SetKey(Key.Tab, false);
+            Frames(1);
+            if (Ui.Selected is { } now) visited.Add(now.Owner.Name);
+        }
+        if (Ui.SelectionVisible && Ui.Selected is { } last && ReferenceEquals(last.Owner, target)) return;
+        throw new ScenarioFailure($"'{name}' reached with Tab", visited.Count == 0 ? "nothing the keyboard can reach" : "the selection went round " + string.Join(", ", visited.Distinct()));
+    }
+
     private void Execute(ScenarioCommand c)
     {
         switch (c.Verb)
@@ -122,6 +145,7 @@ public sealed class ScenarioRunner
                 Frames(_host.FramesFor(c.Number));
                 Input.SetKey(c.Key, false);
                 break;
+            case "tab-to": TabTo(c.Name); break;
             case "key-down": Input.SetKey(c.Key, true); break;
             case "key-up": Input.SetKey(c.Key, false); break;
 

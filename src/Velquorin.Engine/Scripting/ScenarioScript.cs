@@ -93,7 +93,7 @@ public sealed class ScenarioScript
     public static readonly IReadOnlyList<string> Verbs = new[]
     {
         "run", "frames", "timescale",
-        "click", "press-button", "release-button", "press", "hold", "key-down", "key-up",
+        "click", "press-button", "release-button", "press", "hold", "key-down", "key-up", "tab-to",
         "offline", "focus", "pref-set",
         "call", "set-field",
         "expect-scene", "expect-pref", "expect-timescale", "expect-volume", "expect-active", "expect-text",
@@ -167,6 +167,7 @@ public sealed class ScenarioScript
             case "click":
             case "press-button":
             case "release-button":
+            case "tab-to":
                 return c with { Name = a.RestText("NAME", allowEmpty: false) };
             case "press":
             case "key-down":

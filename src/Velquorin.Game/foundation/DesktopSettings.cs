@@ -182,7 +182,7 @@ public static class DesktopSettings
     public sealed record GraphicsPreset(string Name, float ResolutionScale, ShadowQuality Shadows, bool MotionBlur);
 
     /// <summary>Low holds 60 frames a second on a software renderer; high is the full picture.</summary>
-    public static readonly GraphicsPreset LowGraphics = new("LOW", 0.6f, ShadowQuality.Off, false);
+    public static readonly GraphicsPreset LowGraphics = new("LOW", 0.5f, ShadowQuality.Off, false);
 
     public static readonly GraphicsPreset HighGraphics = new("HIGH", 1f, ShadowQuality.High, true);
 

@@ -124,6 +124,8 @@ public sealed class HouseAdScreen : Component
         var canvasObject = FrontendUi.Canvas(scene, "HouseAdCanvas", SortingOrder, backdrop: false);
         var screen = canvasObject.AddComponent<HouseAdScreen>();
         var root = FrontendUi.Stretched(canvasObject, "HouseAd");
+        // While an advert is on screen the banners keep out of it and no app-open advert follows it.
+        root.AddComponent<Velquorin.Game.Ads.OpenAppChecker>();
         // Opaque and catching the pointer: nothing behind a full-screen advert can be reached.
         root.AddComponent<Image>(i => i.Color = GameColors.Night);
         FrontendUi.Fill(root, "Stripes", Color4.White.WithAlpha(0.5f), FrontendArt.Stripes).RaycastTarget = false;

@@ -1,0 +1,147 @@
+using System.Diagnostics;
+using System.Globalization;
+using Raylib_cs;
+using Velquorin.Desktop;
+using Velquorin.Engine;
+using Velquorin.Engine.Input;
+using Velquorin.Engine.Logging;
+using Velquorin.Engine.Storage;
+using Velquorin.Game;
+using Velquorin.Game.Foundation;
+using Velquorin.Game.Gameplay;
+
+namespace Velquorin.Bench;
+
+/// <summary>
+/// Frame times of a level being driven at 1280 × 720 through the whole game path, with the
+/// graphics settings of each preset and of each setting alone: what the "low" preset buys and
+/// what each switch costs. No frame cap, no vsync. Needs a display: run under xvfb-run.
+/// </summary>
+internal static class GraphicsBenchmark
+{
+    private sealed record Case(string Name, float Scale, ShadowQuality Shadows, bool Blur);
+
+    private static readonly Case[] Cases =
+    [
+        new("high", 1f, ShadowQuality.High, true),
+        new("shadows_low", 1f, ShadowQuality.Low, true),
+        new("shadows_off", 1f, ShadowQuality.Off, true),
+        new("scale_0_5", 0.5f, ShadowQuality.High, true),
+        new("low", DesktopSettings.LowGraphics.ResolutionScale, DesktopSettings.LowGraphics.Shadows, DesktopSettings.LowGraphics.MotionBlur),
+    ];
+
+    public static int Run(string[] args)
+    {
+        var frames = 240;
+        var level = 3;
+        for (var i = 0; i + 1 < args.Length; i += 2)
+        {
+            var ok = int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var v);
+            if (args[i] == "--frames" && ok && v > 0) frames = v;
+            else if (args[i] == "--level" && ok) level = v;
+            else
+            {
+                Console.Error.WriteLine("usage: graphics [--frames N] [--level INDEX]");
+                return 2;
+            }
+        }
+        if (!DesktopHost.HasDisplay())
+        {
+            Console.Error.WriteLine("graphics: needs a display to open a window. Run it as");
+            Console.Error.WriteLine("  xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet run -c Release --project bench/Velquorin.Bench -- graphics");
+            return 3;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(1280, 720, "Velquorin graphics benchmark");
+        try
+        {
+            Console.WriteLine($"level {level + 1} driven at 1280x720, {frames} frames a case after 60 of warm-up, no frame cap");
+            foreach (var c in Cases) Measure(c, frames, level);
+            return 0;
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static void Measure(Case c, int frames, int level)
+    {
+        SoundController.Instance = null;
+        GamePlayManager.instance = null;
+        var store = new MemoryPreferenceStore();
+        store.SetInt(PrefKeys.SelectedLevelNumber, level);
+        store.SetInt(PrefKeys.LevelsCompleted, 9);
+        store.SetInt(DesktopSettings.FrameCapKey, 0);
+        store.SetInt(DesktopSettings.VSyncKey, 0);
+        store.SetFloat(DesktopSettings.ResolutionScaleKey, c.Scale);
+        store.SetInt(DesktopSettings.ShadowQualityKey, (int)c.Shadows);
+        store.SetInt(DesktopSettings.MotionBlurKey, c.Blur ? 1 : 0);
+        using var runtime = new Runtime(new Logger(), store);
+        InteractionServices.Install(runtime, headless: true);
+        GameSetup.Install(runtime);
+        runtime.Scenes.LoadNow(GamePlayManager.GameplaySceneName);
+        using var host = new DesktopHost(runtime, new DesktopOptions(), Path.GetTempPath());
+        host.ApplyGraphics();
+        var input = runtime.Get<InputSystem>();
+        input.SetKey(Key.Up, true);
+        // The nitro on now and then, so the motion blur has its share.
+        var times = new double[frames];
+        var sw = new Stopwatch();
+        for (var i = -60; i < frames; i++)
+        {
+            input.SetKey(Key.LeftShift, i % 120 is > 40 and < 90);
+            sw.Restart();
+            host.Frame(1.0 / 60.0);
+            if (i >= 0) times[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        Array.Sort(times);
+        if (c.Name == "high")
+        {
+            // The same frames without drawing: what the simulation and the UI cost on their own.
+            var canvas = new RecordingOverlayCanvas(1280, 720);
+            var engine = new double[frames];
+            for (var i = 0; i < frames; i++)
+            {
+                sw.Restart();
+                runtime.RunFrame(1.0 / 60.0, static () => { }, canvas);
+                canvas.Clear();
+                engine[i] = sw.Elapsed.TotalMilliseconds;
+            }
+            Array.Sort(engine);
+            Program.Print("graphics_engine_without_drawing_median", engine[frames / 2], "ms");
+            var ui = new double[frames];
+            var windowCanvas = new Velquorin.Desktop.WindowCanvas();
+            for (var i = 0; i < frames; i++)
+            {
+                Raylib.BeginDrawing();
+                sw.Restart();
+                runtime.Find<Velquorin.Engine.UI.UiSystem>()?.Draw(windowCanvas);
+                Rlgl.DrawRenderBatchActive();
+                ui[i] = sw.Elapsed.TotalMilliseconds;
+                Raylib.EndDrawing();
+                windowCanvas.EndFrame();
+            }
+            Array.Sort(ui);
+            Program.Print("graphics_ui_only_median", ui[frames / 2], "ms");
+            var scene = new double[frames];
+            for (var i = 0; i < frames; i++)
+            {
+                Raylib.BeginDrawing();
+                sw.Restart();
+                host.Scene.Draw(runtime, 1f / 60f);
+                Rlgl.DrawRenderBatchActive();
+                scene[i] = sw.Elapsed.TotalMilliseconds;
+                Raylib.EndDrawing();
+            }
+            Array.Sort(scene);
+            Program.Print("graphics_scene_only_median", scene[frames / 2], "ms");
+            Console.WriteLine($"scene: {host.Scene.LastItemCount} items, {host.Scene.Renderer.LastStats}");
+        }
+        var median = times[frames / 2];
+        var p99 = times[Math.Min(frames - 1, (int)(frames * 0.99))];
+        Program.Print($"graphics_{c.Name}_median", median, "ms");
+        Program.Print($"graphics_{c.Name}_p99", p99, "ms");
+        Program.Print($"graphics_{c.Name}_fps", 1000.0 / median, "fps");
+    }
+}
