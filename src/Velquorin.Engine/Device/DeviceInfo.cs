@@ -75,6 +75,9 @@ public sealed class DeviceInfo : IFrameSystem
     /// <summary>Dots per inch of the screen.</summary>
     public float Dpi { get; set; } = 96f;
 
+    /// <summary>The device can sense being tilted (a phone's accelerometer); a desktop cannot.</summary>
+    public bool HasTiltSensor { get; set; }
+
     /// <summary>Seconds without input before the screen may sleep, or <see cref="SleepTimeout.NeverSleep"/>.</summary>
     public int SleepTimeout { get; set; } = Device.SleepTimeout.SystemSetting;
 

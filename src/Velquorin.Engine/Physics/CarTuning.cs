@@ -130,6 +130,14 @@ public sealed record CarTuning
     /// <summary>Seconds a car must lie still on its side or roof before it hops back onto its wheels; 0 never.</summary>
     public float AutoFlipDelay { get; init; } = 2f;
 
+    /// <summary>
+    /// Share of the speed a hit takes off that comes back as a push away from the wall, and the most
+    /// it can be (m/s): a car that meets a wall bounces off it instead of sticking.
+    /// </summary>
+    public float ImpactBounce { get; init; } = 0.3f;
+
+    public float MaxImpactBounce { get; init; } = 5f;
+
     /// <summary>Friction of the body itself against walls and props.</summary>
     public float ChassisFriction { get; init; } = 0.3f;
 

@@ -3,6 +3,9 @@ using Jitter2.LinearMath;
 
 namespace Velquorin.Engine.Physics;
 
+/// <summary>A hit the car's body took in one step: where, which way it was pushed, and how hard (m/s of speed lost).</summary>
+public readonly record struct CarImpact(Vector3 Point, Vector3 Normal, float Speed);
+
 /// <summary>State of one wheel of a <see cref="RaycastCar"/>, refreshed every step.</summary>
 public sealed class CarWheel
 {
@@ -87,6 +90,10 @@ public sealed class RaycastCar : IStepHandler
     private readonly float[] _brakeImpulse = new float[WheelCount];
 
     private float _steerAngle;
+    private Vector3 _stepStartVelocity;
+    private bool _skipImpact = true;
+    private bool _hitting;
+    private Vector3 _hitNormal;
     private Vector3 _floorVelocity, _floorSpin, _floorOrigin;
     private float _stuckTime;
     private BodyState _state;
@@ -246,6 +253,8 @@ public sealed class RaycastCar : IStepHandler
 
     private void ResetState()
     {
+        _skipImpact = true;
+        _hitting = false;
         _steerAngle = 0;
         _stuckTime = 0;
         foreach (var w in _wheels)
@@ -275,6 +284,7 @@ public sealed class RaycastCar : IStepHandler
     void IStepHandler.BeforeStep(float dt)
     {
         if (Body.IsRemoved) return;
+        _stepStartVelocity = Body.Velocity;
         UpdateSteering(dt, ForwardSpeed);
     }
 
@@ -321,7 +331,64 @@ public sealed class RaycastCar : IStepHandler
             if (angle < 0) angle += MathF.Tau;
             w.SpinAngle = angle;
         }
+        DetectImpact(dt);
         UpdateFlipRecovery(dt, Body.Up, GroundedWheelCount);
+    }
+
+    /// <summary>Horizontal speed lost in one step beyond which the body has hit something, m/s (the tyres alone take a few tenths).</summary>
+    public const float ImpactThreshold = 2.5f;
+
+    /// <summary>Hits so far; <see cref="LastImpact"/> is the latest. Polled by sparks, sounds and the camera.</summary>
+    public int ImpactCount { get; private set; }
+
+    public CarImpact LastImpact { get; private set; }
+
+    /// <summary>
+    /// A wall or prop took speed off the body this step: note it (a hit lasts a step or a few and
+    /// counts once), and when it is over push the car back off a little, so it bounces away instead
+    /// of sticking to the wall, at any speed. Landings (a vertical change) are not hits; a teleport
+    /// is not either.
+    /// </summary>
+    private void DetectImpact(float dt)
+    {
+        if (_skipImpact)
+        {
+            _skipImpact = false;
+            return;
+        }
+        Vector3 change = Body.Velocity - _stepStartVelocity - (Body.AffectedByGravity ? _scene.Gravity * dt : Vector3.Zero);
+        Vector3 flat = new(change.X, 0f, change.Z);
+        float lost = flat.Length();
+        if (lost < (_hitting ? ImpactThreshold * 0.4f : ImpactThreshold))
+        {
+            // The contact has taken what it takes (a hit lasts a step or a few): push back off the wall.
+            if (_hitting)
+            {
+                _hitting = false;
+                Body.Velocity += _hitNormal * MathF.Min(LastImpact.Speed * Tuning.ImpactBounce, Tuning.MaxImpactBounce);
+            }
+            return;
+        }
+        Vector3 normal = flat / lost;
+        if (_hitting)
+        {
+            _hitNormal = Vector3.Normalize(_hitNormal * LastImpact.Speed + normal * lost);
+            LastImpact = LastImpact with { Speed = LastImpact.Speed + lost, Normal = _hitNormal };
+            return;
+        }
+        // Where the box met the obstacle: the body's edge on the side the push came from.
+        var t = Tuning;
+        Quaternion rot = Body.Rotation;
+        Vector3 local = Vector3.Transform(-normal, Quaternion.Conjugate(rot));
+        Vector3 half = t.ChassisSize / 2f;
+        float reach = MathF.Min(
+            MathF.Abs(local.X) > 1e-3f ? half.X / MathF.Abs(local.X) : float.MaxValue,
+            MathF.Abs(local.Z) > 1e-3f ? half.Z / MathF.Abs(local.Z) : float.MaxValue);
+        Vector3 point = Body.Position + Vector3.Transform(new Vector3(local.X, 0f, local.Z) * reach + new Vector3(0, t.ChassisOffsetY, 0), rot);
+        ImpactCount++;
+        _hitting = true;
+        _hitNormal = normal;
+        LastImpact = new CarImpact(point, normal, lost);
     }
 
     private void UpdateSteering(float dt, float forwardSpeed)

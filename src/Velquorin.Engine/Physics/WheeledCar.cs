@@ -147,6 +147,11 @@ public class WheeledCar : Component
     /// <summary>Current speed in km/h, every direction counted (nitro and engine use it).</summary>
     public float SpeedKmh => _car?.SpeedKmh ?? 0f;
 
+    /// <summary>Hits the body has taken since it was built, and the latest (for sparks, sound and camera shake).</summary>
+    public int ImpactCount => _car?.ImpactCount ?? 0;
+
+    public CarImpact LastImpact => _car?.LastImpact ?? default;
+
     /// <summary>Speed along the ground in km/h (no vertical bounce), the unit of the speed read-out.</summary>
     public float GroundSpeedKmh => _car?.GroundSpeedKmh ?? 0f;
 

@@ -20,6 +20,8 @@ public static class SoundLibrary
     public const string HornName = "horn";
     public const string CheckpointName = "checkpoint";
     public const string NitroName = "nitro";
+    public const string ThudName = "thud";
+    public const string SplashName = "splash";
     public const string EngineName = "engine";
     public const string MenuMusicName = "menu music";
     public const string GameplayMusicName = "gameplay music";
@@ -33,6 +35,8 @@ public static class SoundLibrary
         [HornName] = MakeHorn,
         [CheckpointName] = MakeCheckpoint,
         [NitroName] = MakeNitro,
+        [ThudName] = MakeThud,
+        [SplashName] = MakeSplash,
         [EngineName] = MakeEngine,
         [MenuMusicName] = MakeMenuMusic,
         [GameplayMusicName] = MakeGameplayMusic,
@@ -54,6 +58,8 @@ public static class SoundLibrary
     public static AudioClip Horn => Get(HornName);
     public static AudioClip Checkpoint => Get(CheckpointName);
     public static AudioClip Nitro => Get(NitroName);
+    public static AudioClip Thud => Get(ThudName);
+    public static AudioClip Splash => Get(SplashName);
     public static AudioClip Engine => Get(EngineName);
     public static AudioClip MenuMusic => Get(MenuMusicName);
     public static AudioClip GameplayMusic => Get(GameplayMusicName);
@@ -176,6 +182,30 @@ public static class SoundLibrary
         b.Bell(0.1, Note(93), 0.65f, 0.55f);
         b.Note(0.1, 0.05f, Note(81), 0.15f, Wave.Triangle, new Envelope(0.002f, 0.3f, 0f, 0.05f));
         b.FadeOut(0.03f);
+        return b.Normalised(0.8f);
+    }
+
+    // A body hitting a wall: a dull crunch of noise over a low knock that drops in pitch.
+    private static float[] MakeThud()
+    {
+        var b = new SynthBuffer(0.45, SampleRate, loop: false);
+        b.NoiseHit(0, 0.16f, 0.8f, 0.35f, 29);
+        b.Note(0, 0.02f, 95f, 0.9f, Wave.Sine, new Envelope(0.001f, 0.22f, 0f, 0.05f), glideTo: 45f);
+        b.NoiseHit(0.03, 0.08f, 0.35f, 0.7f, 31);
+        b.LowPass(1500f);
+        b.FadeOut(0.03f);
+        return b.Normalised(0.9f);
+    }
+
+    // A car going into water: a burst of bright noise that settles into a fizz.
+    private static float[] MakeSplash()
+    {
+        var b = new SynthBuffer(0.9, SampleRate, loop: false);
+        b.NoiseHit(0, 0.6f, 0.7f, 0.8f, 41);
+        b.NoiseHit(0.05, 0.3f, 0.5f, 0.4f, 43);
+        b.Note(0, 0.02f, 180f, 0.35f, Wave.Sine, new Envelope(0.002f, 0.15f, 0f, 0.05f), glideTo: 70f);
+        b.LowPass(4200f);
+        b.FadeOut(0.1f);
         return b.Normalised(0.8f);
     }
 

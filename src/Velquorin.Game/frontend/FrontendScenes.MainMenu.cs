@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velquorin.Engine;
 using Velquorin.Engine.Audio;
+using Velquorin.Engine.Device;
 using Velquorin.Engine.UI;
 using Velquorin.Game.Ads;
 using Velquorin.Game.Foundation;
@@ -103,6 +104,15 @@ public static partial class FrontendScenes
             var picture = FrontendUi.Picture(b.Owner, "Icon", Pin.Center, Vector2.Zero, new Vector2(72, 72), FrontendArt.TouchButtons, FrontendArt.Night);
             if (i > 0) picture.Sprite = Icons.Get(i == 1 ? Icons.Tilt : Icons.Steering);
             FrontendUi.Text(b.Owner, "Name", names[i], 18, Pin.Bottom, new Vector2(0, -30), new Vector2(136, 26), FrontendArt.TextDim);
+        }
+        // Tilt needs a sensor: without one the scheme is kept but drives as the wheel, and says so.
+        if (card.Scene!.Runtime.Find<DeviceInfo>() is not { HasTiltSensor: true })
+        {
+            var tilt = schemes.FindByPath("SchemeTILT")!;
+            tilt.FindByPath("Icon")!.GetComponent<Image>()!.Color = FrontendArt.TextDim.WithAlpha(0.45f);
+            FrontendUi.Text(tilt, "NoSensor", "NO SENSOR", 15, Pin.Top, new Vector2(0, -4), new Vector2(136, 22), FrontendArt.Red);
+            FrontendUi.Text(audio, "TiltNote", "No tilt sensor on this machine: TILT steers with the on-screen wheel.", 15, Pin.TopLeft,
+                new Vector2(320, -394), new Vector2(460, 24), FrontendArt.TextDim, TextAlign.MiddleLeft);
         }
 
         SettingsPanels.BuildDesktopPages(pages, card.Scene!.Runtime.Prefs, SettingsCardSize.X, inLevel: false);

@@ -3,6 +3,7 @@ using System.Numerics;
 using Velquorin.Engine;
 using Velquorin.Engine.Storage;
 using Velquorin.Engine.UI;
+using Velquorin.Game.Ads;
 using Velquorin.Game.Foundation;
 
 namespace Velquorin.Game.Frontend;
@@ -305,5 +306,7 @@ public static class SettingsPanels
             i => DesktopSettings.SetInt(store, DesktopSettings.TouchControlsKey, i), "auto: after a press on screen");
         rows.Switch("Ghost", "GHOST CAR", () => store.GetInt(RecordKeys.GhostHidden) != 1, on => store.SetInt(RecordKeys.GhostHidden, on ? 0 : 1),
             "your best run, driven beside you");
+        rows.Action("Privacy", "ADVERTS", ["PRIVACY OPTIONS"], _ => AdSequences.Orchestrator()?.consentController?.ShowPrivacyOptions(),
+            "your consent to personalised adverts");
     }
 }

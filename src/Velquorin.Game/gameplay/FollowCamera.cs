@@ -77,6 +77,46 @@ public sealed class FollowCamera : Component
     /// <summary>The camera on the rig (the first in its children).</summary>
     public Camera? Camera => Owner.GetComponentInChildren<Camera>();
 
+    private float _shake;
+    private double _shakeStart = double.NegativeInfinity;
+
+    /// <summary>Seconds a shake lasts; it fades out over that time.</summary>
+    public float ShakeDuration { get; set; } = 0.35f;
+
+    /// <summary>
+    /// Shakes the view for a moment (a hard hit): <paramref name="strength"/> is the largest
+    /// offset in metres. A stronger shake replaces a weaker one still running. Real time, so it
+    /// runs out behind a slowed game too.
+    /// </summary>
+    public void Shake(float strength)
+    {
+        if (!(strength > 0f)) return;
+        var now = Clock.RealTime;
+        if (CurrentShake(now) > strength) return;
+        _shake = strength;
+        _shakeStart = now;
+    }
+
+    /// <summary>A shake is running.</summary>
+    public bool IsShaking => CurrentShake(Clock.RealTime) > 0f;
+
+    private float CurrentShake(double now)
+    {
+        var age = (float)(now - _shakeStart);
+        if (age < 0f || age >= ShakeDuration) return 0f;
+        return _shake * (1f - age / ShakeDuration);
+    }
+
+    private Vector3 ShakeOffset(SceneObject target)
+    {
+        var now = Clock.RealTime;
+        var amount = CurrentShake(now);
+        if (amount <= 0f) return Vector3.Zero;
+        // Two incommensurate wobbles per axis: a jolt, not a sway.
+        var t = (float)(now - _shakeStart);
+        return new Vector3(MathF.Sin(t * 61f) + 0.5f * MathF.Sin(t * 97f), MathF.Sin(t * 73f + 1.3f) * 0.8f, MathF.Sin(t * 53f + 2.1f)) * (amount * 0.6f);
+    }
+
     /// <summary>Puts the camera straight at its resting place behind the target at the next update.</summary>
     public void Snap() => _snap = true;
 
@@ -120,7 +160,7 @@ public sealed class FollowCamera : Component
         Vector3 heading = new(MathF.Sin(_yaw), 0, MathF.Cos(_yaw));
         Vector3 look = targetPos + Vector3.UnitY * LookHeight + heading * _lookAhead;
         Vector3 camera = KeepClear(target.Owner, targetPos + Vector3.UnitY * LookHeight, _position);
-        Transform.Position = camera;
+        Transform.Position = camera + ShakeOffset(target.Owner);
         Transform.LookAt(look);
     }
 

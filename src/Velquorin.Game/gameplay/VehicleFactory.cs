@@ -174,12 +174,50 @@ public static class VehicleFactory
             n.minFOV = CameraRig.RestingFieldOfView;
             n.MaxFOV = CameraRig.BoostFieldOfView;
         });
+        var (brakeLights, reverseLights) = BuildRearLamps(scene, body, layout);
+        car.AddComponent<CarFeedback>(f =>
+        {
+            f.brakeLights = brakeLights;
+            f.reverseLights = reverseLights;
+        });
         car.AddComponent<CompleteFail>(f => f.career = manager);
         car.AddComponent<FinishRunOut>();
         var framing = CameraRig.Framing(layout.Size);
         car.AddComponent<ChaseFraming>(f => (f.distance, f.height, f.lookHeight) = framing);
         car.SetActive(false);
         return car;
+    }
+
+    /// <summary>
+    /// Two red lamps and two reversing lamps in the tail of the body, each pair sharing a material
+    /// that <see cref="CarFeedback"/> lights while braking and backing up.
+    /// </summary>
+    private static (Material Brake, Material Reverse) BuildRearLamps(Scene scene, SceneObject body, BodyLayout layout)
+    {
+        var brake = new Material(new Color4(0.45f, 0.05f, 0.05f), name: "brake lights") { Emissive = true, EmissionColor = new Color4(0.3f, 0.02f, 0.02f) };
+        var reverse = new Material(new Color4(0.55f, 0.55f, 0.58f), name: "reverse lights");
+        var size = layout.Size;
+        var rear = -size.Z / 2f + 0.02f;
+        var height = MathF.Max(layout.WheelRadius * 1.9f, size.Y * 0.42f);
+        foreach (var side in new[] { 1f, -1f })
+        {
+            Lamp("BrakeLight", side * size.X * 0.36f, new Vector3(size.X * 0.2f, 0.14f, 0.08f), brake);
+            Lamp("ReverseLight", side * size.X * 0.17f, new Vector3(size.X * 0.09f, 0.1f, 0.08f), reverse);
+        }
+        return (brake, reverse);
+
+        void Lamp(string name, float x, Vector3 scale, Material material)
+        {
+            var lamp = scene.CreateObject(name, body);
+            lamp.Transform.LocalPosition = new Vector3(x, height, rear);
+            lamp.Transform.LocalScale = scale;
+            lamp.AddComponent<MeshRenderer>(r =>
+            {
+                r.Mesh = MeshLibrary.Box;
+                r.SharedMaterial = material;
+                r.CastShadows = false;
+            });
+        }
     }
 
     /// <summary>The nitro flames behind a car: the manager switches them with the boost.</summary>

@@ -53,6 +53,9 @@ public interface IConsentModule
     /// <summary>The parameters of the last update (null before the first).</summary>
     ConsentRequestParameters? LastRequest { get; }
 
+    /// <summary>The form is on screen, waiting for the player's answer.</summary>
+    bool IsFormShowing { get; }
+
     /// <summary>Refreshes the consent information; <paramref name="onComplete"/> gets null or the error.</summary>
     void Update(ConsentRequestParameters parameters, Action<FormError?> onComplete);
 

@@ -26,6 +26,8 @@ public sealed class HouseAdScreen : Component
     public Label? title;
     public Label? body;
     public Label? hint;
+    public SceneObject? details;
+    public Label? badge;
     public SceneObject? testMark;
     public Button? callToAction;
     public Button? closeButton;
@@ -42,6 +44,9 @@ public sealed class HouseAdScreen : Component
     /// <summary>The advert drawn now.</summary>
     public HouseFullScreenAd? Ad => _ad;
 
+    /// <summary>What the advert drawn now promotes.</summary>
+    public HousePromotion? Promotion => _promotion;
+
     public void Show(HouseFullScreenAd ad, HousePromotion promotion)
     {
         _ad = ad;
@@ -54,6 +59,7 @@ public sealed class HouseAdScreen : Component
         body!.Text = promotion.Body;
         hint!.Text = "";
         testMark!.SetActive(ad.IsTestAd);
+        ShowDetails(promotion);
         SetCaption(callToAction!, promotion.CallToAction);
         rewardBar!.SetActive(ad.IsRewarded);
         root!.SetActive(true);
@@ -65,6 +71,25 @@ public sealed class HouseAdScreen : Component
         if (!ReferenceEquals(_ad, ad)) return;
         _ad = null;
         root?.SetActive(false);
+    }
+
+    /// <summary>A vehicle's bar graphs, or a level's prize, under the text.</summary>
+    private void ShowDetails(HousePromotion promotion)
+    {
+        foreach (var child in details!.Children.ToList()) Destroy(child);
+        badge!.Owner.Parent!.SetActive(promotion.Badge is not null);
+        if (promotion.Badge is { } text) badge.Text = text;
+        var bars = promotion.Bars ?? [];
+        for (var i = 0; i < bars.Count; i++)
+        {
+            var (caption, value) = bars[i];
+            var y = -i * 30f;
+            FrontendUi.Text(details, caption, caption, 16, Pin.TopLeft, new Vector2(0, y), new Vector2(140, 26), FrontendArt.TextDim, TextAlign.MiddleLeft);
+            var track = FrontendUi.Panel(details, caption + "Track", Pin.TopLeft, new Vector2(150, y - 8), new Vector2(250, 10), new Color4(1, 1, 1, 0.1f), 5);
+            track.RaycastTarget = false;
+            var fill = FrontendUi.Panel(track.Owner, "Fill", Pin.Left, Vector2.Zero, new Vector2(250 * Math.Clamp(value, 0, 10) / 10f, 10), promotion.Subject, 5);
+            fill.RaycastTarget = false;
+        }
     }
 
     /// <summary>The player pressed the call to action.</summary>
@@ -114,7 +139,7 @@ public sealed class HouseAdScreen : Component
 
     private static void SetCaption(Button button, string caption)
     {
-        var label = button.Owner.GetComponentInChildren<Label>();
+        var label = button.Owner.GetComponentInChildren<Label>(includeInactive: true);
         if (label is not null) label.Text = caption;
     }
 
@@ -124,6 +149,8 @@ public sealed class HouseAdScreen : Component
         var canvasObject = FrontendUi.Canvas(scene, "HouseAdCanvas", SortingOrder, backdrop: false);
         var screen = canvasObject.AddComponent<HouseAdScreen>();
         var root = FrontendUi.Stretched(canvasObject, "HouseAd");
+        // While an advert is on screen the banners keep out of it and no app-open advert follows it.
+        root.AddComponent<Velquorin.Game.Ads.OpenAppChecker>();
         // Opaque and catching the pointer: nothing behind a full-screen advert can be reached.
         root.AddComponent<Image>(i => i.Color = GameColors.Night);
         FrontendUi.Fill(root, "Stripes", Color4.White.WithAlpha(0.5f), FrontendArt.Stripes).RaycastTarget = false;
@@ -132,11 +159,11 @@ public sealed class HouseAdScreen : Component
         var card = FrontendUi.Panel(root, "Card", Pin.Center, new Vector2(0, 20), new Vector2(1040, 560), GameColors.Card.WithAlpha(1f), 28).Owner;
         var posterFrame = FrontendUi.Panel(card, "PosterFrame", Pin.Left, new Vector2(20, 0), new Vector2(500, 520), GameColors.Night, 22).Owner;
         screen.poster = FrontendUi.Fill(posterFrame, "Poster", Color4.White);
-        screen.poster.CornerRadius = 22;
         screen.poster.RaycastTarget = false;
-        FrontendUi.Picture(posterFrame, "Glow", Pin.Center, new Vector2(0, -30), new Vector2(420, 300), FrontendArt.Glow, Color4.White.WithAlpha(0.35f));
-        screen.subject = FrontendUi.Icon(posterFrame, "Subject", Icons.Car, Pin.Center, new Vector2(0, -40), new Vector2(300, 300));
+        FrontendUi.Picture(posterFrame, "Glow", Pin.Center, new Vector2(0, -80), new Vector2(360, 220), FrontendArt.Glow, Color4.White.WithAlpha(0.3f));
+        screen.subject = FrontendUi.Icon(posterFrame, "Subject", Icons.Car, Pin.Center, new Vector2(0, -96), new Vector2(210, 210));
         FrontendUi.Text(posterFrame, "Brand", "VELQUORIN", 30, Pin.Top, new Vector2(0, -24), new Vector2(460, 40), FrontendArt.TextLight);
+        FrontendUi.Text(posterFrame, "Tagline", "STUNT DRIVING", 16, Pin.Top, new Vector2(0, -60), new Vector2(460, 24), FrontendArt.Gold);
 
         var mark = FrontendUi.Panel(card, "TestAd", Pin.TopLeft, new Vector2(36, -36), new Vector2(120, 34), GameColors.Red, 17).Owner;
         mark.GetComponent<Image>()!.RaycastTarget = false;
@@ -149,16 +176,22 @@ public sealed class HouseAdScreen : Component
         screen.kicker = FrontendUi.Text(card, "Kicker", "", 22, Pin.TopLeft, new Vector2(textLeft, -96), textBox, FrontendArt.Gold, TextAlign.MiddleLeft);
         screen.title = FrontendUi.Text(card, "Title", "", 50, Pin.TopLeft, new Vector2(textLeft, -140), new Vector2(450, 64), FrontendArt.TextLight, TextAlign.MiddleLeft);
         FrontendUi.Panel(card, "Rule", Pin.TopLeft, new Vector2(textLeft, -214), new Vector2(90, 6), FrontendArt.Orange, 3).RaycastTarget = false;
-        screen.body = FrontendUi.Text(card, "Body", "", 24, Pin.TopLeft, new Vector2(textLeft, -240), new Vector2(440, 110), FrontendArt.TextDim, TextAlign.UpperLeft);
-        screen.callToAction = FrontendUi.Button(card, "CallToAction", "PLAY NOW", Pin.BottomLeft, new Vector2(textLeft, 56), new Vector2(300, 70),
+        screen.body = FrontendUi.Text(card, "Body", "", 24, Pin.TopLeft, new Vector2(textLeft, -236), new Vector2(440, 70), FrontendArt.TextDim, TextAlign.UpperLeft);
+        screen.details = FrontendUi.Node(card, "Details", Pin.TopLeft, new Vector2(textLeft, -318), new Vector2(440, 100));
+        var badgePlate = FrontendUi.Panel(card, "Prize", Pin.TopLeft, new Vector2(textLeft, -322), new Vector2(260, 46), GameColors.Gold.WithAlpha(0.16f), 23).Owner;
+        badgePlate.GetComponent<Image>()!.RaycastTarget = false;
+        FrontendUi.Icon(badgePlate, "Coin", Icons.Coin, Pin.Left, new Vector2(8, 0), new Vector2(34, 34));
+        screen.badge = FrontendUi.Text(badgePlate, "Text", "", 20, Pin.Left, new Vector2(50, 0), new Vector2(200, 40), FrontendArt.Gold, TextAlign.MiddleLeft);
+        screen.callToAction = FrontendUi.Button(card, "CallToAction", "PLAY NOW", Pin.BottomLeft, new Vector2(textLeft, 50), new Vector2(300, 66),
             FrontendArt.Orange, screen, nameof(OnCallToAction));
-        screen.hint = FrontendUi.Text(card, "Hint", "", 20, Pin.BottomLeft, new Vector2(textLeft, 20), new Vector2(440, 30), FrontendArt.Gold, TextAlign.MiddleLeft);
+        screen.hint = FrontendUi.Text(card, "Hint", "", 20, Pin.BottomLeft, new Vector2(textLeft, 14), new Vector2(440, 30), FrontendArt.Gold, TextAlign.MiddleLeft);
 
         // Close: a countdown disc first, then the round button (Escape presses it).
         var countdownDisc = FrontendUi.Panel(root, "CloseCountdown", Pin.TopRight, new Vector2(-28, -28), new Vector2(56, 56), new Color4(0, 0, 0, 0.55f), 28).Owner;
         countdownDisc.GetComponent<Image>()!.RaycastTarget = false;
         screen.closeCountdownDisc = countdownDisc;
         screen.closeCountdown = FrontendUi.Caption(countdownDisc, "5", 26, FrontendArt.TextLight);
+        FrontendUi.Text(countdownDisc, "Caption", "CLOSE IN", 15, Pin.Right, new Vector2(-66, 0), new Vector2(120, 30), FrontendArt.TextDim, TextAlign.MiddleRight);
         var close = FrontendUi.Button(root, "CloseAd", "", Pin.TopRight, new Vector2(-28, -28), new Vector2(56, 56), GameColors.Steel, screen, nameof(OnClose), icon: Icons.Close);
         close.Owner.GetComponent<Image>()!.CornerRadius = 28;
         close.Owner.AddComponent<EscapeButton>();

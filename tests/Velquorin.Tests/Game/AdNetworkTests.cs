@@ -296,7 +296,8 @@ public class SimulatedAdNetworkTests : IDisposable
         Assert.True(screen.root!.ActiveInHierarchy);
         Assert.True(screen.testMark!.ActiveSelf);
         Assert.False(screen.closeButton!.Owner.ActiveSelf);
-        Assert.False(string.IsNullOrEmpty(screen.title!.Text));
+        Assert.Equal(screen.Promotion!.Title, screen.title!.Text);
+        Assert.Equal(screen.Promotion.CallToAction, screen.callToAction!.Owner.GetComponentInChildren<Velquorin.Engine.UI.Label>()!.Text);
         _w.Host.RunSeconds(2.1);
         Assert.True(screen.closeButton.Owner.ActiveSelf);
         Assert.True(screen.closeButton.Click());

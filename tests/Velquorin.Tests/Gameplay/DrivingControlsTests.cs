@@ -3,8 +3,11 @@ using Velquorin.Engine;
 using Velquorin.Engine.Hosting;
 using Velquorin.Engine.Input;
 using Velquorin.Engine.Physics;
+using Velquorin.Engine.Rendering;
+using Velquorin.Engine.UI;
 using Velquorin.Game.Foundation;
 using Velquorin.Game.Gameplay;
+using Velquorin.Game.Gameplay.Hud;
 
 namespace Velquorin.Tests.Gameplay;
 
@@ -106,5 +109,122 @@ public class DrivingControlsTests : IDisposable
         var v = m.rccCar!.Rigidbody!.Velocity;
         Assert.True(new Vector2(v.X, v.Z).Length() < 0.5f, $"moving at {v} after the respawn");
         Assert.Equal(0, m.respawnCount);
+    }
+
+    private CarFeedback Feedback(GamePlayManager m) => m.rccCar!.GetComponent<CarFeedback>()!;
+
+    [Fact]
+    public void Driving_straight_into_the_houses_past_the_first_corner_sparks_thuds_and_shakes_the_view_once()
+    {
+        var m = StartLevel(4);
+        var fx = Feedback(m);
+        var camera = m._camera!.GetComponent<FollowCamera>()!;
+        Input.SetKey(Key.Up, true);
+        var shook = false;
+        for (var frame = 0; frame < 60 * 12 && fx.SparkBursts == 0; frame++) _host.StepFrame();
+        Assert.Equal(1, fx.SparkBursts);
+        Assert.True(fx.LastThudVolume > 0.3f, $"a thud of {fx.LastThudVolume:F2} for a hit at speed");
+        for (var frame = 0; frame < 10; frame++)
+        {
+            var before = camera.Transform.Position;
+            _host.StepFrame();
+            shook |= camera.IsShaking;
+        }
+        Assert.True(shook, "the view did not shake");
+        Assert.Equal(1, m.rccCar!.ImpactCount);
+    }
+
+    [Fact]
+    public void A_jump_lands_in_dust_and_a_clean_straight_leaves_no_marks_or_sparks()
+    {
+        var m = StartLevel(1);
+        var fx = Feedback(m);
+        Input.SetKey(Key.Up, true);
+        _host.RunSeconds(3);
+        Assert.Equal(0, fx.SkidMarksLaid);
+        for (var frame = 0; frame < 60 * 10 && fx.DustBursts == 0; frame++) _host.StepFrame();
+        Assert.Equal(1, fx.DustBursts);
+        Assert.Equal(0, fx.SparkBursts);
+    }
+
+    [Fact]
+    public void Hard_braking_and_a_handbrake_turn_leave_skid_marks_and_light_the_brake_lights()
+    {
+        var m = StartLevel(0);
+        var fx = Feedback(m);
+        Input.SetKey(Key.Up, true);
+        _host.RunSeconds(3);
+        Assert.False(fx.BrakeLightsOn);
+        Input.SetKey(Key.Up, false);
+        Input.SetKey(Key.Down, true);
+        _host.RunSeconds(0.5);
+        Assert.True(fx.BrakeLightsOn);
+        Assert.False(fx.ReverseLightsOn);
+        Assert.True(fx.SkidMarksLaid > 0, "hard braking at speed left no marks");
+
+        // Stopped and still on the pedal: reversing, the white lamps come on.
+        _host.RunSeconds(4);
+        Assert.True(m.rccCar!.ForwardSpeedKmh < -5f);
+        Assert.True(fx.ReverseLightsOn);
+        Assert.False(fx.BrakeLightsOn);
+
+        Input.SetKey(Key.Down, false);
+        Input.SetKey(Key.Up, true);
+        _host.RunSeconds(4);
+        var laid = fx.SkidMarksLaid;
+        Input.SetKey(Key.Space, true);
+        Input.SetKey(Key.Left, true);
+        _host.RunSeconds(0.8);
+        Assert.True(fx.SkidMarksLaid > laid + 4, "a handbrake turn left no marks");
+    }
+
+    [Fact]
+    public void A_car_driven_into_the_river_splashes()
+    {
+        var m = StartLevel(2);
+        var fx = Feedback(m);
+        Input.SetKey(Key.Up, true);
+        _host.RunSeconds(1.5);
+        Input.SetKey(Key.Left, true);
+        for (var frame = 0; frame < 60 * 15 && fx.Splashes == 0; frame++) _host.StepFrame();
+        Assert.Equal(1, fx.Splashes);
+    }
+
+    [Fact]
+    public void The_pedals_arrows_and_nitro_on_screen_look_pressed_while_the_keyboard_drives()
+    {
+        var m = StartLevel(0);
+        Button Pad(string name) => m.steering!.FindByPath(name)!.GetComponent<Button>()!;
+        Input.SetKey(Key.Up, true);
+        Input.SetKey(Key.Left, true);
+        _host.RunSeconds(2);
+        Assert.Equal(Pad("GasButton").PressedColor, Pad("GasButton").NormalColor);
+        Assert.Equal(Pad("LeftButton").PressedColor, Pad("LeftButton").NormalColor);
+        Assert.Equal(Color4.White, Pad("BrakeButton").NormalColor);
+        Assert.Equal(Color4.White, Pad("RightButton").NormalColor);
+
+        Input.SetKey(Key.Left, false);
+        Input.SetKey(Key.LeftShift, true);
+        _host.RunSeconds(0.3);
+        var nitro = _host.Runtime.FindFirst<HeldLook>()!.GetComponent<Button>()!;
+        Assert.Equal(nitro.PressedColor, nitro.NormalColor);
+        Assert.Equal(Color4.White, Pad("LeftButton").NormalColor);
+    }
+
+    [Fact]
+    public void The_on_screen_wheel_turns_with_the_keyboard_and_the_scheme_pill_names_the_scheme_in_use()
+    {
+        var m = StartLevel(0);
+        Assert.Equal("BUTTONS", m.steering!.FindByPath("WheelModeButton/Text")!.GetComponent<Label>()!.Text);
+        m.steetringControls();
+        Assert.Equal("WHEEL", m.arrows!.FindByPath("ButtonModeButton/Text")!.GetComponent<Label>()!.Text);
+        var wheel = m.arrows.FindByPath("SteeringWheel")!.GetComponent<Image>()!;
+        var straight = wheel.Sprite;
+        Input.SetKey(Key.Right, true);
+        _host.RunSeconds(0.6);
+        Assert.NotSame(straight, wheel.Sprite);
+        Input.SetKey(Key.Right, false);
+        _host.RunSeconds(0.6);
+        Assert.Same(straight, wheel.Sprite);
     }
 }

@@ -99,6 +99,65 @@ public class GameplayScreenshots
         }
     }
 
+    [Fact]
+    public void Driving_feedback_dust_sparks_skid_marks_and_lights()
+    {
+        if (Folder is not { } folder || !DesktopHost.HasDisplay()) return;
+        Directory.CreateDirectory(folder);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(1280, 720, "Velquorin screenshots");
+        try
+        {
+            using var drawer = new SceneDrawer();
+            using var canvas = new WindowCanvas();
+            // Dust where Hill Hop's first jump comes down, a few frames after touchdown.
+            int? landed = null;
+            Play(drawer, canvas, 1, vehicle: 0, (host, m, t) =>
+            {
+                var fx = m.rccCar!.GetComponent<CarFeedback>()!;
+                if (fx.DustBursts > 0 && landed is null) landed = (int)(t * 60);
+                return landed is { } f && t * 60 >= f + 9 ? "feedback_landing_dust.png" : null;
+            }, folder, maxSeconds: 20);
+            // Sparks: straight on into the houses past Turntable Town's first corner.
+            int? hit = null;
+            Play(drawer, canvas, 4, vehicle: 0, (host, m, t) =>
+            {
+                var fx = m.rccCar!.GetComponent<CarFeedback>()!;
+                if (fx.SparkBursts > 0 && hit is null) hit = (int)(t * 60);
+                return hit is { } f && t * 60 >= f + 4 ? "feedback_impact_sparks.png" : null;
+            }, folder, maxSeconds: 20);
+            // Skid marks: a handbrake turn on First Gear's straight.
+            Play(drawer, canvas, 0, vehicle: 0, (host, m, t) =>
+            {
+                var input = host.Runtime.Get<InputSystem>();
+                input.SetKey(Key.Space, t is >= 3.2 and < 4.2);
+                input.SetKey(Key.Left, t is >= 3.2 and < 3.9);
+                input.SetKey(Key.Up, t < 3.2);
+                return t >= 4.6 ? "feedback_skid_marks.png" : null;
+            }, folder);
+            // Brake lights: up to speed, then hard on the brake.
+            Play(drawer, canvas, 0, vehicle: 0, (host, m, t) =>
+            {
+                var input = host.Runtime.Get<InputSystem>();
+                input.SetKey(Key.Up, t < 3);
+                input.SetKey(Key.Down, t >= 3);
+                return t >= 3.5 ? "feedback_brake_lights.png" : null;
+            }, folder);
+            // Reversing lights.
+            Play(drawer, canvas, 0, vehicle: 3, (host, m, t) =>
+            {
+                var input = host.Runtime.Get<InputSystem>();
+                input.SetKey(Key.Up, false);
+                input.SetKey(Key.Down, t >= 0.5);
+                return t >= 2.5 ? "feedback_reverse_lights.png" : null;
+            }, folder);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
     private static void Play(SceneDrawer drawer, WindowCanvas canvas, int level, int vehicle,
         Func<HeadlessHost, GamePlayManager, double, string?> shot, string folder, double maxSeconds = 20)
     {

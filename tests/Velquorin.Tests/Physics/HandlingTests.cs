@@ -147,4 +147,44 @@ public class HandlingTests
         Assert.True(worstSlide < 15f, $"the car slid {worstSlide:F1}° off its heading");
         Assert.True(spinRate < 3f, $"still turning at {spinRate:F1}°/s a second after the key came up");
     }
+
+    [Theory]
+    [InlineData(30f)]
+    [InlineData(84f)]
+    [InlineData(116f)]
+    public void A_car_driven_into_a_wall_is_reported_hit_and_bounces_off_instead_of_sticking(float kmh)
+    {
+        using var scene = new PhysicsScene();
+        FlatGround(scene, width: 200f, length: 400f);
+        scene.AddStaticBox(new Vector3(0, 2f, 60f), new Vector3(30f, 4f, 2f), name: "wall");
+        var car = CarAtSpeed(scene, Tuning(0), 0f, kmh);
+        // The driver keeps the throttle down into the wall, as a panicking player does.
+        car.Throttle = 1f;
+        StepUntil(scene, () => car.ImpactCount > 0, 10f);
+        Assert.Equal(1, car.ImpactCount);
+        var hit = car.LastImpact;
+        Assert.True(hit.Speed > kmh / 3.6f * 0.6f, $"the hit took only {hit.Speed:F1} m/s");
+        Assert.True(hit.Normal.Z < -0.9f, $"pushed along {hit.Normal}");
+        Assert.InRange(hit.Point.Z, 57f, 60f);
+
+        var bounced = StepUntil(scene, () => car.ForwardSpeed < -0.5f, 0.5f);
+        Assert.True(bounced < 0.5f, $"the car did not bounce back ({car.ForwardSpeed:F2} m/s)");
+        Assert.Equal(1, car.ImpactCount);
+    }
+
+    [Fact]
+    public void Landings_kerbs_and_hard_cornering_are_not_hits()
+    {
+        using var scene = new PhysicsScene();
+        FlatGround(scene, width: 400f, length: 2000f, centerZ: 600f);
+        scene.AddRamp(new Vector3(0, 0, 0), 10f, 10f, 2.5f, name: "ramp");
+        var car = CarAtSpeed(scene, Tuning(0), -60f, 120f);
+        car.Throttle = 1f;
+        scene.Simulate(4f);
+        car.Steer = 1f;
+        scene.Simulate(3f);
+        car.Throttle = -1f;
+        scene.Simulate(3f);
+        Assert.Equal(0, car.ImpactCount);
+    }
 }

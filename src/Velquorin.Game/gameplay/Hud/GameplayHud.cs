@@ -107,6 +107,7 @@ public static class GameplayHud
     private static Button BuildNitro(SceneObject hud)
     {
         var nitro = IconButton(hud, "NitroButton", Ui.BottomRight, new Vector2(-190, 196), new Vector2(112, 112), HudStyle.Boost, Icons.Get(Icons.Nitro), null, circle: true);
+        nitro.Owner.AddComponent<HeldLook>();
         Ui.Label(nitro.Owner, "Caption", "NITRO", Ui.Bottom, new Vector2(0, -26), new Vector2(120, 24), 18, TextAlign.MiddleCenter, HudStyle.Text);
         return nitro;
     }
@@ -118,7 +119,8 @@ public static class GameplayHud
         DrivePad(group, "LeftButton", Ui.BottomLeft, new Vector2(36, 36), DriveControl.Left, Icons.Get(Icons.ArrowLeft), HudStyle.Glass);
         DrivePad(group, "RightButton", Ui.BottomLeft, new Vector2(196, 36), DriveControl.Right, Icons.Get(Icons.ArrowRight), HudStyle.Glass);
         Pedals(group);
-        var toWheel = IconButton(group, "WheelModeButton", Ui.BottomLeft, new Vector2(36, 190), new Vector2(124, 48), HudStyle.Glass, Icons.Get(Icons.Steering), "WHEEL", textSize: 18);
+        // The pill names the scheme in use; a tap switches to the other one.
+        var toWheel = SchemePill(group, "WheelModeButton", new Vector2(36, 190), Icons.Get(Icons.ArrowRight), "BUTTONS");
         toWheel.OnClick.AddListener(manager, nameof(GamePlayManager.steetringControls));
     }
 
@@ -139,8 +141,21 @@ public static class GameplayHud
             w.size = size;
         });
         Pedals(group);
-        var toButtons = IconButton(group, "ButtonModeButton", Ui.BottomLeft, new Vector2(40, 256), new Vector2(150, 48), HudStyle.Glass, Icons.Get(Icons.ArrowRight), "BUTTONS", textSize: 18);
+        var toButtons = SchemePill(group, "ButtonModeButton", new Vector2(40, 256), Icons.Get(Icons.Steering), "WHEEL");
         toButtons.OnClick.AddListener(manager, nameof(GamePlayManager.buttonControls));
+    }
+
+    /// <summary>The control-scheme pill: CONTROLS over the name of the scheme in use, with its icon.</summary>
+    private static Button SchemePill(SceneObject group, string name, Vector2 position, Sprite icon, string scheme)
+    {
+        var pill = IconButton(group, name, Ui.BottomLeft, position, new Vector2(164, 52), HudStyle.Glass, icon, scheme, textSize: 18);
+        pill.Navigable = false;
+        var text = pill.Owner.FindByPath("Text")!.GetComponent<RectTransform>()!;
+        text.AnchoredPosition += new Vector2(0, -7);
+        var caption = Ui.Label(pill.Owner, "Caption", "CONTROLS", Ui.Center, new Vector2(text.AnchoredPosition.X, 12), new Vector2(text.SizeDelta.X, 16), 12,
+            TextAlign.MiddleCenter, HudStyle.SubtleText);
+        caption.RaycastTarget = false;
+        return pill;
     }
 
     private static void Pedals(SceneObject group)

@@ -35,6 +35,24 @@ public sealed class DriveButton : Component
 
     protected override void OnDisabled() => Release();
 
+    /// <summary>
+    /// The pedal or arrow looks pressed whenever the car is driven that way, by a touch, the
+    /// keyboard or a gamepad: what the player does with the keys shows on screen.
+    /// </summary>
+    protected override void OnUpdate()
+    {
+        if (_button is null) return;
+        var car = GamePlayManager.instance?.rccCar;
+        var driven = car is { IsControllable: true, InputHeld: false } && control switch
+        {
+            DriveControl.Gas => car.Throttle > 0.05f,
+            DriveControl.Brake => car.Throttle < -0.05f,
+            DriveControl.Left => car.Steer < -0.05f,
+            _ => car.Steer > 0.05f,
+        };
+        HeldLook.Show(_button, driven || _button.IsHeld);
+    }
+
     public void Press() => Set(true);
 
     public void Release() => Set(false);
@@ -51,6 +69,31 @@ public sealed class DriveButton : Component
             case DriveControl.Left: input.Left = held; break;
             case DriveControl.Right: input.Right = held; break;
         }
+    }
+}
+
+/// <summary>
+/// A held button looks pressed however it is held: the pointer, or a key that presses it through
+/// code (Shift on the nitro), which the button's own tint does not show.
+/// </summary>
+public sealed class HeldLook : Component
+{
+    private const float PressedScale = 0.94f;
+
+    private Button? _button;
+
+    protected override void OnCreated() => _button = GetComponent<Button>();
+
+    protected override void OnUpdate()
+    {
+        if (_button is not null) Show(_button, _button.IsHeld);
+    }
+
+    public static void Show(Button button, bool pressed)
+    {
+        button.NormalColor = pressed ? button.PressedColor : Color4.White;
+        var scale = pressed ? PressedScale : 1f;
+        if (button.Transform.LocalScale.X != scale) button.Transform.LocalScale = new Vector3(scale, scale, 1f);
     }
 }
 
@@ -108,10 +151,19 @@ public sealed class SteeringWheelControl : Component, IPointerDownHandler, IDrag
             var step = returnSpeed * Clock.RealDeltaTime;
             Value = MathF.Abs(Value) <= step ? 0f : Value - MathF.Sign(Value) * step;
         }
-        if (GamePlayManager.instance?.rccCar is { } car) car.Inputs.SteeringWheel = Value;
+        var car = GamePlayManager.instance?.rccCar;
+        if (car is not null) car.Inputs.SteeringWheel = Value;
         if (wheelImage is not null)
         {
-            var angle = (int)MathF.Round(Value * MaxAngle / AngleStep) * AngleStep;
+            // Untouched, the wheel shows how far the front wheels are turned, so keyboard and
+            // gamepad steering turn it too.
+            var shown = Value;
+            if (!_held && car?.Car is { } physics)
+            {
+                var steerLock = physics.Tuning.SteerLock(MathF.Abs(physics.ForwardSpeed));
+                if (steerLock > 0f) shown = Math.Clamp(physics.SteerAngle / steerLock, -1f, 1f);
+            }
+            var angle = (int)MathF.Round(shown * MaxAngle / AngleStep) * AngleStep;
             wheelImage.Sprite = HudSprites.SteeringWheel(size, angle);
         }
     }
