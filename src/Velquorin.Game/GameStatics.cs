@@ -20,6 +20,7 @@ public static class GameStatics
         // Single instances: every Singleton<T> (sound, routine runner, frame-time switch, ...).
         SingletonInstances.ClearAll();
         AdsController.ResetStatics();
+        OpenAppChecker.ResetStatics();
         WebviewWarmer.ResetStatics();
         ServiceObjects.ResetStatics();
 

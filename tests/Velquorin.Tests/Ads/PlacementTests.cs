@@ -205,6 +205,27 @@ public sealed class PlacementTests : IDisposable
     }
 
     [Fact]
+    public void Nested_guards_keep_the_app_open_advert_away_until_the_last_closes_and_only_then_bring_the_banner_back()
+    {
+        BannersUp();
+        var (overlay, _) = Panel("Overlay");
+        overlay.AddComponent<OpenAppChecker>();
+        var (advert, _) = Panel("Advert");
+        advert.AddComponent<OpenAppChecker>();
+
+        overlay.SetActive(true);
+        advert.SetActive(true);
+        // The advert opens and its loading overlay goes, while the advert is still on screen.
+        overlay.SetActive(false);
+        Assert.True(AdsController.isAnyAdShowing);
+        Assert.False(Banner.IsBannerShow);
+
+        advert.SetActive(false);
+        Assert.False(AdsController.isAnyAdShowing);
+        Assert.True(Banner.IsBannerShow);
+    }
+
+    [Fact]
     public void The_loading_overlays_carry_the_open_app_guard()
     {
         foreach (var overlay in new[] { _ads._LoadingScreen, _ads._RewardedLoading, _ads._OpenAppLoadingScreen })

@@ -83,7 +83,8 @@ public sealed class StoreDurabilityTests : IDisposable
         }
     }
 
-    private static async Task<(int ExitCode, string Output)> RunProbe(string[] args)
+    /// <summary>The probe under the dotnet that runs the tests, its output captured.</summary>
+    private static ProcessStartInfo ProbeStart(IEnumerable<string> args)
     {
         var probe = Path.Combine(AppContext.BaseDirectory, "Velquorin.StoreProbe.dll");
         Assert.True(File.Exists(probe), $"probe not built: {probe}");
@@ -95,7 +96,12 @@ public sealed class StoreDurabilityTests : IDisposable
         };
         start.ArgumentList.Add(probe);
         foreach (var arg in args) start.ArgumentList.Add(arg);
-        using var process = Process.Start(start)!;
+        return start;
+    }
+
+    private static async Task<(int ExitCode, string Output)> RunProbe(string[] args)
+    {
+        using var process = Process.Start(ProbeStart(args))!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         try
@@ -112,20 +118,8 @@ public sealed class StoreDurabilityTests : IDisposable
 
     private async Task RunProbeAndKill(string intKey, int intValue, string floatKey, float floatValue)
     {
-        var probe = Path.Combine(AppContext.BaseDirectory, "Velquorin.StoreProbe.dll");
-        Assert.True(File.Exists(probe), $"probe not built: {probe}");
-
-        var start = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var arg in new[] { probe, _dir.Path, intKey, intValue.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                     floatKey, floatValue.ToString("R", System.Globalization.CultureInfo.InvariantCulture) })
-            start.ArgumentList.Add(arg);
-
-        using var process = Process.Start(start)!;
+        using var process = Process.Start(ProbeStart([_dir.Path, intKey, intValue.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            floatKey, floatValue.ToString("R", System.Globalization.CultureInfo.InvariantCulture)]))!;
         var stderr = process.StandardError.ReadToEndAsync();
         try
         {

@@ -31,6 +31,7 @@ public sealed class RunTimer : Component
     private readonly List<int> _splits = new();
     private SceneObject? _lastCheckpoint;
     private int _runOutPoses;
+    private int _runOutSteps;
     private GhostCar? _ghostCar;
 
     public bool Started { get; private set; }
@@ -131,8 +132,6 @@ public sealed class RunTimer : Component
         if (Steps % StepsPerPose == 0) _poses.Add(PoseOf(car.Owner.Transform));
         Steps++;
     }
-
-    private int _runOutSteps;
 
     /// <summary>The car has touched the finish line; the step that reached it has been counted.</summary>
     public void CrossFinishLine()
