@@ -150,7 +150,7 @@ public static class DesktopSettings
 
     public static readonly CameraPreset[] CameraPresets =
     [
-        new("STANDARD", 1f, 1f, 60f, 0.5f),
+        new("NORMAL", 1f, 1f, 60f, 0.5f),
         new("NEAR", 0.7f, 0.8f, 65f, 0.4f),
         new("FAR", 1.4f, 1.2f, 58f, 0.6f),
         new("HIGH", 1.1f, 2f, 60f, 0.5f),

@@ -68,6 +68,23 @@ public class GameplayScreenshots
                 if (t >= 2 && !m.loadingPanel!.ActiveSelf) m.loadingPanel.SetActive(true);
                 return t >= 2.6 ? "level3_loading.png" : null;
             }, folder);
+            // The first level on the keyboard: the touch controls hidden, the key hints instead.
+            Play(drawer, canvas, 0, vehicle: 2, (host, m, t) => t >= 4.5 ? "level1_keyboard_touch_hidden.png" : null, folder);
+            // The camera presets, each shown behind the settings panel over the paused level.
+            foreach (var preset in new[] { "NEAR", "FAR", "HIGH" })
+            {
+                Play(drawer, canvas, 3, vehicle: 1, (host, m, t) =>
+                {
+                    if (t >= 3 && !m.levelPausePanel!.ActiveSelf) m.Pause();
+                    if (t >= 3.2 && m.levelPausePanel!.FindByPath("Card/SettingsButton") is { } gear && host.Runtime.FindObject("LevelSettingsPanel") is { ActiveSelf: false })
+                    {
+                        gear.GetComponent<Button>()!.Click();
+                        host.Runtime.FindObject("CameraTab")!.GetComponent<Button>()!.Click();
+                        host.Runtime.FindObject("CameraPreset" + preset)!.GetComponent<Button>()!.Click();
+                    }
+                    return t >= 3.8 ? $"level4_camera_{preset.ToLowerInvariant()}.png" : null;
+                }, folder);
+            }
             // The won panel a second (real time) after it opened.
             double? won = null;
             Play(drawer, canvas, 0, vehicle: 0, (host, m, t) =>
