@@ -243,13 +243,20 @@ public sealed class HouseAdScreen : Component
     }
 }
 
-/// <summary>The house banners on screen: a strip per visible view at its position, tapping it clicks the advert.</summary>
+/// <summary>
+/// The house banners on screen, drawn in the overlay pass like a platform's own views, so they
+/// sit above the game's screens and above the background the game paints behind a banner.
+/// Each has an invisible hit area in a canvas of its own: tapping it clicks the advert.
+/// </summary>
 public sealed class HouseBannerStrip : Component
 {
-    /// <summary>Above the screens, below the loading overlays and full-screen adverts.</summary>
+    /// <summary>Above the screens, below the loading overlays and full-screen adverts (for the hit areas).</summary>
     public const int SortingOrder = 900;
 
     private SceneObject? _canvas;
+    private readonly List<HouseBannerView> _visible = new();
+
+    public IReadOnlyList<HouseBannerView> Visible => _visible;
 
     public static HouseBannerStrip Build(Scene scene)
     {
@@ -260,8 +267,15 @@ public sealed class HouseBannerStrip : Component
 
     public void Draw(IReadOnlyList<HouseBannerView> visible)
     {
+        _visible.Clear();
+        _visible.AddRange(visible);
         foreach (var child in _canvas!.Children.ToList()) Destroy(child);
-        foreach (var view in visible) DrawOne(view);
+        foreach (var view in visible)
+        {
+            var area = FrontendUi.Node(_canvas, "Banner", PinOf(view.Position), Vector2.Zero, new Vector2(view.Size.Width, view.Size.Height));
+            area.AddComponent<Image>(i => i.Color = Color4.Clear);
+            area.AddComponent<Button>().OnClick.AddListener(view.Click);
+        }
     }
 
     private static Pin PinOf(BannerPosition p) => p switch
@@ -275,37 +289,75 @@ public sealed class HouseBannerStrip : Component
         _ => Pin.Center,
     };
 
-    private void DrawOne(HouseBannerView view)
+    /// <summary>Where a banner of <paramref name="w"/> × <paramref name="h"/> pixels sits on a screen at its position (pixels, y down).</summary>
+    public static ScreenRect RectOf(BannerPosition position, float w, float h, float screenW, float screenH)
     {
-        var size = new Vector2(view.Size.Width, view.Size.Height);
+        var x = position switch
+        {
+            BannerPosition.TopLeft or BannerPosition.BottomLeft => 0f,
+            BannerPosition.TopRight or BannerPosition.BottomRight => screenW - w,
+            _ => (screenW - w) / 2f,
+        };
+        var y = position switch
+        {
+            BannerPosition.Top or BannerPosition.TopLeft or BannerPosition.TopRight => 0f,
+            BannerPosition.Bottom or BannerPosition.BottomLeft or BannerPosition.BottomRight => screenH - h,
+            _ => (screenH - h) / 2f,
+        };
+        return new ScreenRect(x, y, w, h);
+    }
+
+    protected override void OnOverlay(IOverlayCanvas canvas)
+    {
+        // A full-screen advert covers the banners, as the platform's own activity would.
+        if (Runtime.Find<SimulatedAdNetwork>() is { Showing: not null }) return;
+        foreach (var view in _visible)
+        {
+            if (!view.IsVisible) continue;
+            var r = RectOf(view.Position, view.GetWidthInPixels(), view.GetHeightInPixels(), canvas.ScreenWidth, canvas.ScreenHeight);
+            DrawBanner(canvas, view, r);
+        }
+    }
+
+    private static void DrawBanner(IOverlayCanvas canvas, HouseBannerView view, ScreenRect r)
+    {
         var promo = view.Promotion;
-        var button = FrontendUi.Button(_canvas!, "Banner", "", PinOf(view.Position), Vector2.Zero, size, GameColors.Card.WithAlpha(1f));
-        button.OnClick.AddListener(view.Click);
-        var plate = button.Owner;
-        plate.GetComponent<Image>()!.CornerRadius = Math.Min(10, size.Y / 4);
-        var tall = size.Y >= 120;
+        var unit = r.Height / view.Size.Height; // pixels per banner unit
+        canvas.RoundedRectangle(r, 8 * unit, GameColors.Night);
+        canvas.RoundedRectangle(new ScreenRect(r.X + unit, r.Y + unit, r.Width - 2 * unit, r.Height - 2 * unit), 7 * unit, GameColors.Card.WithAlpha(1f));
+        var tall = view.Size.Height >= 120;
         if (tall)
         {
-            var pic = FrontendUi.Picture(plate, "Poster", Pin.Top, new Vector2(0, -8), new Vector2(size.X - 16, size.Y * 0.52f), promo.Poster);
-            pic.CornerRadius = 8;
-            FrontendUi.Icon(plate, "Subject", promo.Icon, Pin.Top, new Vector2(0, -12), new Vector2(size.Y * 0.44f, size.Y * 0.44f), promo.Subject);
-            FrontendUi.Text(plate, "Title", promo.Title, 22, Pin.Bottom, new Vector2(0, size.Y * 0.22f), new Vector2(size.X - 20, 30), FrontendArt.TextLight);
-            FrontendUi.Text(plate, "Cta", promo.CallToAction, 16, Pin.Bottom, new Vector2(0, 14), new Vector2(size.X - 20, 24), FrontendArt.Orange);
+            var picture = new ScreenRect(r.X + 8 * unit, r.Y + 8 * unit, r.Width - 16 * unit, r.Height * 0.55f);
+            canvas.Texture(picture, promo.Poster, TextureRect.Whole(promo.Poster), Color4.White);
+            var side = picture.Height * 0.62f;
+            Icon(canvas, promo, new ScreenRect(r.X + (r.Width - side) / 2, picture.Y + picture.Height - side * 0.95f, side, side));
+            canvas.Label(new ScreenRect(r.X + 10 * unit, picture.Y + picture.Height + 6 * unit, r.Width - 20 * unit, 30 * unit), promo.Title,
+                new OverlayTextStyle((int)(22 * unit), FrontendArt.TextLight, TextAlign.MiddleCenter));
+            canvas.Label(new ScreenRect(r.X + 10 * unit, r.Y + r.Height - 34 * unit, r.Width - 20 * unit, 24 * unit), promo.CallToAction,
+                new OverlayTextStyle((int)(16 * unit), FrontendArt.Orange, TextAlign.MiddleCenter));
         }
         else
         {
-            var side = size.Y - 10;
-            FrontendUi.Icon(plate, "Subject", promo.Icon, Pin.Left, new Vector2(8, 0), new Vector2(side, side), promo.Subject);
-            var font = (int)Math.Clamp(size.Y * 0.34f, 12, 24);
-            FrontendUi.Text(plate, "Title", promo.Title, font, Pin.Left, new Vector2(side + 16, size.Y * 0.14f), new Vector2(size.X - side - 90, size.Y * 0.5f), FrontendArt.TextLight, TextAlign.MiddleLeft);
-            FrontendUi.Text(plate, "Cta", promo.CallToAction, Math.Max(10, font - 6), Pin.Left, new Vector2(side + 16, -size.Y * 0.2f), new Vector2(size.X - side - 90, size.Y * 0.4f), FrontendArt.Orange, TextAlign.MiddleLeft);
-            FrontendUi.Text(plate, "Brand", "VELQUORIN", Math.Max(10, font - 8), Pin.Right, new Vector2(-8, 0), new Vector2(80, size.Y), FrontendArt.TextDim, TextAlign.MiddleRight);
+            var side = r.Height - 12 * unit;
+            Icon(canvas, promo, new ScreenRect(r.X + 8 * unit, r.Y + 6 * unit, side, side));
+            var textX = r.X + side + 18 * unit;
+            var textW = r.Width - side - 100 * unit;
+            var font = Math.Clamp(r.Height * 0.3f, 10, 40);
+            canvas.Label(new ScreenRect(textX, r.Y + 3 * unit, textW, r.Height * 0.55f), promo.Title, new OverlayTextStyle((int)font, FrontendArt.TextLight, TextAlign.MiddleLeft));
+            canvas.Label(new ScreenRect(textX, r.Y + r.Height * 0.5f, textW, r.Height * 0.42f), promo.CallToAction, new OverlayTextStyle((int)(font * 0.72f), FrontendArt.Orange, TextAlign.MiddleLeft));
+            canvas.Label(new ScreenRect(r.X + r.Width - 86 * unit, r.Y, 78 * unit, r.Height), "VELQUORIN", new OverlayTextStyle((int)(font * 0.55f), FrontendArt.TextDim, TextAlign.MiddleRight));
         }
         if (view.IsTestAd)
         {
-            var mark = FrontendUi.Panel(plate, "TestAd", Pin.TopLeft, new Vector2(2, -2), new Vector2(58, 16), GameColors.Red, 6).Owner;
-            mark.GetComponent<Image>()!.RaycastTarget = false;
-            FrontendUi.Caption(mark, "Test Ad", 11);
+            var mark = new ScreenRect(r.X + 3 * unit, r.Y + 3 * unit, 52 * unit, 15 * unit);
+            canvas.RoundedRectangle(mark, 5 * unit, GameColors.Red);
+            canvas.Label(mark, "Test Ad", new OverlayTextStyle((int)(11 * unit), FrontendArt.TextLight, TextAlign.MiddleCenter));
         }
+    }
+
+    private static void Icon(IOverlayCanvas canvas, HousePromotion promo, ScreenRect rect)
+    {
+        if (Icons.Get(promo.Icon) is { Texture: { } texture } sprite) canvas.Texture(rect, texture, sprite.Rect, promo.Subject);
     }
 }

@@ -342,6 +342,28 @@ public class SimulatedAdNetworkTests : IDisposable
     }
 
     [Fact]
+    public void A_visible_banner_is_drawn_at_its_corner_above_the_screens_and_hidden_under_a_full_screen_advert()
+    {
+        var view = (HouseBannerView)_w.Network.CreateBannerView(HouseAdUnits.Banner, AdSize.Banner, BannerPosition.TopRight);
+        view.LoadAd(new AdRequest());
+        Assert.True(_w.Host.RunUntil(() => view.IsVisible, 2));
+        _w.Host.RunFrames(2);
+        var title = Assert.Single(_w.Host.Overlay.Labels, l => l.Text == view.Promotion.Title);
+        Assert.InRange(title.Rect.X, 1280 - 320, 1280);
+        Assert.InRange(title.Rect.Y, 0, 50);
+        Assert.Contains(_w.Host.Overlay.Labels, l => l.Text == "Test Ad");
+
+        var (ad, _) = _w.LoadNow(AdFormat.Interstitial, HouseAdUnits.Interstitial);
+        ad!.Show();
+        _w.Host.StepFrame();
+        Assert.DoesNotContain(_w.Host.Overlay.Labels, l => l.Text == view.Promotion.Title);
+        _w.Network.CloseShowing();
+        view.Hide();
+        _w.Host.RunFrames(2);
+        Assert.DoesNotContain(_w.Host.Overlay.Labels, l => l.Text == view.Promotion.Title);
+    }
+
+    [Fact]
     public void The_application_going_to_the_background_and_back_is_reported()
     {
         var states = new List<AppState>();

@@ -48,6 +48,21 @@ public class AdScreenshots
             (3.0, _ => Ads.ShowInterstitial()),
             (3.5, r => Network(r).CloseShowing()),
             (4.0, _ => Ads.ShowRewaredVideo())),
+        new("ads_banner_in_level.png", "FinalScene", 3.5,
+            (0.1, _ => Ads.Initialize()),
+            (2.5, _ =>
+            {
+                Ads.ChangeBannerPosition(Velquorin.Game.Foundation.BannerPosition.TopRight);
+                Ads.ShowBanner();
+            })),
+        new("ads_interstitial_over_level.png", "FinalScene", 6.0,
+            (0.1, _ => Ads.Initialize()),
+            (2.5, _ =>
+            {
+                Ads.ChangeBannerPosition(Velquorin.Game.Foundation.BannerPosition.TopRight);
+                Ads.ShowBanner();
+            }),
+            (3.0, _ => Ads.ShowInterstitial())),
         new("ads_no_internet.png", "FinalScene", 6.5,
             (0.1, _ =>
             {

@@ -370,7 +370,7 @@ public static class GameplayHud
         menu.OnClick.AddListener(manager, nameof(GamePlayManager.mainMenu));
         // The native banner beside the card, in the corner the card leaves free.
         panel.AddComponent<NativeBanner>(n => n._BannerPostions = BannerPosition.BottomLeft);
-        var settingsPanel = LevelSettingsPanel.Build(panels);
+        var settingsPanel = LevelSettingsPanel.Build(panels, panel);
         var settings = PanelButton(card, "SettingsButton", "", new Vector2(196, 176), HudStyle.Neutral, Icons.Get(Icons.Gear), width: 68, height: 68);
         settings.OnClick.AddListener(() =>
         {
