@@ -65,7 +65,11 @@ public static class ControlsPage
         rows.Skip(-y);
         rows.Stepper("DeadZone", "STICK DEAD ZONE", DesktopSettings.GamepadDeadZone, v => (v * 100).ToString("0", CultureInfo.InvariantCulture) + "%", null,
             () => bindings.DeadZone, v => bindings.DeadZone = v);
-        var reset = FrontendUi.Button(page, "ResetControlsButton", "RESET", Pin.TopRight, new Vector2(-32, y - 5), new Vector2(150, 42), FrontendArt.Red, fontSize: 18);
+        // On the narrow card in a level the stepper takes the row, and RESET goes down beside the gamepad line.
+        var narrow = width < 700;
+        var reset = narrow
+            ? FrontendUi.Button(page, "ResetControlsButton", "RESET", Pin.TopRight, new Vector2(-32, rows.Y + 2), new Vector2(110, 32), FrontendArt.Red, fontSize: 15)
+            : FrontendUi.Button(page, "ResetControlsButton", "RESET", Pin.TopRight, new Vector2(-32, y - 5), new Vector2(150, 42), FrontendArt.Red, fontSize: 18);
         reset.OnClick.AddListener(() =>
         {
             SoundController.ClickIfPresent();
@@ -73,7 +77,7 @@ public static class ControlsPage
             bindings.ResetToDefaults();
             capture.Say("EVERY CONTROL IS BACK TO ITS DEFAULT");
         });
-        var pad = FrontendUi.Text(page, "GamepadStatus", "", 15, Pin.TopLeft, new Vector2(32, rows.Y - 2), new Vector2(width - 64, 22), FrontendArt.TextDim, TextAlign.MiddleLeft);
+        var pad = FrontendUi.Text(page, "GamepadStatus", "", narrow ? 13 : 15, Pin.TopLeft, new Vector2(32, rows.Y - 2), new Vector2(width - 64 - (narrow ? 120 : 0), 22), FrontendArt.TextDim, TextAlign.MiddleLeft);
         pad.Owner.AddComponent<SettingDisplay>(d => d.refresh = () =>
         {
             var input = d.Runtime.Find<InputSystem>();
