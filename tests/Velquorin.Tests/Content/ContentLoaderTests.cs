@@ -79,7 +79,7 @@ public class LevelFileValidationTests
         // Unknown piece type or word.
         { Level("""{ "type": "rampp", "position": [0, 0, 30] }"""), "pieces[1] (rampp): 'type' must be one of road, ground, platform, wall, bridge, ramp, water, hazard, checkpoint, finish, decor, aircraft, gatling, door, sound, not \"rampp\"" },
         { Level("""{ "type": "hazard", "position": [0, 0, 30], "size": [1, 1, 1], "tag": "crash" }"""), "pieces[1] (hazard): 'tag' must be one of plane, Crash, not \"crash\"" },
-        { Level("""{ "type": "decor", "kind": "unicorn", "position": [0, 0, 30] }"""), "pieces[1] (decor): 'kind' must be one of tree, pine, rock, cone, barrel, building, lamp, tyres, windmill, flag, not \"unicorn\"" },
+        { Level("""{ "type": "decor", "kind": "unicorn", "position": [0, 0, 30] }"""), "pieces[1] (decor): 'kind' must be one of tree, pine, rock, cone, barrel, building, lamp, tyres, windmill, flag, chevron, sign, not \"unicorn\"" },
         { Level("""{ "type": "road", "position": [0, 0, 30], "size": [1, 1, 1], "texture": "marble" }"""), "pieces[1] (road): 'texture' must be one of none, asphalt" },
         { Level("""{ "type": "road", "position": [0, 0, 30], "size": [1, 1, 1], "hieght": 3 }"""), "pieces[1] (road): 'hieght' is not a known field" },
         // Bad number.

@@ -143,6 +143,15 @@ public class GameplayScreenshots
                 input.SetKey(Key.Down, t >= 3);
                 return t >= 3.5 ? "feedback_brake_lights.png" : null;
             }, folder);
+            // Turntable Town's first corner: the sign before it, the chevrons across the houses.
+            Play(drawer, canvas, 4, vehicle: 0, (host, m, t) => t >= 3.4 ? "level5_first_corner.png" : null, folder);
+            // Off the road past a checkpoint: the arrow over the car points the way.
+            Play(drawer, canvas, 0, vehicle: 0, (host, m, t) =>
+            {
+                var input = host.Runtime.Get<InputSystem>();
+                input.SetKey(Key.Left, t is >= 1.0 and < 2.2);
+                return t >= 3.2 ? "guide_arrow.png" : null;
+            }, folder);
             // Reversing lights.
             Play(drawer, canvas, 0, vehicle: 3, (host, m, t) =>
             {

@@ -31,8 +31,8 @@ public sealed class StoreDurabilityTests : IDisposable
     }
 
     // Rows the operation changes: the coins and the vehicle, the coins and the unlock, or those
-    // two with the run's best time, medal and clean mark.
-    private static int RowsOf(string operation) => operation == "win-record" ? 5 : 2;
+    // two with the run's best time and its layout, medal and clean mark.
+    private static int RowsOf(string operation) => operation == "win-record" ? 6 : 2;
 
     public static TheoryData<string> Operations => new() { "purchase", "win", "win-record" };
 
@@ -75,8 +75,8 @@ public sealed class StoreDurabilityTests : IDisposable
                 if (operation == "win-record")
                 {
                     // The best time, medal and clean mark come and go with the win, never apart from it.
-                    var record = (store.GetInt("BestTime2_sedan"), store.GetInt("BestMedal2"), store.GetInt("CleanRun2"));
-                    Assert.Equal(completed ? (4321, 2, 1) : (0, 0, 0), record);
+                    var record = (store.GetInt("BestTime2_sedan"), store.GetInt("BestLayout2_sedan"), store.GetInt("BestMedal2"), store.GetInt("CleanRun2"));
+                    Assert.Equal(completed ? (4321, 12345, 2, 1) : (0, 0, 0, 0), record);
                     Assert.Equal(completed, store.HasKey("BestTime2_sedan"));
                 }
             }

@@ -490,6 +490,14 @@ public static class LevelBuilder
                     });
                     box = new Vector3(3f, 10f, 3f);
                     break;
+                case DecorKind.Chevron:
+                    Visual("Model", obj, PropModels.Chevrons(piece.Symbol == "left"), Plain);
+                    box = new Vector3(2.8f, 2f, 0.3f);
+                    break;
+                case DecorKind.Sign:
+                    Visual("Model", obj, PropModels.WarningSign(piece.Symbol), Plain);
+                    box = new Vector3(1.4f, 2.8f, 0.3f);
+                    break;
                 default:
                     Visual("Model", obj, PropModels.Flag(piece.Color), Plain);
                     box = new Vector3(0.2f, 4.6f, 0.2f);

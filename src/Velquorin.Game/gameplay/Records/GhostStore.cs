@@ -152,6 +152,14 @@ public sealed class GhostStore
 /// <summary>A fingerprint of a level's layout: where its pieces stand, not its look or its medal times.</summary>
 public static class LayoutId
 {
+    /// <summary>The fingerprint folded into a preference value; never 0 (which means "any layout").</summary>
+    public static int Key(LevelData level)
+    {
+        var id = Of(level);
+        var folded = (int)(id ^ (id >> 32));
+        return folded == 0 ? 1 : folded;
+    }
+
     public static ulong Of(LevelData level)
     {
         var hash = 14695981039346656037UL;

@@ -32,6 +32,7 @@ public sealed class RunTimer : Component
     private SceneObject? _lastCheckpoint;
     private int _runOutPoses;
     private int _runOutSteps;
+    private int _layout;
     private GhostCar? _ghostCar;
 
     public bool Started { get; private set; }
@@ -93,7 +94,8 @@ public sealed class RunTimer : Component
         VehicleClass = vehicle is null ? "car" : RecordBook.VehicleClass(vehicle.BodyStyle);
         var level = LevelOf(LevelIndex);
         Medals = level?.Medals;
-        BestCentiseconds = RecordBook.BestTime(LevelIndex, VehicleClass);
+        _layout = level is null ? 0 : LayoutId.Key(level);
+        BestCentiseconds = RecordBook.BestTime(LevelIndex, VehicleClass, _layout);
         if (level is null || BestCentiseconds == 0) return;
         Rival = GhostStore.For(Runtime).Load(LevelIndex, VehicleClass, LayoutId.Of(level));
         // A ghost slower than the stored best is from before the best (its save failed): its splits would mislead.
@@ -155,7 +157,7 @@ public sealed class RunTimer : Component
     public PreferenceWrite[] EvaluateWin(bool clean)
     {
         var time = Finished ? Centiseconds : 0;
-        var (result, writes) = RecordBook.Evaluate(LevelIndex, VehicleClass, time, clean, Medals);
+        var (result, writes) = RecordBook.Evaluate(LevelIndex, VehicleClass, time, clean, Medals, _layout);
         Result = result;
         return writes;
     }
