@@ -98,18 +98,7 @@ internal static class GraphicsBenchmark
         Array.Sort(times);
         if (c.Name == "high")
         {
-            // The same frames without drawing: what the simulation and the UI cost on their own.
-            var canvas = new RecordingOverlayCanvas(1280, 720);
-            var engine = new double[frames];
-            for (var i = 0; i < frames; i++)
-            {
-                sw.Restart();
-                runtime.RunFrame(1.0 / 60.0, static () => { }, canvas);
-                canvas.Clear();
-                engine[i] = sw.Elapsed.TotalMilliseconds;
-            }
-            Array.Sort(engine);
-            Program.Print("graphics_engine_without_drawing_median", engine[frames / 2], "ms");
+            // Where a frame of the full picture goes: the UI alone, the 3D scene alone (its commands; the software renderer finishes them at the swap).
             var ui = new double[frames];
             var windowCanvas = new Velquorin.Desktop.WindowCanvas();
             for (var i = 0; i < frames; i++)

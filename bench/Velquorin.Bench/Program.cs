@@ -17,6 +17,7 @@ internal static class Program
         ["gameplay"] = ("gameplay scene: first load with the level templates, reload, headless frames driving level 0", GameplayBenchmark.Run),
         ["levels"] = ("shipped content: load and check, level tree build, tree sizes, headless frames with the largest level shown", LevelsBenchmark.Run),
         ["services"] = ("cloud services: one analytics event appended, a remote document parsed, an unchanged look over loopback HTTP", ServicesBenchmark.Run),
+        ["records"] = ("a one-minute ghost: file size, whole-file save with flush and rename, load and check, pose lookup", RecordsBenchmark.Run),
         ["physics"] = ("one physics step with a car, 300 fixed colliders and 30 loose props; headless simulated seconds per second", PhysicsBenchmark.Run),
     };
 

@@ -13,7 +13,7 @@ namespace Velquorin.StoreProbe;
 /// while the store is still open (no dispose, no checkpoint) and check what survived.
 /// <para>Usage: Velquorin.StoreProbe progress DATA_DIR purchase|win|win-record KILL_AT_ROW
 /// Runs the game's purchase (vehicle 1 for 600 coins), win (level 2 of 8) or win with its run's
-/// records (win-record: a best time, a medal and a clean mark) on the store and
+/// records (win-record: a best time with its layout, a medal and a clean mark) on the store and
 /// SIGKILLs itself as soon as SQLite has written its KILL_AT_ROW-th row (1-based); prints "done"
 /// when it gets through.</para>
 /// </summary>
@@ -63,7 +63,7 @@ internal static class Program
                 break;
             case "win-record":
                 // A clean silver run of 43.21 s, the level's first timed win.
-                var (_, records) = RecordBook.Evaluate(2, "sedan", 4321, clean: true, new MedalTimes(40f, 45f, 52f));
+                var (_, records) = RecordBook.Evaluate(2, "sedan", 4321, clean: true, new MedalTimes(40f, 45f, 52f), layout: 12345);
                 Progress.CompleteLevel(2, 8, records);
                 break;
             default:

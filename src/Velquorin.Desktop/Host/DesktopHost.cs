@@ -57,7 +57,7 @@ public sealed class DesktopHost : IDisposable
     }
 
     private readonly GraphicsApplier _graphics;
-    private Action<string>? _onSettingChanged;
+    private Action<Velquorin.Engine.Storage.IPreferenceStore, string>? _onSettingChanged;
 
     /// <summary>Applies the stored graphics settings now and each one the player changes from then on.</summary>
     internal void ApplyGraphics()

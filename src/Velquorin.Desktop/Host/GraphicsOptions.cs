@@ -72,8 +72,9 @@ public sealed class GraphicsApplier
     private bool _applied;
 
     /// <summary>Called for every settings change: graphics keys are applied at once.</summary>
-    public void OnSettingChanged(string key)
+    public void OnSettingChanged(IPreferenceStore store, string key)
     {
+        if (!ReferenceEquals(store, _store)) return;
         if (key is DesktopSettings.FullscreenKey or DesktopSettings.VSyncKey or DesktopSettings.FrameCapKey or DesktopSettings.ResolutionScaleKey
             or DesktopSettings.ShadowQualityKey or DesktopSettings.MotionBlurKey)
             Apply();

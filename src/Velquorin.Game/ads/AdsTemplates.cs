@@ -70,6 +70,7 @@ public static class AdsTemplates
         panel.AddComponent<Canvas>(c => c.SortingOrder = NoInternetSortingOrder);
         Ui.Panel(panel, "Backdrop", Backdrop);
 
+        FrontendUi.Panel(panel, "Edge", Pin.Center, Vector2.Zero, new Vector2(646, 406), GameColors.CardEdge, 26).RaycastTarget = false;
         var card = FrontendUi.Panel(panel, "Card", Pin.Center, Vector2.Zero, new Vector2(640, 400), Card, 24).Owner;
         var badge = FrontendUi.Panel(card, "Badge", Pin.Top, new Vector2(0, -34), new Vector2(112, 112), GameColors.Dusk, 56).Owner;
         badge.GetComponent<Image>()!.RaycastTarget = false;

@@ -63,8 +63,17 @@ public sealed class ConsentController : Component
         Module.ShowPrivacyOptionsForm(formError => chain(formError?.Message));
     }
 
-    /// <summary>The settings panel's button: the privacy options with nothing to hear back but errors.</summary>
-    public void ShowPrivacyOptions() => ShowPrivacyOptionsForm(null);
+    public const string NoChoiceNeeded = "No advert consent is needed where you are.";
+
+    /// <summary>
+    /// The settings panel's "Privacy options": the form where the region asks for one; elsewhere
+    /// a toast says so, rather than the button seeming to do nothing.
+    /// </summary>
+    public void ShowPrivacyOptions()
+    {
+        ShowPrivacyOptionsForm(null);
+        if (!Module.IsFormShowing) AdsController.Registered?._ShowAndroidToastMessage(NoChoiceNeeded);
+    }
 
     public void ResetConsentInformation() => Module.Reset();
 
@@ -93,6 +102,8 @@ internal sealed class NoConsentNeeded : IConsentModule
     public bool? PersonalizedAds => null;
 
     public ConsentRequestParameters? LastRequest => null;
+
+    public bool IsFormShowing => false;
 
     public void Update(ConsentRequestParameters parameters, Action<FormError?> onComplete) => onComplete(null);
 

@@ -165,17 +165,12 @@ public sealed class ControlBindings
             }
         }
         _store.SetAll(writes.ToArray());
-        Changed?.Invoke();
     }
-
-    /// <summary>Raised after any change of a binding.</summary>
-    public static event Action? Changed;
 
     private void Write(DriveAction action, BindingSlot slot, int code)
     {
         _codes[(int)action, (int)slot] = code;
         _store.SetInt(StoreKey(action, slot), code);
-        Changed?.Invoke();
     }
 
     private static int DefaultCode(DriveAction action, BindingSlot slot)
@@ -202,7 +197,6 @@ public sealed class ControlBindings
         {
             DesktopSettings.Set(_store, DesktopSettings.GamepadDeadZone, value);
             _deadZone = DesktopSettings.Get(_store, DesktopSettings.GamepadDeadZone);
-            Changed?.Invoke();
         }
     }
 

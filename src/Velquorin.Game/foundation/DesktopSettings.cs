@@ -79,8 +79,8 @@ public static class DesktopSettings
     /// <summary>The window size a first run opens at.</summary>
     public const int DefaultWindowWidth = 1280, DefaultWindowHeight = 720;
 
-    /// <summary>Raised with the key after every write made through these settings.</summary>
-    public static event Action<string>? Changed;
+    /// <summary>Raised with the store and the key after every write made through these settings (listeners keep to their own store).</summary>
+    public static event Action<IPreferenceStore, string>? Changed;
 
     public static float Get(IPreferenceStore store, Range range) =>
         store.HasKey(range.Key) ? range.Clamp(store.GetFloat(range.Key)) : range.Default;
@@ -89,7 +89,7 @@ public static class DesktopSettings
     {
         // Steps are decimal; keep 0.7 from being stored as 0.70000005 after ten additions.
         store.SetFloat(range.Key, MathF.Round(range.Clamp(value), 3));
-        Changed?.Invoke(range.Key);
+        Changed?.Invoke(store, range.Key);
     }
 
     public static bool GetSwitch(IPreferenceStore store, string key, bool byDefault) =>
@@ -98,13 +98,13 @@ public static class DesktopSettings
     public static void SetSwitch(IPreferenceStore store, string key, bool on)
     {
         store.SetInt(key, on ? 1 : 0);
-        Changed?.Invoke(key);
+        Changed?.Invoke(store, key);
     }
 
     public static void SetInt(IPreferenceStore store, string key, int value)
     {
         store.SetInt(key, value);
-        Changed?.Invoke(key);
+        Changed?.Invoke(store, key);
     }
 
     public static bool Fullscreen(IPreferenceStore store) => GetSwitch(store, FullscreenKey, false);
@@ -150,7 +150,7 @@ public static class DesktopSettings
 
     public static readonly CameraPreset[] CameraPresets =
     [
-        new("STANDARD", 1f, 1f, 60f, 0.5f),
+        new("NORMAL", 1f, 1f, 60f, 0.5f),
         new("NEAR", 0.7f, 0.8f, 65f, 0.4f),
         new("FAR", 1.4f, 1.2f, 58f, 0.6f),
         new("HIGH", 1.1f, 2f, 60f, 0.5f),

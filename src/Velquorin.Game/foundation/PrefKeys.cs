@@ -138,6 +138,14 @@ public static class RecordKeys
     public static string BestTime(int levelIndex, string vehicleClass) =>
         "BestTime" + levelIndex.ToString(System.Globalization.CultureInfo.InvariantCulture) + "_" + vehicleClass;
 
+    /// <summary>
+    /// The layout of the level the best time of <see cref="BestTime"/> was driven on (int, a
+    /// fingerprint of where its pieces stand), e.g. "BestLayout0_sedan": a time from before the
+    /// level was reworked no longer counts as its best.
+    /// </summary>
+    public static string BestLayout(int levelIndex, string vehicleClass) =>
+        "BestLayout" + levelIndex.ToString(System.Globalization.CultureInfo.InvariantCulture) + "_" + vehicleClass;
+
     /// <summary>Best medal won on a level (int): 0 none, 1 bronze, 2 silver, 3 gold, e.g. "BestMedal0".</summary>
     public static string BestMedal(int levelIndex) => "BestMedal" + levelIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
 

@@ -22,8 +22,10 @@ public static class ControlsPage
         var bindings = ControlBindings.For(store);
         var capture = page.AddComponent<KeyCapture>(c => c.bindings = bindings);
 
-        const float actionWidth = 250f;
+        var actionWidth = MathF.Min(250f, width * 0.34f);
         var column = (width - 64 - actionWidth - 20) / 3f;
+        // The narrow card in a level takes smaller type.
+        var font = column < 120 ? 14 : 16;
         var header = FrontendUi.Node(page, "Header", Pin.TopLeft, new Vector2(32, -2), new Vector2(width - 64, 24));
         string[] heads = ["ACTION", "KEY", "ALSO", "GAMEPAD"];
         for (var i = 0; i < heads.Length; i++)
@@ -36,18 +38,18 @@ public static class ControlsPage
         foreach (var action in ControlBindings.Actions)
         {
             var row = FrontendUi.Node(page, action + "Binding", Pin.TopLeft, new Vector2(32, y), new Vector2(width - 64, RowHeight - 3));
-            FrontendUi.Text(row, "Caption", ControlBindings.Caption(action), 17, Pin.Left, Vector2.Zero, new Vector2(actionWidth, RowHeight), FrontendArt.TextLight, TextAlign.MiddleLeft);
+            FrontendUi.Text(row, "Caption", ControlBindings.Caption(action), font + 1, Pin.Left, Vector2.Zero, new Vector2(actionWidth, RowHeight), FrontendArt.TextLight, TextAlign.MiddleLeft);
             foreach (var slot in Enum.GetValues<BindingSlot>())
             {
                 var x = actionWidth + 10 + (int)slot * (column + 5);
-                var button = FrontendUi.Button(row, $"{action}{slot}", "", Pin.Left, new Vector2(x, 0), new Vector2(column, RowHeight - 3), FrontendArt.Steel, fontSize: 16);
-                var label = FrontendUi.Caption(button.Owner, "", 16);
+                var button = FrontendUi.Button(row, $"{action}{slot}", "", Pin.Left, new Vector2(x, 0), new Vector2(column, RowHeight - 3), FrontendArt.Steel, fontSize: font);
+                var label = FrontendUi.Caption(button.Owner, "", font);
                 var (a, s) = (action, slot);
                 button.OnClick.AddListener(() => capture.Begin(a, s));
                 row.AddComponent<SettingDisplay>(d => d.refresh = () =>
                 {
                     var waiting = capture.Waiting is { } w && w.Action == a && w.Slot == s;
-                    label.Text = waiting ? (s == BindingSlot.Pad ? "PRESS A BUTTON" : "PRESS A KEY") : bindings.Label(a, s);
+                    label.Text = waiting ? (s == BindingSlot.Pad ? (column < 120 ? "BUTTON?" : "PRESS A BUTTON") : (column < 120 ? "PRESS KEY" : "PRESS A KEY")) : bindings.Label(a, s);
                     label.Color = waiting ? FrontendArt.Night : bindings.Label(a, s) == "—" ? FrontendArt.TextDim : FrontendArt.TextLight;
                     button.Owner.GetComponent<Image>()!.Color = waiting ? FrontendArt.Gold : capture.Flash(a, s) ? FrontendArt.Orange : FrontendArt.Steel;
                 });

@@ -72,6 +72,7 @@ public static partial class FrontendScenes
             open.Owner.AddComponent<LevelTileRecord>(r =>
             {
                 r.levelIndex = i;
+                r.layout = LayoutId.Key(FrontendContent.Content.Levels[i]);
                 r.vehicleClasses = FrontendContent.Vehicles.Select(v => RecordBook.VehicleClass(v.BodyStyle)).Distinct().ToArray();
                 r.medalView = medal;
                 r.timeLabel = bestTime;

@@ -16,6 +16,9 @@ public sealed class LevelTileRecord : Component
     /// <summary>The vehicle classes whose best times count for the tile.</summary>
     public string[] vehicleClasses = [];
 
+    /// <summary>The level's layout key: best times driven on an earlier layout do not show.</summary>
+    public int layout;
+
     public MedalView? medalView;
     public Label? timeLabel;
     public SceneObject? cleanMark;
@@ -33,7 +36,7 @@ public sealed class LevelTileRecord : Component
     public void Refresh()
     {
         medal = RecordBook.BestMedal(levelIndex);
-        var best = RecordBook.BestTimeOfLevel(levelIndex, vehicleClasses);
+        var best = RecordBook.BestTimeOfLevel(levelIndex, vehicleClasses, layout);
         bestTime = best > 0 ? RunClock.Format(best) : "";
         clean = RecordBook.IsClean(levelIndex);
         if (medalView is not null)

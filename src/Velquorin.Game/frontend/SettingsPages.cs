@@ -3,6 +3,7 @@ using System.Numerics;
 using Velquorin.Engine;
 using Velquorin.Engine.Storage;
 using Velquorin.Engine.UI;
+using Velquorin.Game.Ads;
 using Velquorin.Game.Foundation;
 
 namespace Velquorin.Game.Frontend;
@@ -54,7 +55,9 @@ public sealed class SettingsPageSet : Component
 public sealed class SettingsRows(SceneObject page, IPreferenceStore store, float width)
 {
     public const float RowHeight = 52f;
-    public const float CaptionWidth = 340f;
+
+    /// <summary>The caption column: 340 units on the menu's wide card, less on the narrow one in a level.</summary>
+    public float CaptionWidth { get; } = MathF.Min(340f, width * 0.42f);
 
     private float _y = -8f;
 
@@ -120,7 +123,7 @@ public sealed class SettingsRows(SceneObject page, IPreferenceStore store, float
             mark.RaycastTarget = false;
             marks[i] = mark.Owner;
             var index = i;
-            buttons[i] = FrontendUi.Button(row, name + options[i].Replace(" ", "", StringComparison.Ordinal), options[i], Pin.Left, at, new Vector2(each, 42), FrontendArt.Steel, fontSize: options[i].Length > 7 ? 15 : 18);
+            buttons[i] = FrontendUi.Button(row, name + options[i].Replace(" ", "", StringComparison.Ordinal), options[i], Pin.Left, at, new Vector2(each, 42), FrontendArt.Steel, fontSize: FontFor(options[i], each));
             buttons[i].OnClick.AddListener(() =>
             {
                 SoundController.ClickIfPresent();
@@ -176,7 +179,7 @@ public sealed class SettingsRows(SceneObject page, IPreferenceStore store, float
         {
             var index = i;
             buttons[i] = FrontendUi.Button(row, name + labels[i].Replace(" ", "", StringComparison.Ordinal), labels[i], Pin.Left, new Vector2(ControlLeft + i * (each + gap), 0), new Vector2(each, 42),
-                FrontendArt.Orange, fontSize: labels[i].Length > 7 ? 15 : 18);
+                FrontendArt.Orange, fontSize: FontFor(labels[i], each));
             buttons[i].OnClick.AddListener(() =>
             {
                 SoundController.ClickIfPresent();
@@ -184,6 +187,16 @@ public sealed class SettingsRows(SceneObject page, IPreferenceStore store, float
             });
         }
         return buttons;
+    }
+
+    /// <summary>The largest of 18, 15 and 13 at which <paramref name="text"/> fits a button <paramref name="width"/> wide.</summary>
+    private static int FontFor(string text, float width)
+    {
+        foreach (var size in new[] { 18, 15, 13 })
+        {
+            if (text.Length * size * 0.68f + 12 <= width) return size;
+        }
+        return 12;
     }
 
     /// <summary>A line of text under the rows (what a page cannot show here, where to find it).</summary>
@@ -272,8 +285,8 @@ public static class SettingsPanels
     {
         var store = rows.Store;
         rows.Switch("Fullscreen", "FULLSCREEN", () => DesktopSettings.Fullscreen(store), on => DesktopSettings.SetSwitch(store, DesktopSettings.FullscreenKey, on),
-            "borderless; the window keeps its size for next time");
-        rows.Stepper("ResolutionScale", "RESOLUTION SCALE", DesktopSettings.ResolutionScale, v => (v * 100).ToString("0", CultureInfo.InvariantCulture) + "%", "3D scene only; menus stay sharp");
+            "borderless; the window size is kept");
+        rows.Stepper("ResolutionScale", "RESOLUTION SCALE", DesktopSettings.ResolutionScale, v => (v * 100).ToString("0", CultureInfo.InvariantCulture) + "%", "3D only; menus stay sharp");
         rows.Switch("VSync", "VSYNC", () => DesktopSettings.VSync(store), on => DesktopSettings.SetSwitch(store, DesktopSettings.VSyncKey, on));
         var caps = DesktopSettings.FrameCaps;
         rows.Choice("FrameCap", "FRAME CAP", caps.Select(c => c == 0 ? "NONE" : c.ToString(CultureInfo.InvariantCulture)).ToArray(),
@@ -281,17 +294,19 @@ public static class SettingsPanels
         rows.Choice("Shadows", "SHADOWS", ["OFF", "LOW", "HIGH"], () => (int)DesktopSettings.Shadows(store), i => DesktopSettings.SetInt(store, DesktopSettings.ShadowQualityKey, i));
         rows.Switch("MotionBlur", "MOTION BLUR", () => DesktopSettings.MotionBlur(store), on => DesktopSettings.SetSwitch(store, DesktopSettings.MotionBlurKey, on), "with the nitro");
         rows.Action("GraphicsPreset", "PRESET", ["LOW", "HIGH"], i => DesktopSettings.ApplyGraphicsPreset(store, i == 0 ? DesktopSettings.LowGraphics : DesktopSettings.HighGraphics),
-            "low keeps 60 fps on a software renderer");
+            "low holds 60 fps in software");
     }
 
     private static void GeneralPage(SettingsRows rows)
     {
         var store = rows.Store;
         rows.Switch("PauseOnFocusLoss", "PAUSE ON FOCUS LOSS", () => DesktopSettings.PauseOnFocusLoss(store),
-            on => DesktopSettings.SetSwitch(store, DesktopSettings.PauseOnFocusLossKey, on), "the pause panel opens during a drive");
+            on => DesktopSettings.SetSwitch(store, DesktopSettings.PauseOnFocusLossKey, on), "the pause panel opens in a drive");
         rows.Choice("TouchControls", "TOUCH CONTROLS", ["AUTO", "ALWAYS", "NEVER"], () => (int)DesktopSettings.TouchControls(store),
-            i => DesktopSettings.SetInt(store, DesktopSettings.TouchControlsKey, i), "auto: after a press on the screen");
+            i => DesktopSettings.SetInt(store, DesktopSettings.TouchControlsKey, i), "auto: after a press on screen");
         rows.Switch("Ghost", "GHOST CAR", () => store.GetInt(RecordKeys.GhostHidden) != 1, on => store.SetInt(RecordKeys.GhostHidden, on ? 0 : 1),
             "your best run, driven beside you");
+        rows.Action("Privacy", "ADVERTS", ["PRIVACY OPTIONS"], _ => AdSequences.Orchestrator()?.consentController?.ShowPrivacyOptions(),
+            "your consent to personalised adverts");
     }
 }

@@ -17,7 +17,7 @@ public sealed class ChaseCameraSettings : Component
 
     private (float Yaw, float AirYaw, float Position, float Height, float AirHeight) _rates;
     private bool _changed = true;
-    private Action<string>? _onChanged;
+    private Action<Velquorin.Engine.Storage.IPreferenceStore, string>? _onChanged;
 
     protected override void OnCreated()
     {
@@ -27,7 +27,7 @@ public sealed class ChaseCameraSettings : Component
 
     protected override void OnEnabled()
     {
-        _onChanged ??= key => _changed |= key.StartsWith("Camera", StringComparison.Ordinal);
+        _onChanged ??= (store, key) => _changed |= ReferenceEquals(store, Runtime.Prefs) && key.StartsWith("Camera", StringComparison.Ordinal);
         DesktopSettings.Changed += _onChanged;
         _changed = true;
     }

@@ -17,7 +17,7 @@ public sealed class ConsentDialog : Component, IConsentFormView
 
     public const string Question = "Velquorin is free because of adverts. Our advert partner would like to use data from this device, such as an advertising identifier, to show you adverts that suit you and to measure how they perform.";
 
-    public const string Choices = "Consent: personalised adverts. Do not consent: adverts that do not use your data. You can change your choice at any time under Settings > Privacy options.";
+    public const string Choices = "Consent: personalised adverts. Do not consent: adverts that do not use your data. You can change your choice at any time under Settings > General > Privacy options.";
 
     public SceneObject? root;
     public Button? consentButton;
@@ -62,7 +62,7 @@ public sealed class ConsentDialog : Component, IConsentFormView
 
         var badge = FrontendUi.Panel(card, "Badge", Pin.Top, new Vector2(0, -30), new Vector2(84, 84), FrontendArt.Steel, 42).Owner;
         badge.GetComponent<Image>()!.RaycastTarget = false;
-        FrontendUi.Icon(badge, "Shield", Icons.Check, Pin.Center, Vector2.Zero, new Vector2(48, 48), FrontendArt.TextLight);
+        FrontendUi.Icon(badge, "Lock", Icons.Lock, Pin.Center, Vector2.Zero, new Vector2(48, 48), FrontendArt.TextLight);
         FrontendUi.Text(card, "Heading", "YOUR PRIVACY", FrontendUi.HeadingSize, Pin.Top, new Vector2(0, -126), new Vector2(size.X - 60, 46));
         FrontendUi.Panel(card, "Rule", Pin.Top, new Vector2(0, -178), new Vector2(100, 6), FrontendArt.Orange, 3).RaycastTarget = false;
         FrontendUi.Text(card, "Question", Question, 23, Pin.Top, new Vector2(0, -200), new Vector2(size.X - 90, 110), FrontendArt.TextLight, TextAlign.UpperCenter);

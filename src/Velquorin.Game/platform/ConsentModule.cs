@@ -53,10 +53,13 @@ public interface IConsentModule
     /// <summary>The parameters of the last update (null before the first).</summary>
     ConsentRequestParameters? LastRequest { get; }
 
+    /// <summary>The form is on screen, waiting for the player's answer.</summary>
+    bool IsFormShowing { get; }
+
     /// <summary>Refreshes the consent information; <paramref name="onComplete"/> gets null or the error.</summary>
     void Update(ConsentRequestParameters parameters, Action<FormError?> onComplete);
 
-    /// <summary>Shows the consent form when the status is required; completes at once with null otherwise.</summary>
+    /// <summary>Shows the consent form when the status is required; completes at once with null otherwise. Asked again while it shows, it completes both with the one answer.</summary>
     void LoadAndShowConsentFormIfRequired(Action<FormError?> onComplete);
 
     /// <summary>Shows the form again so the player can change an answer, where the region asks for one; completes at once with null otherwise.</summary>
@@ -259,7 +262,9 @@ public sealed class SimulatedConsentModule : IConsentModule
     {
         if (_formDone is not null)
         {
-            Complete(onComplete, new FormError(7, "The consent form is already showing."));
+            // A second flow while the form is up waits for the same answer: failing it would
+            // let that flow run the game on behind the form the first one is showing.
+            _formDone += onComplete;
             return;
         }
         _formDone = onComplete;

@@ -22,10 +22,13 @@ public sealed class HouseAdScreen : Component
     public SceneObject? root;
     public Image? poster;
     public Image? subject;
+    public Label? sponsored;
     public Label? kicker;
     public Label? title;
     public Label? body;
     public Label? hint;
+    public SceneObject? details;
+    public Label? badge;
     public SceneObject? testMark;
     public Button? callToAction;
     public Button? closeButton;
@@ -42,6 +45,9 @@ public sealed class HouseAdScreen : Component
     /// <summary>The advert drawn now.</summary>
     public HouseFullScreenAd? Ad => _ad;
 
+    /// <summary>What the advert drawn now promotes.</summary>
+    public HousePromotion? Promotion => _promotion;
+
     public void Show(HouseFullScreenAd ad, HousePromotion promotion)
     {
         _ad = ad;
@@ -49,11 +55,13 @@ public sealed class HouseAdScreen : Component
         poster!.Texture = promotion.Poster;
         subject!.Sprite = Icons.Get(promotion.Icon);
         subject.Color = promotion.Subject;
+        sponsored!.Text = ad.IsRewarded ? "SPONSORED  ·  REWARDED VIDEO" : "SPONSORED";
         kicker!.Text = promotion.Kicker;
         title!.Text = promotion.Title;
         body!.Text = promotion.Body;
         hint!.Text = "";
         testMark!.SetActive(ad.IsTestAd);
+        ShowDetails(promotion);
         SetCaption(callToAction!, promotion.CallToAction);
         rewardBar!.SetActive(ad.IsRewarded);
         root!.SetActive(true);
@@ -65,6 +73,25 @@ public sealed class HouseAdScreen : Component
         if (!ReferenceEquals(_ad, ad)) return;
         _ad = null;
         root?.SetActive(false);
+    }
+
+    /// <summary>A vehicle's bar graphs, or a level's prize, under the text.</summary>
+    private void ShowDetails(HousePromotion promotion)
+    {
+        foreach (var child in details!.Children.ToList()) Destroy(child);
+        badge!.Owner.Parent!.SetActive(promotion.Badge is not null);
+        if (promotion.Badge is { } text) badge.Text = text;
+        var bars = promotion.Bars ?? [];
+        for (var i = 0; i < bars.Count; i++)
+        {
+            var (caption, value) = bars[i];
+            var y = -i * 30f;
+            FrontendUi.Text(details, caption, caption, 16, Pin.TopLeft, new Vector2(0, y), new Vector2(140, 26), FrontendArt.TextDim, TextAlign.MiddleLeft);
+            var track = FrontendUi.Panel(details, caption + "Track", Pin.TopLeft, new Vector2(150, y - 8), new Vector2(250, 10), new Color4(1, 1, 1, 0.1f), 5);
+            track.RaycastTarget = false;
+            var fill = FrontendUi.Panel(track.Owner, "Fill", Pin.Left, Vector2.Zero, new Vector2(250 * Math.Clamp(value, 0, 10) / 10f, 10), promotion.Subject, 5);
+            fill.RaycastTarget = false;
+        }
     }
 
     /// <summary>The player pressed the call to action.</summary>
@@ -114,7 +141,7 @@ public sealed class HouseAdScreen : Component
 
     private static void SetCaption(Button button, string caption)
     {
-        var label = button.Owner.GetComponentInChildren<Label>();
+        var label = button.Owner.GetComponentInChildren<Label>(includeInactive: true);
         if (label is not null) label.Text = caption;
     }
 
@@ -134,11 +161,11 @@ public sealed class HouseAdScreen : Component
         var card = FrontendUi.Panel(root, "Card", Pin.Center, new Vector2(0, 20), new Vector2(1040, 560), GameColors.Card.WithAlpha(1f), 28).Owner;
         var posterFrame = FrontendUi.Panel(card, "PosterFrame", Pin.Left, new Vector2(20, 0), new Vector2(500, 520), GameColors.Night, 22).Owner;
         screen.poster = FrontendUi.Fill(posterFrame, "Poster", Color4.White);
-        screen.poster.CornerRadius = 22;
         screen.poster.RaycastTarget = false;
-        FrontendUi.Picture(posterFrame, "Glow", Pin.Center, new Vector2(0, -30), new Vector2(420, 300), FrontendArt.Glow, Color4.White.WithAlpha(0.35f));
-        screen.subject = FrontendUi.Icon(posterFrame, "Subject", Icons.Car, Pin.Center, new Vector2(0, -40), new Vector2(300, 300));
+        FrontendUi.Picture(posterFrame, "Glow", Pin.Center, new Vector2(0, -80), new Vector2(360, 220), FrontendArt.Glow, Color4.White.WithAlpha(0.3f));
+        screen.subject = FrontendUi.Icon(posterFrame, "Subject", Icons.Car, Pin.Center, new Vector2(0, -96), new Vector2(210, 210));
         FrontendUi.Text(posterFrame, "Brand", "VELQUORIN", 30, Pin.Top, new Vector2(0, -24), new Vector2(460, 40), FrontendArt.TextLight);
+        FrontendUi.Text(posterFrame, "Tagline", "STUNT DRIVING", 16, Pin.Top, new Vector2(0, -60), new Vector2(460, 24), FrontendArt.Gold);
 
         var mark = FrontendUi.Panel(card, "TestAd", Pin.TopLeft, new Vector2(36, -36), new Vector2(120, 34), GameColors.Red, 17).Owner;
         mark.GetComponent<Image>()!.RaycastTarget = false;
@@ -147,20 +174,26 @@ public sealed class HouseAdScreen : Component
 
         const float textLeft = 560;
         var textBox = new Vector2(440, 40);
-        FrontendUi.Text(card, "Sponsored", "SPONSORED", 16, Pin.TopLeft, new Vector2(textLeft, -52), textBox, FrontendArt.TextDim, TextAlign.MiddleLeft);
+        screen.sponsored = FrontendUi.Text(card, "Sponsored", "SPONSORED", 16, Pin.TopLeft, new Vector2(textLeft, -52), textBox, FrontendArt.TextDim, TextAlign.MiddleLeft);
         screen.kicker = FrontendUi.Text(card, "Kicker", "", 22, Pin.TopLeft, new Vector2(textLeft, -96), textBox, FrontendArt.Gold, TextAlign.MiddleLeft);
         screen.title = FrontendUi.Text(card, "Title", "", 50, Pin.TopLeft, new Vector2(textLeft, -140), new Vector2(450, 64), FrontendArt.TextLight, TextAlign.MiddleLeft);
         FrontendUi.Panel(card, "Rule", Pin.TopLeft, new Vector2(textLeft, -214), new Vector2(90, 6), FrontendArt.Orange, 3).RaycastTarget = false;
-        screen.body = FrontendUi.Text(card, "Body", "", 24, Pin.TopLeft, new Vector2(textLeft, -240), new Vector2(440, 110), FrontendArt.TextDim, TextAlign.UpperLeft);
-        screen.callToAction = FrontendUi.Button(card, "CallToAction", "PLAY NOW", Pin.BottomLeft, new Vector2(textLeft, 56), new Vector2(300, 70),
+        screen.body = FrontendUi.Text(card, "Body", "", 24, Pin.TopLeft, new Vector2(textLeft, -236), new Vector2(440, 70), FrontendArt.TextDim, TextAlign.UpperLeft);
+        screen.details = FrontendUi.Node(card, "Details", Pin.TopLeft, new Vector2(textLeft, -318), new Vector2(440, 100));
+        var badgePlate = FrontendUi.Panel(card, "Prize", Pin.TopLeft, new Vector2(textLeft, -322), new Vector2(260, 46), GameColors.Gold.WithAlpha(0.16f), 23).Owner;
+        badgePlate.GetComponent<Image>()!.RaycastTarget = false;
+        FrontendUi.Icon(badgePlate, "Coin", Icons.Coin, Pin.Left, new Vector2(8, 0), new Vector2(34, 34));
+        screen.badge = FrontendUi.Text(badgePlate, "Text", "", 20, Pin.Left, new Vector2(50, 0), new Vector2(200, 40), FrontendArt.Gold, TextAlign.MiddleLeft);
+        screen.callToAction = FrontendUi.Button(card, "CallToAction", "PLAY NOW", Pin.BottomLeft, new Vector2(textLeft, 50), new Vector2(300, 66),
             FrontendArt.Orange, screen, nameof(OnCallToAction));
-        screen.hint = FrontendUi.Text(card, "Hint", "", 20, Pin.BottomLeft, new Vector2(textLeft, 20), new Vector2(440, 30), FrontendArt.Gold, TextAlign.MiddleLeft);
+        screen.hint = FrontendUi.Text(card, "Hint", "", 20, Pin.BottomLeft, new Vector2(textLeft, 14), new Vector2(440, 30), FrontendArt.Gold, TextAlign.MiddleLeft);
 
         // Close: a countdown disc first, then the round button (Escape presses it).
         var countdownDisc = FrontendUi.Panel(root, "CloseCountdown", Pin.TopRight, new Vector2(-28, -28), new Vector2(56, 56), new Color4(0, 0, 0, 0.55f), 28).Owner;
         countdownDisc.GetComponent<Image>()!.RaycastTarget = false;
         screen.closeCountdownDisc = countdownDisc;
         screen.closeCountdown = FrontendUi.Caption(countdownDisc, "5", 26, FrontendArt.TextLight);
+        FrontendUi.Text(countdownDisc, "Caption", "CLOSE IN", 15, Pin.Right, new Vector2(-66, 0), new Vector2(120, 30), FrontendArt.TextDim, TextAlign.MiddleRight);
         var close = FrontendUi.Button(root, "CloseAd", "", Pin.TopRight, new Vector2(-28, -28), new Vector2(56, 56), GameColors.Steel, screen, nameof(OnClose), icon: Icons.Close);
         close.Owner.GetComponent<Image>()!.CornerRadius = 28;
         close.Owner.AddComponent<EscapeButton>();
@@ -212,13 +245,20 @@ public sealed class HouseAdScreen : Component
     }
 }
 
-/// <summary>The house banners on screen: a strip per visible view at its position, tapping it clicks the advert.</summary>
+/// <summary>
+/// The house banners on screen, drawn in the overlay pass like a platform's own views, so they
+/// sit above the game's screens and above the background the game paints behind a banner.
+/// Each has an invisible hit area in a canvas of its own: tapping it clicks the advert.
+/// </summary>
 public sealed class HouseBannerStrip : Component
 {
-    /// <summary>Above the screens, below the loading overlays and full-screen adverts.</summary>
+    /// <summary>Above the screens, below the loading overlays and full-screen adverts (for the hit areas).</summary>
     public const int SortingOrder = 900;
 
     private SceneObject? _canvas;
+    private readonly List<HouseBannerView> _visible = new();
+
+    public IReadOnlyList<HouseBannerView> Visible => _visible;
 
     public static HouseBannerStrip Build(Scene scene)
     {
@@ -229,8 +269,15 @@ public sealed class HouseBannerStrip : Component
 
     public void Draw(IReadOnlyList<HouseBannerView> visible)
     {
+        _visible.Clear();
+        _visible.AddRange(visible);
         foreach (var child in _canvas!.Children.ToList()) Destroy(child);
-        foreach (var view in visible) DrawOne(view);
+        foreach (var view in visible)
+        {
+            var area = FrontendUi.Node(_canvas, "Banner", PinOf(view.Position), Vector2.Zero, new Vector2(view.Size.Width, view.Size.Height));
+            area.AddComponent<Image>(i => i.Color = Color4.Clear);
+            area.AddComponent<Button>().OnClick.AddListener(view.Click);
+        }
     }
 
     private static Pin PinOf(BannerPosition p) => p switch
@@ -244,37 +291,75 @@ public sealed class HouseBannerStrip : Component
         _ => Pin.Center,
     };
 
-    private void DrawOne(HouseBannerView view)
+    /// <summary>Where a banner of <paramref name="w"/> × <paramref name="h"/> pixels sits on a screen at its position (pixels, y down).</summary>
+    public static ScreenRect RectOf(BannerPosition position, float w, float h, float screenW, float screenH)
     {
-        var size = new Vector2(view.Size.Width, view.Size.Height);
+        var x = position switch
+        {
+            BannerPosition.TopLeft or BannerPosition.BottomLeft => 0f,
+            BannerPosition.TopRight or BannerPosition.BottomRight => screenW - w,
+            _ => (screenW - w) / 2f,
+        };
+        var y = position switch
+        {
+            BannerPosition.Top or BannerPosition.TopLeft or BannerPosition.TopRight => 0f,
+            BannerPosition.Bottom or BannerPosition.BottomLeft or BannerPosition.BottomRight => screenH - h,
+            _ => (screenH - h) / 2f,
+        };
+        return new ScreenRect(x, y, w, h);
+    }
+
+    protected override void OnOverlay(IOverlayCanvas canvas)
+    {
+        // A full-screen advert covers the banners, as the platform's own activity would.
+        if (Runtime.Find<SimulatedAdNetwork>() is { Showing: not null }) return;
+        foreach (var view in _visible)
+        {
+            if (!view.IsVisible) continue;
+            var r = RectOf(view.Position, view.GetWidthInPixels(), view.GetHeightInPixels(), canvas.ScreenWidth, canvas.ScreenHeight);
+            DrawBanner(canvas, view, r);
+        }
+    }
+
+    private static void DrawBanner(IOverlayCanvas canvas, HouseBannerView view, ScreenRect r)
+    {
         var promo = view.Promotion;
-        var button = FrontendUi.Button(_canvas!, "Banner", "", PinOf(view.Position), Vector2.Zero, size, GameColors.Card.WithAlpha(1f));
-        button.OnClick.AddListener(view.Click);
-        var plate = button.Owner;
-        plate.GetComponent<Image>()!.CornerRadius = Math.Min(10, size.Y / 4);
-        var tall = size.Y >= 120;
+        var unit = r.Height / view.Size.Height; // pixels per banner unit
+        canvas.RoundedRectangle(r, 8 * unit, GameColors.Night);
+        canvas.RoundedRectangle(new ScreenRect(r.X + unit, r.Y + unit, r.Width - 2 * unit, r.Height - 2 * unit), 7 * unit, GameColors.Card.WithAlpha(1f));
+        var tall = view.Size.Height >= 120;
         if (tall)
         {
-            var pic = FrontendUi.Picture(plate, "Poster", Pin.Top, new Vector2(0, -8), new Vector2(size.X - 16, size.Y * 0.52f), promo.Poster);
-            pic.CornerRadius = 8;
-            FrontendUi.Icon(plate, "Subject", promo.Icon, Pin.Top, new Vector2(0, -12), new Vector2(size.Y * 0.44f, size.Y * 0.44f), promo.Subject);
-            FrontendUi.Text(plate, "Title", promo.Title, 22, Pin.Bottom, new Vector2(0, size.Y * 0.22f), new Vector2(size.X - 20, 30), FrontendArt.TextLight);
-            FrontendUi.Text(plate, "Cta", promo.CallToAction, 16, Pin.Bottom, new Vector2(0, 14), new Vector2(size.X - 20, 24), FrontendArt.Orange);
+            var picture = new ScreenRect(r.X + 8 * unit, r.Y + 8 * unit, r.Width - 16 * unit, r.Height * 0.55f);
+            canvas.Texture(picture, promo.Poster, TextureRect.Whole(promo.Poster), Color4.White);
+            var side = picture.Height * 0.62f;
+            Icon(canvas, promo, new ScreenRect(r.X + (r.Width - side) / 2, picture.Y + picture.Height - side * 0.95f, side, side));
+            canvas.Label(new ScreenRect(r.X + 10 * unit, picture.Y + picture.Height + 6 * unit, r.Width - 20 * unit, 30 * unit), promo.Title,
+                new OverlayTextStyle((int)(22 * unit), FrontendArt.TextLight, TextAlign.MiddleCenter));
+            canvas.Label(new ScreenRect(r.X + 10 * unit, r.Y + r.Height - 34 * unit, r.Width - 20 * unit, 24 * unit), promo.CallToAction,
+                new OverlayTextStyle((int)(16 * unit), FrontendArt.Orange, TextAlign.MiddleCenter));
         }
         else
         {
-            var side = size.Y - 10;
-            FrontendUi.Icon(plate, "Subject", promo.Icon, Pin.Left, new Vector2(8, 0), new Vector2(side, side), promo.Subject);
-            var font = (int)Math.Clamp(size.Y * 0.34f, 12, 24);
-            FrontendUi.Text(plate, "Title", promo.Title, font, Pin.Left, new Vector2(side + 16, size.Y * 0.14f), new Vector2(size.X - side - 90, size.Y * 0.5f), FrontendArt.TextLight, TextAlign.MiddleLeft);
-            FrontendUi.Text(plate, "Cta", promo.CallToAction, Math.Max(10, font - 6), Pin.Left, new Vector2(side + 16, -size.Y * 0.2f), new Vector2(size.X - side - 90, size.Y * 0.4f), FrontendArt.Orange, TextAlign.MiddleLeft);
-            FrontendUi.Text(plate, "Brand", "VELQUORIN", Math.Max(10, font - 8), Pin.Right, new Vector2(-8, 0), new Vector2(80, size.Y), FrontendArt.TextDim, TextAlign.MiddleRight);
+            var side = r.Height - 12 * unit;
+            Icon(canvas, promo, new ScreenRect(r.X + 8 * unit, r.Y + 6 * unit, side, side));
+            var textX = r.X + side + 18 * unit;
+            var textW = r.Width - side - 100 * unit;
+            var font = Math.Clamp(r.Height * 0.3f, 10, 40);
+            canvas.Label(new ScreenRect(textX, r.Y + 3 * unit, textW, r.Height * 0.55f), promo.Title, new OverlayTextStyle((int)font, FrontendArt.TextLight, TextAlign.MiddleLeft));
+            canvas.Label(new ScreenRect(textX, r.Y + r.Height * 0.5f, textW, r.Height * 0.42f), promo.CallToAction, new OverlayTextStyle((int)(font * 0.72f), FrontendArt.Orange, TextAlign.MiddleLeft));
+            canvas.Label(new ScreenRect(r.X + r.Width - 86 * unit, r.Y, 78 * unit, r.Height), "VELQUORIN", new OverlayTextStyle((int)(font * 0.55f), FrontendArt.TextDim, TextAlign.MiddleRight));
         }
         if (view.IsTestAd)
         {
-            var mark = FrontendUi.Panel(plate, "TestAd", Pin.TopLeft, new Vector2(2, -2), new Vector2(58, 16), GameColors.Red, 6).Owner;
-            mark.GetComponent<Image>()!.RaycastTarget = false;
-            FrontendUi.Caption(mark, "Test Ad", 11);
+            var mark = new ScreenRect(r.X + 3 * unit, r.Y + 3 * unit, 52 * unit, 15 * unit);
+            canvas.RoundedRectangle(mark, 5 * unit, GameColors.Red);
+            canvas.Label(mark, "Test Ad", new OverlayTextStyle((int)(11 * unit), FrontendArt.TextLight, TextAlign.MiddleCenter));
         }
+    }
+
+    private static void Icon(IOverlayCanvas canvas, HousePromotion promo, ScreenRect rect)
+    {
+        if (Icons.Get(promo.Icon) is { Texture: { } texture } sprite) canvas.Texture(rect, texture, sprite.Rect, promo.Subject);
     }
 }

@@ -15,7 +15,9 @@ public sealed record HousePromotion(
     string Icon,
     Color4 Subject,
     Color4 SkyTop,
-    Color4 SkyBottom)
+    Color4 SkyBottom,
+    IReadOnlyList<(string Caption, int Value)>? Bars = null,
+    string? Badge = null)
 {
     private Texture2D? _poster;
 
@@ -28,6 +30,7 @@ public sealed class HousePromotions
 {
     private readonly IReadOnlyList<HousePromotion> _all;
     private int _next;
+    private int _nextBanner = 1;
 
     public HousePromotions(IReadOnlyList<HousePromotion> all)
     {
@@ -37,12 +40,11 @@ public sealed class HousePromotions
 
     public IReadOnlyList<HousePromotion> All => _all;
 
-    public HousePromotion Next()
-    {
-        var p = _all[_next % _all.Count];
-        _next++;
-        return p;
-    }
+    /// <summary>The next full-screen advert's subject.</summary>
+    public HousePromotion Next() => _all[_next++ % _all.Count];
+
+    /// <summary>The next banner's subject: a rotation of its own, a step ahead, so a banner rarely repeats the full-screen advert.</summary>
+    public HousePromotion NextBanner() => _all[_nextBanner++ % _all.Count];
 
     public static HousePromotions FromShippedContent()
     {
@@ -81,12 +83,15 @@ public sealed class HousePromotions
         var body = $"Top speed {v.Handling.TopSpeedKmh:0} km/h. {StyleLine(v.BodyStyle)}";
         var cta = v.Price > 0 ? $"GET IT FOR {v.Price:N0}" : "DRIVE IT FREE";
         return new HousePromotion("NEW IN THE GARAGE", v.Name.ToUpperInvariant(), body, cta,
-            "Find it in the garage.", Icons.Car, v.Color, env.SkyZenith, env.SkyHorizon);
+            "Find it in the garage.", Icons.Car, v.Color, env.SkyZenith, env.SkyHorizon,
+            [("SPEED", v.Stats.Speed), ("HANDLING", v.Stats.Handling), ("ACCELERATION", v.Stats.Acceleration)]);
     }
 
+    // A won level pays 150 coins times its number.
     private static HousePromotion ForLevel(LevelData level, int index) =>
         new($"LEVEL {index + 1}", level.Name.ToUpperInvariant(), $"Can you clear {level.Name}? Land every jump and beat the clock to the finish.",
-            "PLAY NOW", "Pick it in level selection.", Icons.Trophy, GameColors.Gold, level.Environment.SkyZenith, level.Environment.SkyHorizon);
+            "PLAY NOW", "Pick it in level selection.", Icons.Trophy, GameColors.Gold, level.Environment.SkyZenith, level.Environment.SkyHorizon,
+            Badge: $"WIN {150 * (index + 1):N0} COINS");
 
     private static string StyleLine(VehicleBodyStyle style) => style switch
     {
@@ -97,31 +102,67 @@ public sealed class HousePromotions
         _ => "Your first ride to the finish line.",
     };
 
-    /// <summary>A sky from <paramref name="top"/> to <paramref name="bottom"/> with a low sun, the ground and a ramp's silhouette.</summary>
+    /// <summary>
+    /// A stunt track at dusk: the sky from <paramref name="top"/> to <paramref name="bottom"/>
+    /// with a low sun, hills, and a road running into the distance up a striped ramp. Rounded
+    /// corners are painted into its edge, so it sits in a rounded frame.
+    /// </summary>
     internal static Texture2D PaintPoster(Color4 top, Color4 bottom, string name)
     {
-        const int w = 256, h = 288;
-        var ground = Color4.FromBytes(20, 26, 44);
-        var ramp = Color4.FromBytes(34, 42, 70);
+        const int w = 500, h = 520, radius = 22;
+        const float horizon = h * 0.36f;
+        var grass = Mix(Color4.FromBytes(52, 112, 62), bottom, 0.1f);
+        var hills = Mix(bottom, Color4.FromBytes(40, 52, 90), 0.55f);
+        var asphalt = Color4.FromBytes(46, 50, 62);
         var sun = Color4.FromBytes(255, 214, 150);
         return new Texture2D(w, h, (x, y) =>
         {
-            var t = y / (float)(h - 1); // 0 at the bottom
-            var horizon = h * 0.3f;
-            if (y < horizon)
-            {
-                // The ramp rises from the left to a lip two thirds across.
-                var lip = w * 0.68f;
-                var rampTop = x < lip ? horizon + (x / lip) * h * 0.16f : horizon;
-                if (y < rampTop && x < lip) return Mix(ramp, ground, 0.25f * (1 - y / horizon));
-                return Mix(ground, ramp, y / horizon * 0.3f);
-            }
-            var sky = Mix(bottom, top, (t - 0.3f) / 0.7f);
-            var dx = x - w * 0.78f;
-            var dy = y - h * 0.42f;
-            var glow = MathF.Exp(-(dx * dx + dy * dy) / (2 * 40f * 40f));
-            return Mix(sky, sun, glow * 0.85f);
+            var px = x + 0.5f;
+            var py = y + 0.5f; // from the bottom
+            var c = Pixel(px, py);
+            return c.WithAlpha(CornerCoverage(px, py));
         }, name);
+
+        Color4 Pixel(float px, float py)
+        {
+            var hill = horizon + 28f + 20f * MathF.Sin(px * 0.0225f) + 12f * MathF.Sin(px * 0.055f + 1.3f);
+            if (py > hill)
+            {
+                var t = (py - horizon) / (h - horizon);
+                var sky = Mix(bottom, top, t * 1.1f);
+                var dx = px - w * 0.74f;
+                var dy = py - (horizon + 80f);
+                return Mix(sky, sun, 0.9f * MathF.Exp(-(dx * dx + dy * dy) / (2 * 68f * 68f)));
+            }
+            if (py > horizon) return hills;
+            // Ground in perspective: the road narrows to a point on the horizon.
+            var depth = (horizon - py) / horizon; // 0 at the horizon, 1 at the bottom edge
+            var centre = w * 0.5f;
+            var half = 12f + depth * w * 0.46f;
+            var across = (px - centre) / half;
+            if (MathF.Abs(across) > 1.06f) return Mix(grass, hills, (1 - depth) * (1 - depth) * 0.45f);
+            if (MathF.Abs(across) > 0.94f)
+            {
+                var band = (int)(MathF.Pow(depth, 0.5f) * 14f) % 2 == 0;
+                return band ? GameColors.Orange : Color4.White;
+            }
+            // The ramp: a striped wedge across the road in the middle distance.
+            if (depth > 0.32f && depth < 0.5f && MathF.Abs(across) < 0.8f)
+            {
+                var rise = (depth - 0.32f) / 0.18f;
+                var stripe = (int)((across + 1f) * 5f) % 2 == 0;
+                return Mix(stripe ? GameColors.Red : Color4.White, Color4.Black, 0.35f * (1 - rise));
+            }
+            var dash = MathF.Abs(across) < 0.05f && (int)(MathF.Pow(depth, 0.5f) * 18f) % 2 == 0;
+            return dash ? GameColors.Gold : Mix(asphalt, Color4.Black, 0.25f * (1 - depth));
+        }
+
+        static float CornerCoverage(float px, float py)
+        {
+            var dx = MathF.Max(MathF.Max(radius - px, px - (w - radius)), 0);
+            var dy = MathF.Max(MathF.Max(radius - py, py - (h - radius)), 0);
+            return Math.Clamp(0.5f - (MathF.Sqrt(dx * dx + dy * dy) - radius), 0f, 1f);
+        }
     }
 
     private static Color4 Mix(Color4 a, Color4 b, float t)

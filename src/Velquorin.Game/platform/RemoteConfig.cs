@@ -169,14 +169,14 @@ public sealed class RemoteConfigService : IRemoteConfigService, IDisposable
         {
             var source = _source();
             var read = await source.ReadAsync(ifChanged: true, CancellationToken.None).ConfigureAwait(false);
+            if (read.Failure is { } why)
+            {
+                lock (_gate) _info = _info with { LastFetchStatus = LastFetchStatus.Failure };
+                _log.Warning($"Remote configuration: fetch from {source.Description} failed: {why}.");
+                return;
+            }
             lock (_gate)
             {
-                if (read.Failure is { } why)
-                {
-                    _info = _info with { LastFetchStatus = LastFetchStatus.Failure };
-                    _log.Warning($"Remote configuration: fetch from {source.Description} failed: {why}.");
-                    return;
-                }
                 if (read.Values is { } values) _fetched = Layer(values);
                 else _fetched ??= Layer(_shipped);
                 _lastSuccess = now;
@@ -257,12 +257,11 @@ public sealed class RemoteConfigService : IRemoteConfigService, IDisposable
         lock (_gate)
         {
             listeners = _listeners;
-            if (read.Failure is { } why)
+            if (read.Failure is not null)
             {
                 // Said once when listening starts failing, not at every look while the source is down.
                 if (_listeningFailed) return;
                 _listeningFailed = true;
-                _log.Warning($"Remote configuration: listening to {source.Description} failed: {why}.");
                 args = new ConfigUpdateEventArgs(read.IsMalformed ? RemoteConfigError.MalformedDocument : RemoteConfigError.Unavailable, []);
             }
             else
@@ -276,6 +275,7 @@ public sealed class RemoteConfigService : IRemoteConfigService, IDisposable
                 args = new ConfigUpdateEventArgs(RemoteConfigError.None, changed);
             }
         }
+        if (read.Failure is { } why) _log.Warning($"Remote configuration: listening to {source.Description} failed: {why}.");
         Notify(listeners, args);
     }
 

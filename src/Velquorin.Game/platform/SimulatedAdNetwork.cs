@@ -145,7 +145,7 @@ public sealed class SimulatedAdNetwork : IMobileAdsSdk, IFrameSystem
 
     public IBannerView CreateBannerView(string adUnitId, AdSize size, BannerPosition position)
     {
-        var view = new HouseBannerView(this, adUnitId, size, position, _promotions.Next());
+        var view = new HouseBannerView(this, adUnitId, size, position, _promotions.NextBanner());
         _banners.Add(view);
         return view;
     }

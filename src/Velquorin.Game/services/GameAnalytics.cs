@@ -1,5 +1,6 @@
 using System.Globalization;
 using Velquorin.Engine;
+using Velquorin.Game.Gameplay.Records;
 
 namespace Velquorin.Game.Services;
 
@@ -36,11 +37,16 @@ public static class GameAnalytics
     /// <summary>A rewarded video paid out at <paramref name="placement"/> ("menu_coins", "garage_coins", "continue").</summary>
     public static void VideoRewarded(string placement) => Send(VideoWatched, ("placement", placement));
 
-    /// <summary>Scaled seconds since the attempt began, to the hundredth ("41.25").</summary>
+    /// <summary>
+    /// The attempt's time to the hundredth ("41.25"): the level's run timer when it has one (the
+    /// time the player sees, counted while driving), else scaled seconds since the level started.
+    /// </summary>
     private static string AttemptSeconds()
     {
-        var now = Runtime.Current?.Clock.Time;
-        var seconds = now is { } n && _attemptStart is { } s ? Math.Max(0, n - s) : 0;
+        var runtime = Runtime.Current;
+        double seconds;
+        if (runtime?.FindFirst<RunTimer>() is { } timer) seconds = timer.Seconds;
+        else seconds = runtime?.Clock.Time is { } n && _attemptStart is { } s ? Math.Max(0, n - s) : 0;
         return seconds.ToString("0.00", CultureInfo.InvariantCulture);
     }
 

@@ -69,7 +69,15 @@ public class ContentFuzzTests
             var vehicles = onLevel ? [random.Next(content.Vehicles.Count)] : Enumerable.Range(0, content.Vehicles.Count).ToArray();
             foreach (var vehicle in vehicles)
             {
-                Drive(content, vehicle, $"mutation {m} ({(onLevel ? $"level {levelIndex + 1}" : "vehicles")}: {what}), vehicle {vehicle}");
+                var run = $"mutation {m} ({(onLevel ? $"level {levelIndex + 1}" : "vehicles")}: {what}), vehicle {vehicle}";
+                try
+                {
+                    Drive(content, vehicle, run);
+                }
+                catch (Exception e) when (e is not Xunit.Sdk.XunitException)
+                {
+                    throw new InvalidOperationException($"{run}: {e.Message}", e);
+                }
                 driven++;
             }
         }

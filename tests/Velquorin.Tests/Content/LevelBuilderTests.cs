@@ -99,6 +99,40 @@ public class LevelBuilderTests
     }
 
     [Fact]
+    public void The_largest_pieces_the_loader_accepts_build_and_run()
+    {
+        const string big = "[5000, 50, 5000]";
+        var level = ContentLoader.ParseLevel($$"""
+            {
+              "name": "Giant", "carStart": { "position": [0, 1, 0] }, "cameraStart": { "position": [0, 4, -8] },
+              "pieces": [
+                { "type": "road", "position": [0, 0, 0], "size": {{big}} },
+                { "type": "ground", "position": [0, -60, 0], "size": {{big}}, "texture": "stripes" },
+                { "type": "platform", "position": [0, 0, 0], "size": [5000, 50, 5000], "shape": "disc", "spin": { "speed": 7200 } },
+                { "type": "wall", "position": [20, 0, 0], "size": [1, 50, 5000] },
+                { "type": "wall", "position": [-20, 0, 0], "size": [5000, 50, 1], "texture": "none" },
+                { "type": "bridge", "position": [0, 0, 0], "size": {{big}}, "pillarDepth": 500 },
+                { "type": "ramp", "position": [0, 0, 0], "size": {{big}} },
+                { "type": "water", "position": [0, -5, 0], "size": {{big}}, "scrollSpeed1": 10 },
+                { "type": "hazard", "position": [0, -100, 0], "size": {{big}} },
+                { "type": "decor", "kind": "windmill", "position": [30, 0, 0], "scale": 50, "spin": { "speed": -7200 } },
+                { "type": "aircraft", "model": "blimp", "position": [0, 300, 0], "path": [[0, 300, 0], [5000, 300, 5000], [-5000, 300, -5000]], "speed": 300, "scale": 50 },
+                { "type": "gatling", "position": [40, 0, 0], "towerHeight": 500, "spinSpeed": 7200, "fireSpeed": 0.01 },
+                { "type": "door", "position": [0, 0, 100], "width": 200, "height": 200, "triggerLength": 1000 },
+                { "type": "finish", "position": [0, 0, 2400], "width": 200, "height": 200 }
+              ]
+            }
+            """, "giant.json");
+        using var host = new HeadlessHost();
+        host.Runtime.RethrowFailures = true;
+        var built = LevelBuilder.Build(host.Runtime, level, 0);
+        built.Root.SetActive(true);
+        host.RunFrames(30);
+        Assert.All(built.Root.GetComponentsInChildren<MeshRenderer>(includeInactive: true),
+            r => Assert.True(r.Mesh is null || r.Mesh.VertexCount <= 65536, r.Owner.Name));
+    }
+
+    [Fact]
     public void A_copy_is_complete_and_independent_and_runs_when_shown()
     {
         using var host = new HeadlessHost();

@@ -72,7 +72,7 @@ public class LevelDrivingTests
     /// The point <paramref name="ahead"/> metres down the route from the point closest to
     /// <paramref name="at"/>, and the sharpest change of direction within the next 50 m.
     /// </summary>
-    private static (Vector3 Target, float TurnAhead) LookAhead(List<Vector3> route, Vector3 at, float ahead, ref int segment)
+    internal static (Vector3 Target, float TurnAhead) LookAhead(List<Vector3> route, Vector3 at, float ahead, ref int segment)
     {
         // Only move forwards along the route, a few segments at a time.
         var p = Flat(at);

@@ -24,6 +24,9 @@ public class FrontendScreenshots
     {
         public int Width { get; init; } = 1280;
         public int Height { get; init; } = 720;
+
+        /// <summary>The latest published version, as remote configuration would bring it (the update notice).</summary>
+        public double? PublishedVersion { get; init; }
     }
 
     private static readonly Shot[] Shots =
@@ -39,6 +42,7 @@ public class FrontendScreenshots
         new("frontend_level_selection.png", SceneNames.LevelSelection, 1.0, [(PrefKeys.TotalEarning, 1350), (PrefKeys.LevelsCompleted, 2)], "Level3"),
         new("frontend_garage_owned.png", SceneNames.GarageNew, 1.2, [(PrefKeys.TotalEarning, 1350)]),
         new("frontend_garage_locked.png", SceneNames.GarageNew, 1.2, [(PrefKeys.TotalEarning, 1350)], "RightButton", "RightButton", "RightButton"),
+        new("frontend_update_notice.png", SceneNames.MainMenu, 1.5, [(PrefKeys.TotalEarning, 1350)]) { PublishedVersion = 1.6 },
         new("frontend_main_menu_1080p.png", SceneNames.MainMenu, 1.5, [(PrefKeys.TotalEarning, 1350)]) { Width = 1920, Height = 1080 },
     ];
 
@@ -73,7 +77,8 @@ public class FrontendScreenshots
         var world = Velquorin.Engine.Rendering.RenderWorld.Of(runtime);
         world.ScreenWidth = shot.Width;
         world.ScreenHeight = shot.Height;
-        GameSetup.Install(runtime);
+        var data = GameSetup.Install(runtime);
+        if (shot.PublishedVersion is { } published) data.RemoteConfigAdsData.isUpdateVersionUsed = published;
         foreach (var (key, value) in shot.Prefs) runtime.Prefs.SetInt(key, value);
         runtime.Scenes.LoadNow(shot.Scene);
         void Render()

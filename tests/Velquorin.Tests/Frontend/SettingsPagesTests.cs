@@ -149,7 +149,10 @@ public class SettingsPagesTests : IDisposable
     {
         Open("GraphicsTab");
         var changed = new List<string>();
-        void Note(string k) => changed.Add(k);
+        void Note(Velquorin.Engine.Storage.IPreferenceStore s, string k)
+        {
+            if (ReferenceEquals(s, _world.Runtime.Prefs)) changed.Add(k);
+        }
         DesktopSettings.Changed += Note;
         try
         {

@@ -155,4 +155,26 @@ public class SettingsPanelTests : IDisposable
         Assert.Equal(SoundController.FirstLaunchVolume, sound.sfxSource!.Volume);
         Assert.False(Preferences.HasKey(PrefKeys.MusicVolume));
     }
+
+    [Fact]
+    public void Privacy_options_bring_the_consent_form_back_where_the_region_asks_and_say_why_not_elsewhere()
+    {
+        var consent = _world.Runtime.Get<Velquorin.Game.Platform.SimulatedConsentModule>();
+        consent.Region = Velquorin.Game.Platform.ConsentRegion.Eea;
+        consent.SetStoredStatus(Velquorin.Game.Platform.ConsentStatus.Obtained);
+        OpenSettings();
+        Assert.True(_world.Click("GeneralTab"));
+        Assert.True(_world.Click("PrivacyPRIVACYOPTIONS"));
+        Assert.True(consent.IsFormShowing);
+        Assert.True(_world.Get<Velquorin.Game.Platform.ConsentDialog>().declineButton!.Click());
+        _world.Host.RunFrames(2);
+        Assert.False(consent.IsFormShowing);
+        Assert.Equal((Velquorin.Game.Platform.ConsentStatus.Obtained, (bool?)false), (consent.ConsentStatus, consent.PersonalizedAds));
+
+        consent.Region = Velquorin.Game.Platform.ConsentRegion.Other;
+        Assert.True(_world.Click("PrivacyPRIVACYOPTIONS"));
+        _world.Host.RunFrames(2);
+        Assert.False(consent.IsFormShowing);
+        Assert.Equal(Velquorin.Game.Ads.ConsentController.NoChoiceNeeded, _world.Get<Velquorin.Game.Platform.ToastView>().Showing);
+    }
 }

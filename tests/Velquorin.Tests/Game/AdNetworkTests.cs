@@ -296,7 +296,8 @@ public class SimulatedAdNetworkTests : IDisposable
         Assert.True(screen.root!.ActiveInHierarchy);
         Assert.True(screen.testMark!.ActiveSelf);
         Assert.False(screen.closeButton!.Owner.ActiveSelf);
-        Assert.False(string.IsNullOrEmpty(screen.title!.Text));
+        Assert.Equal(screen.Promotion!.Title, screen.title!.Text);
+        Assert.Equal(screen.Promotion.CallToAction, screen.callToAction!.Owner.GetComponentInChildren<Velquorin.Engine.UI.Label>()!.Text);
         _w.Host.RunSeconds(2.1);
         Assert.True(screen.closeButton.Owner.ActiveSelf);
         Assert.True(screen.closeButton.Click());
@@ -338,6 +339,28 @@ public class SimulatedAdNetworkTests : IDisposable
         _w.Host.StepFrame();
         Assert.False(view.IsVisible);
         Assert.Empty(_w.Network.Banners);
+    }
+
+    [Fact]
+    public void A_visible_banner_is_drawn_at_its_corner_above_the_screens_and_hidden_under_a_full_screen_advert()
+    {
+        var view = (HouseBannerView)_w.Network.CreateBannerView(HouseAdUnits.Banner, AdSize.Banner, BannerPosition.TopRight);
+        view.LoadAd(new AdRequest());
+        Assert.True(_w.Host.RunUntil(() => view.IsVisible, 2));
+        _w.Host.RunFrames(2);
+        var title = Assert.Single(_w.Host.Overlay.Labels, l => l.Text == view.Promotion.Title);
+        Assert.InRange(title.Rect.X, 1280 - 320, 1280);
+        Assert.InRange(title.Rect.Y, 0, 50);
+        Assert.Contains(_w.Host.Overlay.Labels, l => l.Text == "Test Ad");
+
+        var (ad, _) = _w.LoadNow(AdFormat.Interstitial, HouseAdUnits.Interstitial);
+        ad!.Show();
+        _w.Host.StepFrame();
+        Assert.DoesNotContain(_w.Host.Overlay.Labels, l => l.Text == view.Promotion.Title);
+        _w.Network.CloseShowing();
+        view.Hide();
+        _w.Host.RunFrames(2);
+        Assert.DoesNotContain(_w.Host.Overlay.Labels, l => l.Text == view.Promotion.Title);
     }
 
     [Fact]

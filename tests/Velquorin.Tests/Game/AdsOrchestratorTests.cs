@@ -370,6 +370,26 @@ public class AdsConsentFlowTests : IDisposable
     }
 
     [Fact]
+    public void Two_start_ups_that_both_need_consent_share_one_form_and_the_game_waits_for_its_answer()
+    {
+        _w.Consent.Region = ConsentRegion.Eea;
+        _w.Host.StepFrame();
+        _w.Data.AdsInitializerAdded.InvokeEvent();
+        _w.Ads.Initialize();
+        _w.Host.RunFrames(5);
+        Assert.Equal(2, _w.Log.Count("Gathering consent."));
+        Assert.True(_w.Consent.IsFormShowing);
+        Assert.Equal(0f, _w.Host.Clock.TimeScale);
+        Assert.DoesNotContain(_w.Log.Entries, e => e.Message.StartsWith("Failed to gather consent"));
+
+        _w.Consent.Answer(true);
+        Assert.True(_w.Host.RunUntil(() => _w.Ads.isAdmobInitialized, 2));
+        Assert.Equal(2, _w.Log.Count("Google Mobile Ads consent updated: Obtained"));
+        Assert.Equal(1, _w.Log.Count("Google Mobile Ads Initializing."));
+        Assert.Equal(1f, _w.Host.Clock.TimeScale);
+    }
+
+    [Fact]
     public void An_update_error_is_logged_twice_time_runs_and_the_game_stays_without_adverts()
     {
         _w.Consent.Region = ConsentRegion.Eea;

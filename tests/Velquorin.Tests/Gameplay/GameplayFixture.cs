@@ -258,6 +258,16 @@ internal sealed class GameplayFixture : IDisposable
 /// <summary>The shipped game installed into a fresh headless host, the game's statics back at their start values.</summary>
 internal static class ShippedGame
 {
+    /// <summary>A key pressed for one frame and released in the next, as a player taps it.</summary>
+    public static void Tap(this HeadlessHost host, Velquorin.Engine.Input.Key key)
+    {
+        var input = host.Runtime.Get<Velquorin.Engine.Input.InputSystem>();
+        input.SetKey(key, true);
+        host.StepFrame();
+        input.SetKey(key, false);
+        host.StepFrame();
+    }
+
     public static HeadlessHost NewHost()
     {
         var host = new HeadlessHost();

@@ -68,6 +68,23 @@ public class GameplayScreenshots
                 if (t >= 2 && !m.loadingPanel!.ActiveSelf) m.loadingPanel.SetActive(true);
                 return t >= 2.6 ? "level3_loading.png" : null;
             }, folder);
+            // The first level on the keyboard: the touch controls hidden, the key hints instead.
+            Play(drawer, canvas, 0, vehicle: 2, (host, m, t) => t >= 4.5 ? "level1_keyboard_touch_hidden.png" : null, folder);
+            // The camera presets, each shown behind the settings panel over the paused level.
+            foreach (var preset in new[] { "NEAR", "FAR", "HIGH" })
+            {
+                Play(drawer, canvas, 3, vehicle: 1, (host, m, t) =>
+                {
+                    if (t >= 3 && !m.levelPausePanel!.ActiveSelf) m.Pause();
+                    if (t >= 3.2 && m.levelPausePanel!.FindByPath("Card/SettingsButton") is { } gear && host.Runtime.FindObject("LevelSettingsPanel") is { ActiveSelf: false })
+                    {
+                        gear.GetComponent<Button>()!.Click();
+                        host.Runtime.FindObject("CameraTab")!.GetComponent<Button>()!.Click();
+                        host.Runtime.FindObject("CameraPreset" + preset)!.GetComponent<Button>()!.Click();
+                    }
+                    return t >= 3.8 ? $"level4_camera_{preset.ToLowerInvariant()}.png" : null;
+                }, folder);
+            }
             // The won panel a second (real time) after it opened.
             double? won = null;
             Play(drawer, canvas, 0, vehicle: 0, (host, m, t) =>
@@ -125,6 +142,15 @@ public class GameplayScreenshots
                 input.SetKey(Key.Up, t < 3);
                 input.SetKey(Key.Down, t >= 3);
                 return t >= 3.5 ? "feedback_brake_lights.png" : null;
+            }, folder);
+            // Turntable Town's first corner: the sign before it, the chevrons across the houses.
+            Play(drawer, canvas, 4, vehicle: 0, (host, m, t) => t >= 3.4 ? "level5_first_corner.png" : null, folder);
+            // Off the road past a checkpoint: the arrow over the car points the way.
+            Play(drawer, canvas, 0, vehicle: 0, (host, m, t) =>
+            {
+                var input = host.Runtime.Get<InputSystem>();
+                input.SetKey(Key.Left, t is >= 1.0 and < 2.2);
+                return t >= 3.2 ? "guide_arrow.png" : null;
             }, folder);
             // Reversing lights.
             Play(drawer, canvas, 0, vehicle: 3, (host, m, t) =>

@@ -28,13 +28,6 @@ public class LevelSettingsTests : IDisposable
         return GamePlayManager.instance!;
     }
 
-    private void Tap(Key key)
-    {
-        Input.SetKey(key, true);
-        _host.StepFrame();
-        Input.SetKey(key, false);
-        _host.StepFrame();
-    }
 
     private SceneObject Find(string name) => _host.Runtime.FindObject(name) ?? throw new InvalidOperationException(name);
 
@@ -71,10 +64,10 @@ public class LevelSettingsTests : IDisposable
         Assert.InRange(flat, follow.Distance * 0.8f, follow.Distance * 1.2f);
 
         // Escape leaves the settings for the pause panel, not the level.
-        Tap(Key.Escape);
+        _host.Tap(Key.Escape);
         Assert.False(Find("LevelSettingsPanel").ActiveSelf);
         Assert.True(m.levelPausePanel!.ActiveSelf);
-        Tap(Key.Escape);
+        _host.Tap(Key.Escape);
         Assert.False(m.levelPausePanel.ActiveSelf);
     }
 
@@ -220,9 +213,9 @@ public class LevelSettingsTests : IDisposable
             b.BindKey(DriveAction.Pause, BindingSlot.Key1, Key.O);
             b.Clear(DriveAction.Pause, BindingSlot.Key2);
         });
-        Tap(Key.P);
+        _host.Tap(Key.P);
         Assert.False(m.levelPausePanel!.ActiveSelf);
-        Tap(Key.O);
+        _host.Tap(Key.O);
         Assert.True(m.levelPausePanel.ActiveSelf);
     }
 }

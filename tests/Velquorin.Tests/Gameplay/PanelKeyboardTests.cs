@@ -13,8 +13,6 @@ public class PanelKeyboardTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private InputSystem Input => _host.Runtime.Get<InputSystem>();
-
     private GamePlayManager Win()
     {
         _host.Runtime.Scenes.LoadNow(GamePlayManager.GameplaySceneName);
@@ -29,28 +27,21 @@ public class PanelKeyboardTests : IDisposable
         return m;
     }
 
-    private void Tap(Key key)
-    {
-        Input.SetKey(key, true);
-        _host.StepFrame();
-        Input.SetKey(key, false);
-        _host.StepFrame();
-    }
 
     [Fact]
     public void Tab_on_the_won_panel_starts_at_Next_and_Enter_takes_it()
     {
         var m = Win();
         var ui = _host.Runtime.Get<UiSystem>();
-        Tap(Key.Tab);
+        _host.Tap(Key.Tab);
         Assert.True(ui.SelectionVisible);
         Assert.Same(m.nextbtn, ui.Selected?.Owner);
-        Tap(Key.Tab);
+        _host.Tap(Key.Tab);
         Assert.NotSame(m.nextbtn, ui.Selected?.Owner);
-        Tap(Key.Tab);
-        Tap(Key.Tab);
+        _host.Tap(Key.Tab);
+        _host.Tap(Key.Tab);
         Assert.Same(m.nextbtn, ui.Selected?.Owner);
-        Tap(Key.Enter);
+        _host.Tap(Key.Enter);
         Assert.True(m.loadingPanel!.ActiveSelf);
     }
 
@@ -58,7 +49,7 @@ public class PanelKeyboardTests : IDisposable
     public void Escape_on_the_won_panel_goes_back_to_the_main_menu()
     {
         var m = Win();
-        Tap(Key.Escape);
+        _host.Tap(Key.Escape);
         Assert.True(_host.RunUntil(() => _host.Runtime.Scenes.ActiveSceneName == GamePlayManager.MainMenuSceneName, 10),
             "Escape on the won panel did not lead to the main menu");
     }

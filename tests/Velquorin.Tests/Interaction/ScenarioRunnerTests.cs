@@ -42,6 +42,17 @@ internal static class Scenario
     public static string ScriptFolder(string folder) => Path.Combine(RepositoryRoot(), "scripts", folder);
 
     /// <summary>
+    /// The headless command line for a game script: it names the scene it starts in on a
+    /// "# scene: NAME" line; without one (or with "(the start-up scene)") it starts at the start-up scene.
+    /// </summary>
+    public static string[] GameScriptArgs(string path)
+    {
+        var line = File.ReadLines(path).FirstOrDefault(l => l.StartsWith("# scene: ", StringComparison.Ordinal));
+        var scene = line?["# scene: ".Length..].Trim();
+        return scene is null || scene.StartsWith('(') ? ["--headless", "--script", path] : ["--headless", "--scene", scene, "--script", path];
+    }
+
+    /// <summary>
     /// Runs a script through the executable's command line as a fresh process would (the game's
     /// process-wide flags back at their start values) and asserts it passed; returns the log.
     /// </summary>

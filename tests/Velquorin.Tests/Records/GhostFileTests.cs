@@ -104,12 +104,15 @@ public class GhostFileTests
         // A file copied in from another level, and one cut short.
         File.WriteAllBytes(store.PathOf(1, "truck"), GhostFile.Write(Run(level: 4, vehicleClass: "truck")));
         File.WriteAllBytes(store.PathOf(2, "truck"), GhostFile.Write(Run(level: 2, vehicleClass: "truck"))[..100]);
+        using (var huge = File.Create(store.PathOf(3, "truck"))) huge.SetLength(GhostStore.MaxFileBytes + 1);
         Assert.Null(store.Load(1, "truck", 77));
         Assert.Null(store.Load(2, "truck", 77));
-        Assert.Equal(3, lines.Entries.Count);
+        Assert.Null(store.Load(3, "truck", 77));
+        Assert.Equal(4, lines.Entries.Count);
         Assert.Contains("a run of level 5 with a truck", lines.Entries[1].Message);
         Assert.Contains("cut short", lines.Entries[2].Message);
-        Assert.Equal(3, Directory.GetFiles(store.Folder!, "*.unusable-*").Length);
+        Assert.Contains("more than any run records", lines.Entries[3].Message);
+        Assert.Equal(4, Directory.GetFiles(store.Folder!, "*.unusable-*").Length);
         Assert.Empty(Directory.GetFiles(store.Folder!, "*.tmp"));
     }
 }

@@ -56,6 +56,27 @@ public class RecordBookTests : IDisposable
     }
 
     [Fact]
+    public void A_best_driven_on_an_earlier_layout_of_the_level_no_longer_counts_and_the_next_win_replaces_it()
+    {
+        var (_, writes) = RecordBook.Evaluate(2, "sedan", 4000, clean: false, Times, layout: 111);
+        _host.Runtime.Prefs.SetAll(writes);
+        Assert.Equal(111, _host.Runtime.Prefs.GetInt("BestLayout2_sedan"));
+        Assert.Equal(4000, RecordBook.BestTime(2, "sedan", 111));
+        Assert.Equal(0, RecordBook.BestTime(2, "sedan", 222));
+        Assert.Equal(0, RecordBook.BestTimeOfLevel(2, ["sedan"], 222));
+
+        // The level was reworked: a slower time on the new layout is its first best, not a record.
+        var (result, rewrites) = RecordBook.Evaluate(2, "sedan", 4500, clean: false, Times, layout: 222);
+        _host.Runtime.Prefs.SetAll(rewrites);
+        Assert.True(result.IsBestRun);
+        Assert.False(result.IsNewRecord);
+        Assert.Equal(4500, RecordBook.BestTime(2, "sedan", 222));
+        // A best stored before layouts were recorded counts on any layout.
+        _host.Runtime.Prefs.SetInt("BestTime5_truck", 3000);
+        Assert.Equal(3000, RecordBook.BestTime(5, "truck", 222));
+    }
+
+    [Fact]
     public void The_best_medal_and_the_clean_mark_only_ever_go_up()
     {
         Assert.Equal(Medal.Silver, Win(4400).Medal);

@@ -43,7 +43,7 @@ public class RecordsScreenshots
             Play(drawer, canvas, data.Path, prefs, Drive.Plain, (m, timer, t) =>
             {
                 if (GamePlayManager.isLevelComplete && won is null) won = t;
-                return won is { } w && t >= w + 1 ? "records_first_win.png" : null;
+                return won is { } w && t >= w + 5 ? "records_first_win.png" : null;
             }, folder);
             // Second run with the nitro lit: ahead of the first at the checkpoint, and a new record.
             Play(drawer, canvas, data.Path, prefs, Drive.Nitro, (m, timer, t) => timer.SplitCount > 0 && SplitShown(t) ? "records_split.png" : null, folder);
@@ -51,7 +51,7 @@ public class RecordsScreenshots
             Play(drawer, canvas, data.Path, prefs, Drive.Nitro, (m, timer, t) =>
             {
                 if (GamePlayManager.isLevelComplete && won is null) won = t;
-                return won is { } w && t >= w + 1.2 ? "records_new_record.png" : null;
+                return won is { } w && t >= w + 5.2 ? "records_new_record.png" : null;
             }, folder);
             // The same run in the other lane: the record's ghost beside the car.
             Play(drawer, canvas, data.Path, prefs, Drive.OtherLane, (m, timer, t) => t >= 2.6 ? "records_ghost.png" : null, folder);

@@ -130,11 +130,18 @@ public class AnalyticsTests
         world.Load(SceneNames.FinalScene);
         Assert.Equal("level_start", events.RecentEvents.Last().Name);
         Assert.Equal("2", events.RecentEvents.Last().Parameters.Single().Value);
+        // Two seconds of driving, then the level is won.
+        var input = world.Runtime.Get<Velquorin.Engine.Input.InputSystem>();
+        input.SetKey(Velquorin.Engine.Input.Key.Up, true);
         world.Host.RunSeconds(2);
+        input.SetKey(Velquorin.Engine.Input.Key.Up, false);
         GamePlayManager.instance!.LevelComplete();
         var won = events.RecentEvents.Last();
         Assert.Equal("level_won", won.Name);
         Assert.Equal(new KeyValuePair<string, string>("level", "2"), won.Parameters[0]);
-        Assert.Equal("seconds", won.Parameters[1].Key);
+        // The level's own run timer, the time the player saw.
+        var timer = world.Get<Velquorin.Game.Gameplay.Records.RunTimer>();
+        Assert.InRange(timer.Seconds, 1.5, 2.0);
+        Assert.Equal(new KeyValuePair<string, string>("seconds", timer.Seconds.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)), won.Parameters[1]);
     }
 }

@@ -31,8 +31,8 @@ public sealed class StoreDurabilityTests : IDisposable
     }
 
     // Rows the operation changes: the coins and the vehicle, the coins and the unlock, or those
-    // two with the run's best time, medal and clean mark.
-    private static int RowsOf(string operation) => operation == "win-record" ? 5 : 2;
+    // two with the run's best time and its layout, medal and clean mark.
+    private static int RowsOf(string operation) => operation == "win-record" ? 6 : 2;
 
     public static TheoryData<string> Operations => new() { "purchase", "win", "win-record" };
 
@@ -75,15 +75,16 @@ public sealed class StoreDurabilityTests : IDisposable
                 if (operation == "win-record")
                 {
                     // The best time, medal and clean mark come and go with the win, never apart from it.
-                    var record = (store.GetInt("BestTime2_sedan"), store.GetInt("BestMedal2"), store.GetInt("CleanRun2"));
-                    Assert.Equal(completed ? (4321, 2, 1) : (0, 0, 0), record);
+                    var record = (store.GetInt("BestTime2_sedan"), store.GetInt("BestLayout2_sedan"), store.GetInt("BestMedal2"), store.GetInt("CleanRun2"));
+                    Assert.Equal(completed ? (4321, 12345, 2, 1) : (0, 0, 0, 0), record);
                     Assert.Equal(completed, store.HasKey("BestTime2_sedan"));
                 }
             }
         }
     }
 
-    private static async Task<(int ExitCode, string Output)> RunProbe(string[] args)
+    /// <summary>The probe under the dotnet that runs the tests, its output captured.</summary>
+    private static ProcessStartInfo ProbeStart(IEnumerable<string> args)
     {
         var probe = Path.Combine(AppContext.BaseDirectory, "Velquorin.StoreProbe.dll");
         Assert.True(File.Exists(probe), $"probe not built: {probe}");
@@ -95,7 +96,12 @@ public sealed class StoreDurabilityTests : IDisposable
         };
         start.ArgumentList.Add(probe);
         foreach (var arg in args) start.ArgumentList.Add(arg);
-        using var process = Process.Start(start)!;
+        return start;
+    }
+
+    private static async Task<(int ExitCode, string Output)> RunProbe(string[] args)
+    {
+        using var process = Process.Start(ProbeStart(args))!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         try
@@ -112,20 +118,8 @@ public sealed class StoreDurabilityTests : IDisposable
 
     private async Task RunProbeAndKill(string intKey, int intValue, string floatKey, float floatValue)
     {
-        var probe = Path.Combine(AppContext.BaseDirectory, "Velquorin.StoreProbe.dll");
-        Assert.True(File.Exists(probe), $"probe not built: {probe}");
-
-        var start = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var arg in new[] { probe, _dir.Path, intKey, intValue.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                     floatKey, floatValue.ToString("R", System.Globalization.CultureInfo.InvariantCulture) })
-            start.ArgumentList.Add(arg);
-
-        using var process = Process.Start(start)!;
+        using var process = Process.Start(ProbeStart([_dir.Path, intKey, intValue.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            floatKey, floatValue.ToString("R", System.Globalization.CultureInfo.InvariantCulture)]))!;
         var stderr = process.StandardError.ReadToEndAsync();
         try
         {

@@ -429,9 +429,15 @@ public sealed class ContentLoader
             Kind = kind,
             Scale = ReadScale(r),
             Color = r.OptionalColor("color"),
-            Solid = r.BoolOr("solid", kind is not (DecorKind.Cone or DecorKind.Flag)),
-            Seed = r.IntOr("seed", 0, NumberRule.Any),
+            Solid = r.BoolOr("solid", kind is not (DecorKind.Cone or DecorKind.Flag or DecorKind.Chevron or DecorKind.Sign)),
+            Seed = r.IntOr("seed", 0, ContentLimits.Seed),
             Spin = ReadSpin(r),
+            Symbol = kind switch
+            {
+                DecorKind.Chevron => r.OneOf("symbol", DecorSymbols.Chevron, "left"),
+                DecorKind.Sign => r.OneOf("symbol", DecorSymbols.Sign),
+                _ => "",
+            },
         };
     }
 

@@ -242,6 +242,9 @@ public static class LevelBuilder
             else LevelPhysics.StaticBox(obj, size, new Vector3(0, -size.Y / 2, 0));
         }
 
+        /// <summary>Most bands of a striped wall (a box each).</summary>
+        internal const int MaxWallBands = 1000;
+
         private static void WallBands(ModelBuilder b, Vector3 size, bool striped, Color4 color)
         {
             if (!striped)
@@ -249,10 +252,11 @@ public static class LevelBuilder
                 b.Box(new Vector3(0, size.Y / 2, 0), size, color, new Color4(color.R * 0.85f, color.G * 0.85f, color.B * 0.85f));
                 return;
             }
-            // Red and white crash barrier, in bands about 1.5 m long along the wall's longer side.
+            // Red and white crash barrier, in bands about 1.5 m long along the wall's longer side;
+            // on a wall of kilometres the bands grow longer, so the mesh keeps within its 65,536 vertices.
             var alongZ = size.Z >= size.X;
             var length = alongZ ? size.Z : size.X;
-            var count = Math.Max(1, (int)MathF.Round(length / 1.5f));
+            var count = Math.Clamp((int)MathF.Round(length / 1.5f), 1, MaxWallBands);
             var step = length / count;
             for (var i = 0; i < count; i++)
             {
@@ -485,6 +489,14 @@ public static class LevelBuilder
                         t.Speed = 35f;
                     });
                     box = new Vector3(3f, 10f, 3f);
+                    break;
+                case DecorKind.Chevron:
+                    Visual("Model", obj, PropModels.Chevrons(piece.Symbol == "left"), Plain);
+                    box = new Vector3(2.8f, 2f, 0.3f);
+                    break;
+                case DecorKind.Sign:
+                    Visual("Model", obj, PropModels.WarningSign(piece.Symbol), Plain);
+                    box = new Vector3(1.4f, 2.8f, 0.3f);
                     break;
                 default:
                     Visual("Model", obj, PropModels.Flag(piece.Color), Plain);

@@ -194,6 +194,8 @@ public enum DecorKind
     Tyres,
     Windmill,
     Flag,
+    Chevron,
+    Sign,
 }
 
 /// <summary>Scenery. Solid decor gets a static collider; cones and flags are usually not solid.</summary>
@@ -205,6 +207,16 @@ public sealed record DecorPiece : PieceData
     public bool Solid { get; init; }
     public int Seed { get; init; }
     public SpinSetting? Spin { get; init; }
+
+    /// <summary>Chevrons: "left" or "right", the way the road bends; signs: what lies ahead (<see cref="DecorSymbols.Sign"/>).</summary>
+    public string Symbol { get; init; } = "";
+}
+
+/// <summary>The symbols chevron boards and warning signs can show.</summary>
+public static class DecorSymbols
+{
+    public static readonly string[] Chevron = ["left", "right"];
+    public static readonly string[] Sign = ["bend-left", "bend-right", "jump", "turntable", "water", "door", "narrow"];
 }
 
 public enum AircraftModel

@@ -17,6 +17,9 @@ public sealed class GhostStore
 {
     public const string FolderName = "ghosts";
 
+    /// <summary>An hour's run is about 2 MB; a bigger file is not read into memory at all.</summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
+
     private readonly Logger _log;
     private readonly Dictionary<string, byte[]> _memory = new(StringComparer.Ordinal);
 
@@ -51,7 +54,13 @@ public sealed class GhostStore
             var path = Path.Combine(Folder, name);
             try
             {
-                if (!File.Exists(path)) return null;
+                var info = new FileInfo(path);
+                if (!info.Exists) return null;
+                if (info.Length > MaxFileBytes)
+                {
+                    SetAside(name, $"{info.Length} bytes, more than any run records");
+                    return null;
+                }
                 bytes = File.ReadAllBytes(path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -143,6 +152,14 @@ public sealed class GhostStore
 /// <summary>A fingerprint of a level's layout: where its pieces stand, not its look or its medal times.</summary>
 public static class LayoutId
 {
+    /// <summary>The fingerprint folded into a preference value; never 0 (which means "any layout").</summary>
+    public static int Key(LevelData level)
+    {
+        var id = Of(level);
+        var folded = (int)(id ^ (id >> 32));
+        return folded == 0 ? 1 : folded;
+    }
+
     public static ulong Of(LevelData level)
     {
         var hash = 14695981039346656037UL;

@@ -105,16 +105,24 @@ public static class RecordBook
         _ => null,
     };
 
-    /// <summary>The best time of a level with one vehicle class (hundredths), 0 when there is none.</summary>
-    public static int BestTime(int levelIndex, string vehicleClass) => Math.Max(0, Preferences.GetInt(RecordKeys.BestTime(levelIndex, vehicleClass)));
+    /// <summary>
+    /// The best time of a level with one vehicle class (hundredths), 0 when there is none or it
+    /// was driven on another layout of the level (<paramref name="layout"/> 0: any layout).
+    /// </summary>
+    public static int BestTime(int levelIndex, string vehicleClass, int layout = 0)
+    {
+        var layoutKey = RecordKeys.BestLayout(levelIndex, vehicleClass);
+        if (layout != 0 && Preferences.HasKey(layoutKey) && Preferences.GetInt(layoutKey) != layout) return 0;
+        return Math.Max(0, Preferences.GetInt(RecordKeys.BestTime(levelIndex, vehicleClass)));
+    }
 
     /// <summary>The level's best time over every class that has one, 0 when none has.</summary>
-    public static int BestTimeOfLevel(int levelIndex, IEnumerable<string> vehicleClasses)
+    public static int BestTimeOfLevel(int levelIndex, IEnumerable<string> vehicleClasses, int layout = 0)
     {
         var best = 0;
         foreach (var c in vehicleClasses.Distinct())
         {
-            var t = BestTime(levelIndex, c);
+            var t = BestTime(levelIndex, c, layout);
             if (t > 0 && (best == 0 || t < best)) best = t;
         }
         return best;
@@ -130,14 +138,19 @@ public static class RecordBook
     /// never leave a best time without its win or a win without its best time.
     /// </summary>
     /// <param name="centiseconds">The run's time, 0 for a win that was not timed.</param>
+    /// <param name="layout">The level's layout key (<see cref="LayoutId.Key"/>), stored with a new best; 0 leaves it out.</param>
     public static (RunResult Result, PreferenceWrite[] Writes) Evaluate(int levelIndex, string vehicleClass, int centiseconds,
-        bool clean, MedalTimes? medals)
+        bool clean, MedalTimes? medals, int layout = 0)
     {
         var writes = new List<PreferenceWrite>();
-        var previous = BestTime(levelIndex, vehicleClass);
+        var previous = BestTime(levelIndex, vehicleClass, layout);
         var timed = centiseconds > 0;
         var improves = timed && (previous == 0 || centiseconds < previous);
-        if (improves) writes.Add(PreferenceWrite.Int(RecordKeys.BestTime(levelIndex, vehicleClass), centiseconds));
+        if (improves)
+        {
+            writes.Add(PreferenceWrite.Int(RecordKeys.BestTime(levelIndex, vehicleClass), centiseconds));
+            if (layout != 0) writes.Add(PreferenceWrite.Int(RecordKeys.BestLayout(levelIndex, vehicleClass), layout));
+        }
         var medal = MedalFor(centiseconds, medals);
         if (medal > BestMedal(levelIndex)) writes.Add(PreferenceWrite.Int(RecordKeys.BestMedal(levelIndex), (int)medal));
         if (clean && timed && !IsClean(levelIndex)) writes.Add(PreferenceWrite.Int(RecordKeys.CleanRun(levelIndex), 1));

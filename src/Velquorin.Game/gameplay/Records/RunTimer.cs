@@ -31,6 +31,8 @@ public sealed class RunTimer : Component
     private readonly List<int> _splits = new();
     private SceneObject? _lastCheckpoint;
     private int _runOutPoses;
+    private int _runOutSteps;
+    private int _layout;
     private GhostCar? _ghostCar;
 
     public bool Started { get; private set; }
@@ -107,7 +109,8 @@ public sealed class RunTimer : Component
         VehicleClass = vehicle is null ? "car" : RecordBook.VehicleClass(vehicle.BodyStyle);
         var level = LevelOf(LevelIndex);
         Medals = level?.Medals;
-        BestCentiseconds = RecordBook.BestTime(LevelIndex, VehicleClass);
+        _layout = level is null ? 0 : LayoutId.Key(level);
+        BestCentiseconds = RecordBook.BestTime(LevelIndex, VehicleClass, _layout);
         if (level is null || BestCentiseconds == 0) return;
         Rival = GhostStore.For(Runtime).Load(LevelIndex, VehicleClass, LayoutId.Of(level));
         // A ghost slower than the stored best is from before the best (its save failed): its splits would mislead.
@@ -147,8 +150,6 @@ public sealed class RunTimer : Component
         Steps++;
     }
 
-    private int _runOutSteps;
-
     /// <summary>The car has touched the finish line; the step that reached it has been counted.</summary>
     public void CrossFinishLine()
     {
@@ -171,7 +172,7 @@ public sealed class RunTimer : Component
     public PreferenceWrite[] EvaluateWin(bool clean)
     {
         var time = Finished ? Centiseconds : 0;
-        var (result, writes) = RecordBook.Evaluate(LevelIndex, VehicleClass, time, clean, Medals);
+        var (result, writes) = RecordBook.Evaluate(LevelIndex, VehicleClass, time, clean, Medals, _layout);
         Result = result;
         return writes;
     }

@@ -136,6 +136,96 @@ internal static class PropModels
         return (mesh, size);
     }
 
+    // ---- Road signs: their faces look down -Z, at a car coming along +Z ----
+
+    private static readonly Color4 SignRed = Hex("#d62828"), SignWhite = Hex("#f7f7f2"), SignYellow = Hex("#f6c90e"), SignBlack = Hex("#1d1d1f"), Post = Hex("#7f8c8d");
+
+    /// <summary>A red board of three white chevrons on two posts, pointing the way the road bends (+X is left).</summary>
+    public static Mesh Chevrons(bool left) => Cached(left ? "chevrons-left" : "chevrons-right", b =>
+    {
+        foreach (var x in new[] { -1.05f, 1.05f }) b.Box(new Vector3(x, 0.6f, 0.06f), new Vector3(0.1f, 1.2f, 0.1f), Post);
+        b.Box(new Vector3(0, 1.55f, 0), new Vector3(2.8f, 1.0f, 0.08f), SignRed);
+        var d = left ? 1f : -1f;
+        for (var i = -1; i <= 1; i++)
+        {
+            var tip = new Vector3(i * 0.8f + d * 0.22f, 1.55f, -0.06f);
+            foreach (var up in new[] { 1f, -1f })
+            {
+                // Each arm runs from the tip back and up (or down) at 45 degrees.
+                var centre = tip + new Vector3(-d * 0.16f, up * 0.16f, 0);
+                b.With(ModelBuilder.Pose(centre, new Vector3(0, 0, up * d * -45f)), () => b.Box(Vector3.Zero, new Vector3(0.5f, 0.14f, 0.04f), SignWhite));
+            }
+        }
+    });
+
+    /// <summary>A yellow diamond warning sign on a post, with a black symbol of what lies ahead.</summary>
+    public static Mesh WarningSign(string symbol) => Cached("sign-" + symbol, b =>
+    {
+        b.Box(new Vector3(0, 0.9f, 0.05f), new Vector3(0.1f, 1.8f, 0.1f), Post);
+        var centre = new Vector3(0, 2.25f, 0);
+        b.With(ModelBuilder.Pose(centre, new Vector3(0, 0, 45)), () =>
+        {
+            b.Box(Vector3.Zero, new Vector3(1.0f, 1.0f, 0.06f), SignBlack);
+            b.Box(new Vector3(0, 0, -0.01f), new Vector3(0.88f, 0.88f, 0.06f), SignYellow);
+        });
+        var face = centre + new Vector3(0, 0, -0.06f);
+        void Bar(Vector3 at, Vector2 size, float angle) =>
+            b.With(ModelBuilder.Pose(face + at, new Vector3(0, 0, angle)), () => b.Box(Vector3.Zero, new Vector3(size.X, size.Y, 0.03f), SignBlack));
+        switch (symbol)
+        {
+            case "bend-left":
+            case "bend-right":
+            {
+                var d = symbol == "bend-left" ? 1f : -1f;
+                Bar(new Vector3(-d * 0.08f, -0.18f, 0), new Vector2(0.1f, 0.36f), 0);
+                Bar(new Vector3(d * 0.04f, 0.06f, 0), new Vector2(0.1f, 0.3f), d * -45f);
+                Bar(new Vector3(d * 0.19f, 0.13f, 0), new Vector2(0.1f, 0.22f), d * -90f);
+                Bar(new Vector3(d * 0.25f, 0.2f, 0), new Vector2(0.06f, 0.18f), d * -45f);
+                Bar(new Vector3(d * 0.25f, 0.06f, 0), new Vector2(0.06f, 0.18f), d * -135f);
+                break;
+            }
+            case "jump":
+                Bar(new Vector3(0, -0.2f, 0), new Vector2(0.56f, 0.07f), 0);
+                Bar(new Vector3(0.02f, -0.09f, 0), new Vector2(0.56f, 0.07f), 22f);
+                Bar(new Vector3(-0.12f, 0.14f, 0), new Vector2(0.26f, 0.12f), 0);
+                break;
+            case "turntable":
+                for (var i = 0; i < 8; i++) Bar(new Vector3(MathF.Cos(i * MathF.PI / 4) * 0.22f, MathF.Sin(i * MathF.PI / 4) * 0.22f, 0), new Vector2(0.17f, 0.06f), i * 45f + 90f);
+                Bar(new Vector3(0.22f, 0.1f, 0), new Vector2(0.14f, 0.06f), 45f);
+                break;
+            case "water":
+                for (var row = 0; row < 2; row++)
+                    for (var i = -1; i <= 1; i++)
+                        Bar(new Vector3(i * 0.16f, -0.12f + row * 0.2f, 0), new Vector2(0.16f, 0.06f), i % 2 == 0 ? 25f : -25f);
+                break;
+            case "door":
+                Bar(new Vector3(-0.13f, 0, 0), new Vector2(0.08f, 0.5f), 0);
+                Bar(new Vector3(0.13f, 0, 0), new Vector2(0.08f, 0.5f), 0);
+                Bar(new Vector3(0, 0.22f, 0), new Vector2(0.34f, 0.08f), 0);
+                break;
+            default:
+                Bar(new Vector3(-0.14f, 0, 0), new Vector2(0.07f, 0.55f), 8f);
+                Bar(new Vector3(0.14f, 0, 0), new Vector2(0.07f, 0.55f), -8f);
+                break;
+        }
+    });
+
+    /// <summary>A flat arrow lying in the XZ plane, pointing along +Z, for the way to the next gate.</summary>
+    public static Mesh GuideArrow() => Cached("guide-arrow", b =>
+    {
+        var gold = Hex("#ffc83d");
+        b.Box(new Vector3(0, 0, -0.35f), new Vector3(0.36f, 0.12f, 1.1f), gold);
+        var tip = new Vector3(0, 0, 0.95f);
+        var left = new Vector3(0.75f, 0, 0.15f);
+        var right = new Vector3(-0.75f, 0, 0.15f);
+        var up = new Vector3(0, 0.06f, 0);
+        b.Triangle(tip + up, right + up, left + up, gold, -Vector3.UnitY);
+        b.Triangle(tip - up, left - up, right - up, Shade(gold, 0.8f), Vector3.UnitY);
+        b.Quad(tip - up, tip + up, left + up, left - up, Shade(gold, 0.9f), new Vector3(0, 0, 0.4f));
+        b.Quad(right - up, right + up, tip + up, tip - up, Shade(gold, 0.9f), new Vector3(0, 0, 0.4f));
+        b.Quad(left - up, left + up, right + up, right - up, Shade(gold, 0.9f), new Vector3(0, 0, 1));
+    });
+
     public static Mesh LampPost() => Cached("lamp", b =>
     {
         var metal = Hex("#5d6d7e");
