@@ -17,7 +17,7 @@ public sealed class ConsentDialog : Component, IConsentFormView
 
     public const string Question = "Velquorin is free because of adverts. Our advert partner would like to use data from this device, such as an advertising identifier, to show you adverts that suit you and to measure how they perform.";
 
-    public const string Choices = "Consent: personalised adverts. Do not consent: adverts that do not use your data. You can change your choice at any time under Settings > Privacy options.";
+    public const string Choices = "Consent: personalised adverts. Do not consent: adverts that do not use your data. You can change your choice at any time under Settings > General > Privacy options.";
 
     public SceneObject? root;
     public Button? consentButton;

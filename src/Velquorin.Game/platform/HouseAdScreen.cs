@@ -22,6 +22,7 @@ public sealed class HouseAdScreen : Component
     public SceneObject? root;
     public Image? poster;
     public Image? subject;
+    public Label? sponsored;
     public Label? kicker;
     public Label? title;
     public Label? body;
@@ -54,6 +55,7 @@ public sealed class HouseAdScreen : Component
         poster!.Texture = promotion.Poster;
         subject!.Sprite = Icons.Get(promotion.Icon);
         subject.Color = promotion.Subject;
+        sponsored!.Text = ad.IsRewarded ? "SPONSORED  ·  REWARDED VIDEO" : "SPONSORED";
         kicker!.Text = promotion.Kicker;
         title!.Text = promotion.Title;
         body!.Text = promotion.Body;
@@ -172,7 +174,7 @@ public sealed class HouseAdScreen : Component
 
         const float textLeft = 560;
         var textBox = new Vector2(440, 40);
-        FrontendUi.Text(card, "Sponsored", "SPONSORED", 16, Pin.TopLeft, new Vector2(textLeft, -52), textBox, FrontendArt.TextDim, TextAlign.MiddleLeft);
+        screen.sponsored = FrontendUi.Text(card, "Sponsored", "SPONSORED", 16, Pin.TopLeft, new Vector2(textLeft, -52), textBox, FrontendArt.TextDim, TextAlign.MiddleLeft);
         screen.kicker = FrontendUi.Text(card, "Kicker", "", 22, Pin.TopLeft, new Vector2(textLeft, -96), textBox, FrontendArt.Gold, TextAlign.MiddleLeft);
         screen.title = FrontendUi.Text(card, "Title", "", 50, Pin.TopLeft, new Vector2(textLeft, -140), new Vector2(450, 64), FrontendArt.TextLight, TextAlign.MiddleLeft);
         FrontendUi.Panel(card, "Rule", Pin.TopLeft, new Vector2(textLeft, -214), new Vector2(90, 6), FrontendArt.Orange, 3).RaycastTarget = false;

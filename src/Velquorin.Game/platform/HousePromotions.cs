@@ -19,10 +19,34 @@ public sealed record HousePromotion(
     IReadOnlyList<(string Caption, int Value)>? Bars = null,
     string? Badge = null)
 {
+    private readonly object _gate = new();
     private Texture2D? _poster;
 
-    /// <summary>The picture behind the subject: the sky of the level, the ground and a ramp.</summary>
-    public Texture2D Poster => _poster ??= HousePromotions.PaintPoster(SkyTop, SkyBottom, $"poster-{Title}");
+    /// <summary>The picture behind the subject: the sky of the level, the ground and a ramp. Painted once, on first use.</summary>
+    public Texture2D Poster
+    {
+        get
+        {
+            lock (_gate) return _poster ??= HousePromotions.PaintPoster(SkyTop, SkyBottom, $"poster-{Title}");
+        }
+    }
+
+    public bool IsPosterPainted
+    {
+        get
+        {
+            lock (_gate) return _poster is not null;
+        }
+    }
+
+    /// <summary>
+    /// Paints the picture on a pool thread (a few tens of milliseconds), so the frame that opens
+    /// the advert does not: the network starts it when the advert is asked for.
+    /// </summary>
+    public void PaintPosterInBackground()
+    {
+        if (!IsPosterPainted) ThreadPool.QueueUserWorkItem(_ => _ = Poster);
+    }
 }
 
 /// <summary>The adverts the house network rotates through: the shipped vehicles and levels, in turn.</summary>
@@ -111,7 +135,7 @@ public sealed class HousePromotions
     {
         const int w = 500, h = 520, radius = 22;
         const float horizon = h * 0.36f;
-        var grass = Mix(Color4.FromBytes(34, 74, 52), bottom, 0.15f);
+        var grass = Mix(Color4.FromBytes(52, 112, 62), bottom, 0.1f);
         var hills = Mix(bottom, Color4.FromBytes(40, 52, 90), 0.55f);
         var asphalt = Color4.FromBytes(46, 50, 62);
         var sun = Color4.FromBytes(255, 214, 150);
@@ -140,7 +164,7 @@ public sealed class HousePromotions
             var centre = w * 0.5f;
             var half = 12f + depth * w * 0.46f;
             var across = (px - centre) / half;
-            if (MathF.Abs(across) > 1.06f) return Mix(grass, hills, (1 - depth) * 0.5f);
+            if (MathF.Abs(across) > 1.06f) return Mix(grass, hills, (1 - depth) * (1 - depth) * 0.45f);
             if (MathF.Abs(across) > 0.94f)
             {
                 var band = (int)(MathF.Pow(depth, 0.5f) * 14f) % 2 == 0;

@@ -1,6 +1,7 @@
 using Velquorin.Engine;
 using Velquorin.Engine.Hosting;
 using Velquorin.Engine.Logging;
+using Velquorin.Engine.UI;
 using Velquorin.Game.Ads;
 using Velquorin.Game.Foundation;
 using Velquorin.Game.Platform;
@@ -81,9 +82,22 @@ public sealed class BannerTests : IDisposable
         Banner.ShowAd();
         Assert.NotNull(Banner.BackgroundRect(1920, 1080));
 
-        _host.Overlay.Clear();
+        // Drawn one layer under the network's banners, at the rectangle, in the screen's pixels.
         _host.StepFrame();
-        Assert.Contains(_host.Overlay.Textures, t => t.Rect == Banner.BackgroundRect(_host.Overlay.ScreenWidth, _host.Overlay.ScreenHeight));
+        var plate = _host.Runtime.FindObject(nameof(BannerViewController) + "Plate/Plate")?.GetComponent<Image>();
+        Assert.NotNull(plate);
+        Assert.True(plate!.Owner.ActiveInHierarchy);
+        Assert.Same(Banner.tex, plate.Texture);
+        var expected = Banner.BackgroundRect(1280, 720)!.Value;
+        var drawn = plate.RectTransform.ScreenRect!.Value;
+        Assert.Equal(expected.X, drawn.X, 2);
+        Assert.Equal(expected.Y, drawn.Y, 2);
+        Assert.Equal(expected.Width, drawn.Width, 2);
+        Assert.Equal(expected.Height, drawn.Height, 2);
+
+        Banner.HideAd();
+        _host.StepFrame();
+        Assert.False(plate.Owner.ActiveInHierarchy);
     }
 
     [Fact]

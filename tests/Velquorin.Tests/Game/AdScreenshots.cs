@@ -23,7 +23,7 @@ public class AdScreenshots
     private static string? Folder => Environment.GetEnvironmentVariable("VELQUORIN_SHOTS");
 
     /// <summary>A picture: the scene, what happens at which second, and when it is taken.</summary>
-    private sealed record Shot(string File, string Scene, double Seconds, params (double At, Action<Runtime> Do)[] Steps);
+    internal sealed record Shot(string File, string Scene, double Seconds, params (double At, Action<Runtime> Do)[] Steps);
 
     private static AdsController Ads => AdsController.Instance;
 
@@ -91,11 +91,15 @@ public class AdScreenshots
         }
     }
 
-    private static void Take(SceneDrawer drawer, WindowCanvas canvas, Shot shot, string folder)
+    internal static void Take(SceneDrawer drawer, WindowCanvas canvas, Shot shot, string folder)
     {
         using var host = new HeadlessHost();
         var runtime = host.Runtime;
         GameSetup.Install(runtime);
+        // The game lays out for the window it is drawn in.
+        var device = runtime.Get<DeviceInfo>();
+        device.ScreenWidth = Raylib.GetScreenWidth();
+        device.ScreenHeight = Raylib.GetScreenHeight();
         runtime.Scenes.LoadNow(shot.Scene);
         void Render()
         {

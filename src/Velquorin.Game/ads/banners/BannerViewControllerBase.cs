@@ -159,11 +159,62 @@ public abstract class BannerViewControllerBase : Component, IBannerUnit
         return corner is { } c ? new ScreenRect(c.X, c.Y, w, h) : null;
     }
 
-    protected override void OnOverlay(IOverlayCanvas canvas)
+    private Image? _plate;
+
+    /// <summary>
+    /// The plate sits on a canvas of its own just under the network's banners. On a phone the
+    /// banner is a view above the game's whole surface, so a plate painted in the overlay pass lies
+    /// under it; here the banners are drawn with the screens, below the overlay pass, so the plate
+    /// is drawn one layer under them instead, at the same rectangle.
+    /// </summary>
+    protected override void OnLateUpdate()
     {
-        if (BackgroundRect(canvas.ScreenWidth, canvas.ScreenHeight) is not { } rect) return;
-        if (tex is not null) canvas.Texture(rect, tex, TextureRect.Whole(tex), Color4.White);
-        else canvas.RoundedRectangle(rect, 10, GameColors.Card);
+        var canvasSize = Runtime.Find<Engine.Device.DeviceInfo>() is { } device ? new System.Numerics.Vector2(device.ScreenWidth, device.ScreenHeight) : Canvas.DefaultReferenceResolution;
+        var rect = BackgroundRect(canvasSize.X, canvasSize.Y);
+        if (rect is null)
+        {
+            if (_plate.IsPresent()) _plate!.Owner.SetActive(false);
+            return;
+        }
+        var plate = _plate.IsPresent() ? _plate! : _plate = BuildPlate();
+        plate.Owner.SetActive(true);
+        var k = Canvas.ScaleFor(canvasSize, Canvas.DefaultReferenceResolution, 0.5f);
+        var r = rect.Value;
+        var t = plate.RectTransform;
+        t.AnchoredPosition = new System.Numerics.Vector2(r.X / k, -r.Y / k);
+        t.SizeDelta = new System.Numerics.Vector2(r.Width / k, r.Height / k);
+        plate.Texture = tex;
+        if (tex is null) plate.Color = GameColors.Card;
+    }
+
+    private Image BuildPlate()
+    {
+        var canvas = Runtime.Scenes.PersistentScene.CreateObject(GetType().Name + "Plate");
+        canvas.AddComponent<Canvas>(c =>
+        {
+            c.SortingOrder = PlateSortingOrder;
+            c.KeyboardNavigation = false;
+        });
+        canvas.AddComponent<RectTransform>(r => r.Stretch());
+        var plate = Runtime.Scenes.PersistentScene.CreateObject("Plate", canvas);
+        plate.AddComponent<RectTransform>(r =>
+        {
+            r.SetAnchors(new System.Numerics.Vector2(0, 1), new System.Numerics.Vector2(0, 1));
+            r.Pivot = new System.Numerics.Vector2(0, 1);
+        });
+        return plate.AddComponent<Image>(i =>
+        {
+            i.RaycastTarget = false;
+            i.CornerRadius = 10;
+        });
+    }
+
+    /// <summary>Just under the network's banner strip.</summary>
+    public const int PlateSortingOrder = HouseBannerStrip.SortingOrder - 1;
+
+    protected override void OnDestroyed()
+    {
+        if (_plate.IsPresent()) Destroy(_plate!.Owner.Parent!);
     }
 }
 

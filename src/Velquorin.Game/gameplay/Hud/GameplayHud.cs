@@ -321,9 +321,10 @@ public static class GameplayHud
         // Enter goes on to the next level, as the pulsing button invites; Tab starts from there.
         card.AddComponent<SelectOnOpen>(s => s.target = next);
 
-        // The buttons wait for the panel's own interstitial; then the native banner shows beside the card.
+        // The buttons wait for the panel's own interstitial; then the native banner shows beside the
+        // card, top left, where it meets only the card's empty corner and none of its buttons.
         var nativeSpot = panel.Scene!.CreateObject("NativeAd", panel);
-        nativeSpot.AddComponent<NativeBanner>(n => n._BannerPostions = BannerPosition.BottomLeft);
+        nativeSpot.AddComponent<NativeBanner>(n => n._BannerPostions = BannerPosition.TopLeft);
         nativeSpot.SetActive(false);
         panel.AddComponent<InterstitalAdsLevelWin>(w =>
         {
