@@ -378,9 +378,11 @@ public sealed class HudKeyboard : Component
         var openPanels = 0;
         if (blockingPanels is not null)
         {
-            foreach (var panel in blockingPanels.Children)
+            // Indexed: a foreach over the read-only list would box its enumerator every frame.
+            var panels = blockingPanels.Children;
+            for (var i = 0; i < panels.Count; i++)
             {
-                if (panel.ActiveSelf) openPanels++;
+                if (panels[i].ActiveSelf) openPanels++;
             }
         }
         var panelOpen = openPanels > 0;
@@ -444,12 +446,15 @@ public sealed class CardFit : Component
         var scale = Math.Clamp(free / needed, 0.5f, 1f);
         // Centre of the free band, measured from the middle of the screen, up positive.
         var centre = new Vector2(0, (bottomReserve - topReserve) / 2f);
-        foreach (var part in new[] { card, edge })
-        {
-            if (part is null) continue;
-            part.AnchoredPosition = centre;
-            part.Transform.LocalScale = new Vector3(scale, scale, 1f);
-        }
+        Place(card, centre, scale);
+        Place(edge, centre, scale);
+    }
+
+    private static void Place(RectTransform? part, Vector2 centre, float scale)
+    {
+        if (part is null) return;
+        part.AnchoredPosition = centre;
+        part.Transform.LocalScale = new Vector3(scale, scale, 1f);
     }
 }
 
