@@ -345,6 +345,10 @@ public sealed class HudKeyboard : Component
     {
         var input = Runtime.Find<InputSystem>();
         if (input is null) return;
+        // Under a full-screen advert, the consent form or the no-internet panel the keys are not
+        // the HUD's: Escape there must not resume the game behind them.
+        if (Runtime.Find<Platform.SimulatedAdNetwork>() is { Showing: not null }
+            || GameTimeScale.Holds(TimeScaleClaim.Consent) || GameTimeScale.Holds(TimeScaleClaim.OfflineFreeze)) return;
         var openPanels = 0;
         if (blockingPanels is not null)
         {
