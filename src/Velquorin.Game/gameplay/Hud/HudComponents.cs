@@ -258,32 +258,6 @@ public sealed class CheckpointToast : Component
 }
 
 /// <summary>
-/// The continue offer tells the player when there is no video to watch: the video button greys
-/// out and stops pulsing and a line under it says so, instead of a bright button that does
-/// nothing when pressed. The button stays pressable (a video may become ready while the panel is up).
-/// </summary>
-public sealed class VideoOfferState : Component
-{
-    public Image? videoButton;
-    public HudPulse? pulse;
-    public SceneObject? unavailableNote;
-
-    public bool VideoReady { get; private set; }
-
-    protected override void OnEnabled() => Refresh();
-
-    protected override void OnUpdate() => Refresh();
-
-    private void Refresh()
-    {
-        VideoReady = AdSequences.RewardedVideoReady();
-        if (videoButton is not null) videoButton.Color = VideoReady ? HudStyle.Positive : HudStyle.CardInset;
-        if (pulse is not null && pulse.Enabled != VideoReady) pulse.Enabled = VideoReady;
-        if (unavailableNote is not null && unavailableNote.ActiveSelf == VideoReady) unavailableNote.SetActive(!VideoReady);
-    }
-}
-
-/// <summary>
 /// Says so when a crash has put the car back, and how many free restarts are left before the
 /// continue offer: without it the car just appears at the checkpoint with no word of why.
 /// </summary>
@@ -371,6 +345,10 @@ public sealed class HudKeyboard : Component
     {
         var input = Runtime.Find<InputSystem>();
         if (input is null) return;
+        // Under a full-screen advert, the consent form or the no-internet panel the keys are not
+        // the HUD's: Escape there must not resume the game behind them.
+        if (Runtime.Find<Platform.SimulatedAdNetwork>() is { Showing: not null }
+            || GameTimeScale.Holds(TimeScaleClaim.Consent) || GameTimeScale.Holds(TimeScaleClaim.OfflineFreeze)) return;
         var openPanels = 0;
         if (blockingPanels is not null)
         {
