@@ -39,7 +39,7 @@ internal static class GameplayBenchmark
 
         host.Runtime.Get<InputSystem>().SetKey(Key.Up, true);
         host.RunSeconds(2);
-        var frames = new List<double>();
+        var frames = new List<double>(600);
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 600; i++)
         {

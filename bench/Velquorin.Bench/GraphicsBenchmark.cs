@@ -57,6 +57,19 @@ internal static class GraphicsBenchmark
         {
             Console.WriteLine($"level {level + 1} driven at 1280x720, {frames} frames a case after 60 of warm-up, no frame cap");
             foreach (var c in Cases) Measure(c, frames, level);
+            // The floor under every case: a cleared window handed to the display, nothing drawn.
+            var empty = new double[frames];
+            var sw = new Stopwatch();
+            for (var i = -60; i < frames; i++)
+            {
+                sw.Restart();
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Color.Black);
+                Raylib.EndDrawing();
+                if (i >= 0) empty[i] = sw.Elapsed.TotalMilliseconds;
+            }
+            Array.Sort(empty);
+            Program.Print("graphics_present_only_median", empty[frames / 2], "ms");
             return 0;
         }
         finally

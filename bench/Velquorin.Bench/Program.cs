@@ -18,6 +18,7 @@ internal static class Program
         ["levels"] = ("shipped content: load and check, level tree build, tree sizes, headless frames with the largest level shown", LevelsBenchmark.Run),
         ["services"] = ("cloud services: one analytics event appended, a remote document parsed, an unchanged look over loopback HTTP", ServicesBenchmark.Run),
         ["records"] = ("a one-minute ghost: file size, whole-file save with flush and rename, load and check, pose lookup", RecordsBenchmark.Run),
+        ["ads"] = ("the house network on the main thread: one advert picture painted, the frame opening an advert with its picture painted while it loaded and in that frame", AdsBenchmark.Run),
         ["physics"] = ("one physics step with a car, 300 fixed colliders and 30 loose props; headless simulated seconds per second", PhysicsBenchmark.Run),
     };
 

@@ -78,9 +78,9 @@ internal static class RenderBenchmark
 
         using var host = new DesktopHost(runtime, new DesktopOptions(), Path.GetTempPath());
         var clock = Stopwatch.StartNew();
-        var allocated = GC.GetAllocatedBytesForCurrentThread();
-        var engine = Time(frames, warmup, () => host.Frame(1.0 / 60.0));
-        var perFrame = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)(frames + warmup);
+        var engine = Time(frames, warmup, () => host.Frame(1.0 / 60.0), out var allocated);
+        // Steady frames only: the warm-up's first-time work (fonts, textures, shaders) is left out.
+        var perFrame = allocated / (double)frames;
         var items = host.Scene.LastItems.ToArray();
         var view = host.Scene.LastView;
         var stats = host.Scene.Renderer.LastStats;
@@ -141,17 +141,22 @@ internal static class RenderBenchmark
     }
 
     /// <summary>Milliseconds of each measured frame, from its start to the picture handed to the display.</summary>
-    private static double[] Time(int frames, int warmup, Action frame)
+    private static double[] Time(int frames, int warmup, Action frame) => Time(frames, warmup, frame, out _);
+
+    /// <param name="allocated">Bytes allocated on this thread by the measured frames (not the warm-up).</param>
+    private static double[] Time(int frames, int warmup, Action frame, out long allocated)
     {
         for (var i = 0; i < warmup; i++) frame();
         var times = new double[frames];
         var sw = new Stopwatch();
+        var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < frames; i++)
         {
             sw.Restart();
             frame();
             times[i] = sw.Elapsed.TotalMilliseconds;
         }
+        allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Array.Sort(times);
         return times;
     }

@@ -460,7 +460,7 @@ public sealed class ShowcaseDirector : Component
 
         var airborne = z > takeoff && z <= landing;
         if (EngineSound is not null) EngineSound.Pitch = SoundLibrary.EnginePitch(airborne ? 175f : Speed * 3.6f * 1.8f);
-        if (SpeedLabel is not null) SpeedLabel.Text = ((int)(Speed * 3.6f * 1.8f + MathF.Sin(time * 1.7f) * 3f)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (SpeedLabel is not null) SpeedLabel.Text = SpeedText((int)(Speed * 3.6f * 1.8f + MathF.Sin(time * 1.7f) * 3f));
 
         _confettiTimer += 1f / 60f;
         if (_confettiTimer > 3.2f)
@@ -468,6 +468,15 @@ public sealed class ShowcaseDirector : Component
             _confettiTimer = 0f;
             Runtime.FindObject("Confetti")?.GetComponent<ParticleEmitter>()?.Play();
         }
+    }
+
+    // The read-out wobbles by a few km/h: its texts are made once, not a string a frame.
+    private readonly Dictionary<int, string> _speedTexts = new();
+
+    private string SpeedText(int kmh)
+    {
+        if (!_speedTexts.TryGetValue(kmh, out var text)) _speedTexts[kmh] = text = kmh.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return text;
     }
 
     // Menu actions (bound to the buttons).

@@ -24,25 +24,39 @@ public static class TextLayout
         var lineHeight = fontSize * LineSpacing;
         // The last line needs only the glyph height, not a full line of spacing below it.
         var blockHeight = lineHeight * (broken.Count - 1) + fontSize;
-        var y = Vertical(align) switch
-        {
-            0 => rect.Y,
-            1 => rect.Y + (rect.Height - blockHeight) / 2f,
-            _ => rect.Y + rect.Height - blockHeight,
-        };
+        var y = Top(rect, blockHeight, align);
         foreach (var (line, width) in broken)
         {
-            var x = Horizontal(align) switch
-            {
-                0 => rect.X,
-                1 => rect.X + (rect.Width - width) / 2f,
-                _ => rect.X + rect.Width - width,
-            };
-            lines.Add(new Line(line, new Vector2(x, y), width));
+            lines.Add(new Line(line, new Vector2(Left(rect, width, align), y), width));
             y += lineHeight;
         }
         return lines;
     }
+
+    /// <summary>
+    /// True when the text is laid out as itself on one line: no line break in it, and it fits the
+    /// width (or could not be broken anyway). Most labels are such, every frame.
+    /// </summary>
+    public static bool IsSingleLine(string text, float width, float maxWidth) =>
+        !text.Contains('\n') && (width <= maxWidth || maxWidth <= 0 || !text.Contains(' '));
+
+    /// <summary>Where a single line of <paramref name="width"/> pixels starts in the rectangle.</summary>
+    public static Vector2 SingleLinePosition(ScreenRect rect, float width, float fontSize, TextAlign align) =>
+        new(Left(rect, width, align), Top(rect, fontSize, align));
+
+    private static float Top(ScreenRect rect, float blockHeight, TextAlign align) => Vertical(align) switch
+    {
+        0 => rect.Y,
+        1 => rect.Y + (rect.Height - blockHeight) / 2f,
+        _ => rect.Y + rect.Height - blockHeight,
+    };
+
+    private static float Left(ScreenRect rect, float width, TextAlign align) => Horizontal(align) switch
+    {
+        0 => rect.X,
+        1 => rect.X + (rect.Width - width) / 2f,
+        _ => rect.X + rect.Width - width,
+    };
 
     private static List<(string, float)> Break(string text, float maxWidth, Func<string, float> measure)
     {

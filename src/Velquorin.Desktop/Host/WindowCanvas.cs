@@ -45,13 +45,53 @@ public sealed class WindowCanvas : IOverlayCanvas, IDisposable
         var size = (float)style.FontSize;
         var font = _fonts.For(text, size);
         var spacing = FontSet.Spacing(size);
-        foreach (var line in TextLayout.Layout(text, rect, size, style.Align, s => Raylib.MeasureTextEx(font, s, size, spacing).X))
+        var width = Measure(font, text, size, spacing);
+        if (TextLayout.IsSingleLine(text, width, rect.Width))
         {
-            // Whole pixels keep the glyphs sharp.
-            var at = new Vector2(MathF.Round(line.Position.X), MathF.Round(line.Position.Y));
-            Raylib.DrawTextEx(font, line.Text, at, size, spacing, color);
+            DrawLine(font, text, TextLayout.SingleLinePosition(rect, width, size, style.Align), size, spacing, color);
+            return;
         }
+        // Broken text is laid out once per text, box and size, then drawn from the layout.
+        var key = new LayoutKey(text, rect.Width, rect.Height, size, style.Align, font.Texture.Id);
+        if (!_layouts.TryGetValue(key, out var lines))
+        {
+            if (_layouts.Count >= MaxLayouts) _layouts.Clear();
+            lines = _layouts[key] = BreakLines(font, text, rect, size, spacing, style.Align);
+        }
+        foreach (var line in lines) DrawLine(font, line.Text, line.Position + new Vector2(rect.X, rect.Y), size, spacing, color);
     }
+
+    // Apart: the measuring closure's captures would otherwise be allocated on every label drawn.
+    private static TextLayout.Line[] BreakLines(Font font, string text, ScreenRect rect, float size, float spacing, TextAlign align) =>
+        TextLayout.Layout(text, new ScreenRect(0, 0, rect.Width, rect.Height), size, align, s => Measure(font, s, size, spacing)).ToArray();
+
+    /// <summary>
+    /// The text's width. Raylib-cs's string overload allocates for its conversion on every call;
+    /// a label's text is converted here on the stack instead.
+    /// </summary>
+    private static unsafe float Measure(Font font, string text, float size, float spacing)
+    {
+        const int MaxStackBytes = 1024;
+        var bytes = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (bytes > MaxStackBytes) return Raylib.MeasureTextEx(font, text, size, spacing).X;
+        Span<byte> utf8 = stackalloc byte[bytes];
+        var n = System.Text.Encoding.UTF8.GetBytes(text, utf8);
+        utf8[n] = 0;
+        fixed (byte* p = utf8) return Raylib.MeasureTextEx(font, (sbyte*)p, size, spacing).X;
+    }
+
+    private static void DrawLine(Font font, string text, Vector2 position, float size, float spacing, Color color)
+    {
+        // Whole pixels keep the glyphs sharp.
+        var at = new Vector2(MathF.Round(position.X), MathF.Round(position.Y));
+        Raylib.DrawTextEx(font, text, at, size, spacing, color);
+    }
+
+    private const int MaxLayouts = 512;
+
+    private readonly record struct LayoutKey(string Text, float Width, float Height, float Size, TextAlign Align, uint Font);
+
+    private readonly Dictionary<LayoutKey, TextLayout.Line[]> _layouts = new();
 
     public void Rectangle(ScreenRect rect, Color4 color)
     {

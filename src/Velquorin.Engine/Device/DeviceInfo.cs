@@ -47,7 +47,7 @@ public sealed class DeviceInfo : IFrameSystem
     private string? _deviceModel;
     private int? _memory;
     private NetworkReachability _cachedReachability;
-    private long _reachabilityCheckedAt = long.MinValue;
+    private long? _reachabilityCheckedAt;
     private bool _fedFocus = true;
     private Runtime? _runtime;
 
@@ -129,7 +129,8 @@ public sealed class DeviceInfo : IFrameSystem
 #pragma warning disable RS0030 // How often the machine is asked is a matter of real time; scripted runs set the reachability instead.
             var now = Environment.TickCount64;
 #pragma warning restore RS0030
-            if (now - _reachabilityCheckedAt >= 500)
+            // Nullable rather than long.MinValue: "now - MinValue" wraps negative, and the machine was never asked.
+            if (_reachabilityCheckedAt is not { } at || now - at >= 500)
             {
                 _cachedReachability = NetworkCheck.Reachability(_readFile);
                 _reachabilityCheckedAt = now;

@@ -352,11 +352,13 @@ public sealed class InputSystem : IFrameSystem
         {
             (_previous, Held) = (Held, _previous);
             Held.Clear();
-            Held.UnionWith(_raw);
+            // Loops rather than UnionWith, which takes its argument as an IEnumerable and boxes
+            // the set's enumerator every frame.
+            foreach (var item in _raw) Held.Add(item);
             // A tap that came and went between frames is held for one frame.
-            Held.UnionWith(_pendingDown);
+            foreach (var item in _pendingDown) Held.Add(item);
             Down.Clear();
-            Down.UnionWith(_pendingDown);
+            foreach (var item in _pendingDown) Down.Add(item);
             Up.Clear();
             foreach (var item in _previous)
             {

@@ -344,30 +344,53 @@ public sealed class PhysicsScene : IDisposable
     // through a checkpoint unseen; those pairs are tested here, after the solver has moved them.
     private void FindKinematicTriggerOverlaps()
     {
+        var staticTriggers = false;
+        foreach (var body in _bodies) staticTriggers |= body.IsTrigger && body.Kind == BodyKind.Static && !body.IsRemoved;
         foreach (var body in _bodies)
         {
             if (body.Kind != BodyKind.Kinematic || body.IsRemoved) continue;
-            foreach (var shape in body.Rigid.Shapes)
+            // A moving solid's pairs with moving triggers are found from the trigger's side (a
+            // small box against the solid's nearby triangles); from its own side only still
+            // triggers are left to find.
+            if (!body.IsTrigger && !staticTriggers) continue;
+            var shapes = body.Rigid.Shapes;
+            if (shapes.Count == 0) continue;
+            // One query for the whole body (a moving mesh is a shape per triangle), then only the
+            // candidates that can pair with it are tested shape by shape.
+            JBoundingBox box = shapes[0].WorldBoundingBox;
+            for (var i = 1; i < shapes.Count; i++)
             {
-                _proxyScratch.Clear();
-                JBoundingBox box = shape.WorldBoundingBox;
-                _world.DynamicTree.Query(_proxyScratch, in box);
-                foreach (var proxy in _proxyScratch)
+                JBoundingBox.CreateMerged(box, shapes[i].WorldBoundingBox, out var merged);
+                box = merged;
+            }
+            _proxyScratch.Clear();
+            _world.DynamicTree.Query(_proxyScratch, in box);
+            foreach (var proxy in _proxyScratch)
+            {
+                if (proxy is not RigidBodyShape { RigidBody.Tag: PhysicsBody other } otherShape) continue;
+                if (other == body || other.IsRemoved || other.Kind == BodyKind.Dynamic || body.IsTrigger == other.IsTrigger) continue;
+                if (!body.IsTrigger && other.Kind != BodyKind.Static) continue;
+                var (trigger, visitor) = body.IsTrigger ? (body, other) : (other, body);
+                if (_triggerFilter.Seen.Contains((trigger.Id, visitor.Id))) continue;
+                JBoundingBox otherBox = otherShape.WorldBoundingBox;
+                RigidBodyShape b = otherShape;
+                JQuaternion qa = body.Rigid.Orientation, qb = other.Rigid.Orientation;
+                JVector pa = body.Rigid.Position, pb = other.Rigid.Position;
+                for (var i = 0; i < shapes.Count; i++)
                 {
-                    if (proxy is not RigidBodyShape { RigidBody.Tag: PhysicsBody other } otherShape) continue;
-                    if (other == body || other.IsRemoved || other.Kind == BodyKind.Dynamic || body.IsTrigger == other.IsTrigger) continue;
-                    var (trigger, visitor) = body.IsTrigger ? (body, other) : (other, body);
-                    if (_triggerFilter.Seen.Contains((trigger.Id, visitor.Id))) continue;
-                    RigidBodyShape a = shape, b = otherShape;
-                    JQuaternion qa = body.Rigid.Orientation, qb = other.Rigid.Orientation;
-                    JVector pa = body.Rigid.Position, pb = other.Rigid.Position;
-                    if (NarrowPhase.Overlap(in a, in b, in qa, in qb, in pa, in pb))
-                        _triggerFilter.Record(trigger, visitor);
+                    RigidBodyShape a = shapes[i];
+                    if (!Overlaps(a.WorldBoundingBox, otherBox)) continue;
+                    if (!NarrowPhase.Overlap(in a, in b, in qa, in qb, in pa, in pb)) continue;
+                    _triggerFilter.Record(trigger, visitor);
+                    break;
                 }
             }
         }
         _proxyScratch.Clear();
     }
+
+    private static bool Overlaps(in JBoundingBox a, in JBoundingBox b) =>
+        a.Min.X <= b.Max.X && b.Min.X <= a.Max.X && a.Min.Y <= b.Max.Y && b.Min.Y <= a.Max.Y && a.Min.Z <= b.Max.Z && b.Min.Z <= a.Max.Z;
 
     private void CollectTriggerChanges()
     {

@@ -83,13 +83,27 @@ public sealed class UiSystem : IFrameSystem
 
     internal void RemoveCanvas(Canvas canvas) => _canvases.Remove(canvas);
 
-    private IEnumerable<Canvas> OrderedCanvases()
+    private readonly List<Canvas> _ordered = new();
+
+    private List<Canvas> OrderedCanvases()
     {
-        _canvases.RemoveAll(c => c.IsDestroyed || !c.IsActiveAndEnabled);
-        // Only root canvases draw: a canvas inside another is part of its tree.
-        return _canvases.Where(c => ReferenceEquals(RectTransform.FindCanvas(c.Owner), c))
-            .OrderBy(c => c.SortingOrder).ThenBy(c => c.Order).ToArray();
+        _canvases.RemoveAll(static c => c.IsDestroyed || !c.IsActiveAndEnabled);
+        _ordered.Clear();
+        foreach (var c in _canvases)
+        {
+            // Only root canvases draw: a canvas inside another is part of its tree.
+            if (!ReferenceEquals(RectTransform.FindCanvas(c.Owner), c)) continue;
+            // Insertion by (sorting order, order of appearance): a handful of canvases, and no
+            // comparer or iterator to allocate every frame.
+            var at = _ordered.Count;
+            while (at > 0 && Before(c, _ordered[at - 1])) at--;
+            _ordered.Insert(at, c);
+        }
+        return _ordered;
     }
+
+    private static bool Before(Canvas a, Canvas b) =>
+        a.SortingOrder != b.SortingOrder ? a.SortingOrder < b.SortingOrder : a.Order < b.Order;
 
     /// <summary>One graphic to draw, with where it lands on screen and the control it belongs to.</summary>
     private readonly record struct DrawItem(Graphic Graphic, Canvas Canvas, ScreenRect Rect, Selectable? Control, float Scale);
@@ -164,16 +178,25 @@ public sealed class UiSystem : IFrameSystem
     /// <summary>The topmost graphic under the point that catches the pointer, or null.</summary>
     public Graphic? Raycast(Vector2 screenPoint, bool useFilters = true)
     {
-        var hits = RaycastAll(screenPoint, useFilters);
-        return hits.Count > 0 ? hits[0] : null;
+        var list = BuildDrawList();
+        for (var i = list.Count - 1; i >= 0; i--)
+        {
+            var g = list[i].Graphic;
+            if (!g.RaycastTarget || !list[i].Rect.Contains(screenPoint)) continue;
+            if (useFilters && !PassesFilters(g.Owner, screenPoint)) continue;
+            return g;
+        }
+        return null;
     }
 
     private bool PassesFilters(SceneObject obj, Vector2 point)
     {
         for (var o = obj; o is not null; o = o.Parent)
         {
-            foreach (var c in o.Components)
+            var components = o.Components;
+            for (var i = 0; i < components.Count; i++)
             {
+                var c = components[i];
                 if (c is IHitTestFilter filter && c.IsActiveAndEnabled)
                 {
                     bool ok;
@@ -198,8 +221,10 @@ public sealed class UiSystem : IFrameSystem
     {
         for (var o = obj; o is not null; o = o.Parent)
         {
-            foreach (var c in o.Components)
+            var components = o.Components;
+            for (var i = 0; i < components.Count; i++)
             {
+                var c = components[i];
                 if (c is T t && c.IsActiveAndEnabled) return t;
             }
         }

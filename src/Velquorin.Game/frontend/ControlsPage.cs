@@ -15,13 +15,16 @@ namespace Velquorin.Game.Frontend;
 /// </summary>
 public static class ControlsPage
 {
-    public const float RowHeight = 31f;
+    /// <summary>The height of a binding row: a little less on the narrow card in a level.</summary>
+    public static float RowHeight(float width) => width < 700 ? 28f : 31f;
 
     public static void Build(SceneObject page, IPreferenceStore store, float width)
     {
         var bindings = ControlBindings.For(store);
         var capture = page.AddComponent<KeyCapture>(c => c.bindings = bindings);
 
+        var narrow = width < 700;
+        var rowHeight = RowHeight(width);
         var actionWidth = MathF.Min(250f, width * 0.34f);
         var column = (width - 64 - actionWidth - 20) / 3f;
         // The narrow card in a level takes smaller type.
@@ -37,12 +40,12 @@ public static class ControlsPage
         var y = -28f;
         foreach (var action in ControlBindings.Actions)
         {
-            var row = FrontendUi.Node(page, action + "Binding", Pin.TopLeft, new Vector2(32, y), new Vector2(width - 64, RowHeight - 3));
-            FrontendUi.Text(row, "Caption", ControlBindings.Caption(action), font + 1, Pin.Left, Vector2.Zero, new Vector2(actionWidth, RowHeight), FrontendArt.TextLight, TextAlign.MiddleLeft);
+            var row = FrontendUi.Node(page, action + "Binding", Pin.TopLeft, new Vector2(32, y), new Vector2(width - 64, rowHeight - 3));
+            FrontendUi.Text(row, "Caption", ControlBindings.Caption(action), font + 1, Pin.Left, Vector2.Zero, new Vector2(actionWidth, rowHeight), FrontendArt.TextLight, TextAlign.MiddleLeft);
             foreach (var slot in Enum.GetValues<BindingSlot>())
             {
                 var x = actionWidth + 10 + (int)slot * (column + 5);
-                var button = FrontendUi.Button(row, $"{action}{slot}", "", Pin.Left, new Vector2(x, 0), new Vector2(column, RowHeight - 3), FrontendArt.Steel, fontSize: font);
+                var button = FrontendUi.Button(row, $"{action}{slot}", "", Pin.Left, new Vector2(x, 0), new Vector2(column, rowHeight - 3), FrontendArt.Steel, fontSize: font);
                 var label = FrontendUi.Caption(button.Owner, "", font);
                 var (a, s) = (action, slot);
                 button.OnClick.AddListener(() => capture.Begin(a, s));
@@ -54,7 +57,7 @@ public static class ControlsPage
                     button.Owner.GetComponent<Image>()!.Color = waiting ? FrontendArt.Gold : capture.Flash(a, s) ? FrontendArt.Orange : FrontendArt.Steel;
                 });
             }
-            y -= RowHeight;
+            y -= rowHeight;
         }
 
         // The status line: what the last change did, or what is waited for.
@@ -65,7 +68,10 @@ public static class ControlsPage
         rows.Skip(-y);
         rows.Stepper("DeadZone", "STICK DEAD ZONE", DesktopSettings.GamepadDeadZone, v => (v * 100).ToString("0", CultureInfo.InvariantCulture) + "%", null,
             () => bindings.DeadZone, v => bindings.DeadZone = v);
-        var reset = FrontendUi.Button(page, "ResetControlsButton", "RESET", Pin.TopRight, new Vector2(-32, y - 5), new Vector2(150, 42), FrontendArt.Red, fontSize: 18);
+        // On the narrow card in a level the stepper takes the row, and RESET goes down beside the gamepad line.
+        var reset = narrow
+            ? FrontendUi.Button(page, "ResetControlsButton", "RESET", Pin.TopRight, new Vector2(-32, rows.Y + 2), new Vector2(110, 32), FrontendArt.Red, fontSize: 15)
+            : FrontendUi.Button(page, "ResetControlsButton", "RESET", Pin.TopRight, new Vector2(-32, y - 5), new Vector2(150, 42), FrontendArt.Red, fontSize: 18);
         reset.OnClick.AddListener(() =>
         {
             SoundController.ClickIfPresent();
@@ -73,7 +79,7 @@ public static class ControlsPage
             bindings.ResetToDefaults();
             capture.Say("EVERY CONTROL IS BACK TO ITS DEFAULT");
         });
-        var pad = FrontendUi.Text(page, "GamepadStatus", "", 15, Pin.TopLeft, new Vector2(32, rows.Y - 2), new Vector2(width - 64, 22), FrontendArt.TextDim, TextAlign.MiddleLeft);
+        var pad = FrontendUi.Text(page, "GamepadStatus", "", narrow ? 13 : 15, Pin.TopLeft, new Vector2(32, rows.Y - 2), new Vector2(width - 64 - (narrow ? 120 : 0), 22), FrontendArt.TextDim, TextAlign.MiddleLeft);
         pad.Owner.AddComponent<SettingDisplay>(d => d.refresh = () =>
         {
             var input = d.Runtime.Find<InputSystem>();

@@ -40,7 +40,7 @@ public sealed class FPS : Component
 
     /// <summary>The plate behind <paramref name="text"/>: a little wider than digits of <paramref name="fontSize"/> run.</summary>
     public static ScreenRect Backdrop(string text, int fontSize) =>
-        new(0, 0, text.Length * fontSize * 0.56f + fontSize * 0.5f, fontSize * 1.1f);
+        new(0, 0, text.Length * fontSize * 0.56f + fontSize * 0.5f, fontSize + 1);
 
     /// <summary>
     /// The read-out for a smoothed frame time. At 0 (a stopped clock decays towards it) the rate

@@ -183,13 +183,23 @@ public static partial class FrontendScenes
         var root = FrontendUi.Modal(canvas, "WatchVideoPanel", "FREE COINS", new Vector2(640, 340), out var card);
         FrontendUi.Icon(card, "CoinIcon", Icons.Coin, Pin.Center, new Vector2(-150, 24), new Vector2(80, 80));
         FrontendUi.Text(card, "Reward", "+" + VideoReward, 54, Pin.Center, new Vector2(30, 24), new Vector2(260, 72), FrontendArt.Gold, TextAlign.MiddleLeft);
-        FrontendUi.Text(card, "Body", "Watch a short video to earn coins.", FrontendUi.BodySize, Pin.Center, new Vector2(0, -42), new Vector2(580, 36), FrontendArt.TextDim);
+        var body = FrontendUi.Text(card, "Body", "Watch a short video to earn coins.", FrontendUi.BodySize, Pin.Center, new Vector2(0, -42), new Vector2(580, 36), FrontendArt.TextDim);
         var watchButton = FrontendUi.Button(card, "WatchButton", "WATCH", Pin.Bottom, new Vector2(-130, 32), new Vector2(220, 64), FrontendArt.Green, screen, watch, icon: Icons.Video);
         // The coins come only from the video played to its end; then the offer has done its job.
         watchButton.Owner.AddComponent<WatchVideo>(v =>
         {
             v.RewardFunction.AddListener(screen, "CoinAdd", VideoReward);
             v.RewardFunction.AddListener(root, nameof(SceneObject.SetActive), false);
+        });
+        // Until a video is ready the button greys and the line under the reward says why.
+        var none = FrontendUi.Text(card, "NoVideo", "No video is ready yet: try again in a moment.", FrontendUi.BodySize, Pin.Center, new Vector2(0, -42), new Vector2(580, 36), FrontendArt.TextDim);
+        card.AddComponent<VideoOfferState>(v =>
+        {
+            v.videoButton = watchButton.Owner.GetComponent<Image>();
+            v.unavailableNote = none.Owner;
+            v.readyNote = body.Owner;
+            v.readyColor = FrontendArt.Green;
+            v.waitingColor = FrontendArt.Steel;
         });
         var no = close is null
             ? FrontendUi.Button(card, "CloseButton", "NO THANKS", Pin.Bottom, new Vector2(130, 32), new Vector2(220, 64), FrontendArt.Steel, root, nameof(SceneObject.SetActive), false, hasArgument: true, fontSize: 22)

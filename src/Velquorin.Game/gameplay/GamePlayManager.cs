@@ -106,10 +106,13 @@ public sealed class GamePlayManager : Component
         if (shown != _shownSpeed || !ReferenceEquals(carspeed.Text, _shownText))
         {
             _shownSpeed = shown;
-            _shownText = FormatSpeed(shown);
+            _shownText = shown >= 0 && shown < SpeedTexts.Length ? SpeedTexts[(int)shown] : FormatSpeed(shown);
         }
         carspeed.Text = _shownText!;
     }
+
+    // Every read-out a car can show, written once: the number changes many times a second.
+    private static readonly string[] SpeedTexts = Enumerable.Range(0, 1000).Select(v => FormatSpeed(v)).ToArray();
 
     private float _shownSpeed = float.NaN;
     private string? _shownText;

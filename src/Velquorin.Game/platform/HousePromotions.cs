@@ -19,10 +19,34 @@ public sealed record HousePromotion(
     IReadOnlyList<(string Caption, int Value)>? Bars = null,
     string? Badge = null)
 {
+    private readonly object _gate = new();
     private Texture2D? _poster;
 
-    /// <summary>The picture behind the subject: the sky of the level, the ground and a ramp.</summary>
-    public Texture2D Poster => _poster ??= HousePromotions.PaintPoster(SkyTop, SkyBottom, $"poster-{Title}");
+    /// <summary>The picture behind the subject: the sky of the level, the ground and a ramp. Painted once, on first use.</summary>
+    public Texture2D Poster
+    {
+        get
+        {
+            lock (_gate) return _poster ??= HousePromotions.PaintPoster(SkyTop, SkyBottom, $"poster-{Title}");
+        }
+    }
+
+    public bool IsPosterPainted
+    {
+        get
+        {
+            lock (_gate) return _poster is not null;
+        }
+    }
+
+    /// <summary>
+    /// Paints the picture on a pool thread (a few tens of milliseconds), so the frame that opens
+    /// the advert does not: the network starts it when the advert is asked for.
+    /// </summary>
+    public void PaintPosterInBackground()
+    {
+        if (!IsPosterPainted) ThreadPool.QueueUserWorkItem(_ => _ = Poster);
+    }
 }
 
 /// <summary>The adverts the house network rotates through: the shipped vehicles and levels, in turn.</summary>

@@ -116,6 +116,9 @@ public sealed class SimulatedAdNetwork : IMobileAdsSdk, IFrameSystem
         ArgumentNullException.ThrowIfNull(onLoaded);
         if (!AdFormats.IsFullScreen(format)) throw new ArgumentException($"{format} is a banner format: create a banner view for it.", nameof(format));
         _loadCounts[format]++;
+        // Its picture is painted while it loads, off the main thread.
+        var promotion = _promotions.Next();
+        promotion.PaintPosterInBackground();
         var behaviour = Settings[format];
         After(behaviour.LatencySeconds, () =>
         {
@@ -125,7 +128,7 @@ public sealed class SimulatedAdNetwork : IMobileAdsSdk, IFrameSystem
                 Deliver(() => onLoaded(null, error));
                 return;
             }
-            var ad = new HouseFullScreenAd(this, format, adUnitId, NewResponse(adUnitId, request));
+            var ad = new HouseFullScreenAd(this, format, adUnitId, NewResponse(adUnitId, request), promotion);
             Deliver(() => onLoaded(ad, null));
         });
     }
@@ -177,7 +180,7 @@ public sealed class SimulatedAdNetwork : IMobileAdsSdk, IFrameSystem
     internal void Present(HouseFullScreenAd ad)
     {
         Showing = ad;
-        Presenter.ShowFullScreen(ad, _promotions.Next());
+        Presenter.ShowFullScreen(ad, ad.Promotion);
     }
 
     internal void Dismiss(HouseFullScreenAd ad)
@@ -267,8 +270,9 @@ public sealed class HouseFullScreenAd : IFullScreenAd
     private bool _used;
     private bool _destroyed;
 
-    internal HouseFullScreenAd(SimulatedAdNetwork network, AdFormat format, string adUnitId, ResponseInfo response)
+    internal HouseFullScreenAd(SimulatedAdNetwork network, AdFormat format, string adUnitId, ResponseInfo response, HousePromotion promotion)
     {
+        Promotion = promotion;
         _network = network;
         Format = format;
         AdUnitId = adUnitId;
@@ -278,6 +282,9 @@ public sealed class HouseFullScreenAd : IFullScreenAd
     public AdFormat Format { get; }
 
     public string AdUnitId { get; }
+
+    /// <summary>What it promotes: chosen when it was asked for.</summary>
+    public HousePromotion Promotion { get; }
 
     public bool IsTestAd => HouseAdUnits.IsTest(AdUnitId);
 
@@ -422,6 +429,7 @@ public sealed class HouseBannerView : IBannerView
     public void LoadAd(AdRequest request)
     {
         if (IsDestroyed) return;
+        if (Format == AdFormat.Native) Promotion.PaintPosterInBackground();
         var generation = ++_loadGeneration;
         var behaviour = _network.Settings[Format];
         _network.After(behaviour.LatencySeconds, () =>

@@ -305,3 +305,31 @@ public sealed class PlacementTests : IDisposable
         Assert.True(Banner.IsBannerShow);
     }
 }
+
+/// <summary>The menus' free-coins offer in the shipped main menu.</summary>
+public sealed class MenuVideoOfferTests : IDisposable
+{
+    private readonly HeadlessHost _host = Velquorin.Tests.Gameplay.ShippedGame.NewHost();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void The_offer_says_when_no_video_is_ready_and_lights_its_button_when_one_is()
+    {
+        _host.Runtime.Scenes.LoadNow(SceneNames.MainMenu);
+        _host.RunFrames(2);
+        var panel = _host.Runtime.FindFirst<MainMenu>()!.watchVideoPanel!;
+        panel.SetActive(true);
+        _host.StepFrame();
+        var note = panel.FindByPath("Window/Card/NoVideo")!;
+        var body = panel.FindByPath("Window/Card/Body")!;
+        Assert.True(note.ActiveSelf);
+        Assert.False(body.ActiveSelf);
+
+        AdsController.Instance.Initialize();
+        Assert.True(_host.RunUntil(() => AdsController.Instance.isAdmobInitialized, 5));
+        AdsController.Instance.RequestRewardBasedVideo();
+        Assert.True(_host.RunUntil(() => body.ActiveSelf, 5));
+        Assert.False(note.ActiveSelf);
+    }
+}

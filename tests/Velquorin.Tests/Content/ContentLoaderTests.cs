@@ -108,6 +108,7 @@ public class LevelFileValidationTests
         { Level("""{ "type": "platform", "position": [0, 0, 80], "size": [20, 1, 20], "spin": { "checkDirection": 7 } }"""), "pieces[1] (platform): 'spin.checkDirection' must be between 0 and 1" },
         { Level("""{ "type": "aircraft", "model": "plane", "position": [0, 40, 0], "path": [[0, 40, 0], [1e30, 40, 0]] }"""), "pieces[1] (aircraft): 'path[1].x' must be between -5000 and 5000" },
         { Level("""{ "type": "gatling", "position": [0, 0, 30], "fireSpeed": 0 }"""), "pieces[1] (gatling): 'fireSpeed' must be at least 0.01" },
+        { Level("""{ "type": "decor", "kind": "tree", "position": [4, 0, 20], "seed": -1 }"""), "pieces[1] (decor): 'seed' must be >= 0" },
         { Level().Replace("\"carStart\": { \"position\": [0, 1, 5] }", "\"carStart\": { \"position\": [0, 1e30, 5] }"), "'carStart.position.y' must be between -5000 and 5000" },
         { Level().Replace("\"name\": \"Fixture\",", "\"name\": \"Fixture\", \"environment\": { \"sunIntensity\": 1e30 },"), "'environment.sunIntensity' must be at most 10" },
         // A value given twice: which one counts must not be left to the parser.

@@ -22,11 +22,13 @@ namespace Velquorin.Tests.Frontend;
 /// </summary>
 public class MonkeyTests
 {
-    private const int Seed = 20261224;
-
-    // VELQUORIN_MONKEY_STEPS makes a longer walk; the suite keeps it to a few seconds.
+    // VELQUORIN_MONKEY_STEPS makes a longer walk and VELQUORIN_MONKEY_SEED another one; the suite
+    // keeps to one walk of a few seconds.
     private static readonly int Steps =
         int.TryParse(Environment.GetEnvironmentVariable("VELQUORIN_MONKEY_STEPS"), out var n) && n > 0 ? n : 2500;
+
+    private static readonly int Seed =
+        int.TryParse(Environment.GetEnvironmentVariable("VELQUORIN_MONKEY_SEED"), out var s) ? s : 20261224;
 
     // The game writes some reports at error level on purpose (the start-up milestones, "No
     // Version Update", an advert that is not ready): a failure is an error line that carries an

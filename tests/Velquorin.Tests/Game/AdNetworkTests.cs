@@ -186,6 +186,9 @@ public class SimulatedAdNetworkTests : IDisposable
         Assert.True(_w.Host.RunUntil(() => ad is not null, 0.3));
         Assert.True(ad!.CanShowAd());
         Assert.Equal(AdFormat.Interstitial, ad.Format);
+        // Its picture was painted off the main thread while it loaded.
+        var promotion = ((HouseFullScreenAd)ad).Promotion;
+        Assert.True(SpinWait.SpinUntil(() => promotion.IsPosterPainted, TimeSpan.FromSeconds(5)));
         Assert.Contains("\"Personalized\": false", ad.GetResponseInfo().ToString());
     }
 

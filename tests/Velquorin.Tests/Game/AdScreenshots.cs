@@ -69,7 +69,9 @@ public class AdScreenshots
                 Ads.remoteConfigAdsData!.isInternetWarningUsed = true;
                 Ads.Initialize();
             }),
-            (1.0, r => r.Get<DeviceInfo>().Offline = true)),
+            (1.0, r => r.Get<DeviceInfo>().Offline = true),
+            // Still offline: the retry says so in a toast.
+            (6.1, _ => Ads.TryAgain())),
     ];
 
     [Fact]

@@ -56,3 +56,64 @@ public class AdScriptCommandTests : IDisposable
         Assert.Equal((ConsentRegion.Eea, ConsentStatus.Obtained), (consent.Region, consent.ConsentStatus));
     }
 }
+
+public class AdPlatformCommandLineTests : IDisposable
+{
+    private readonly Velquorin.Tests.Storage.TempDirectory _dir = new();
+
+    public void Dispose() => _dir.Dispose();
+
+    private const string ConsentThenNoFill = """
+        frames 2
+        call AdsController.Instance.Initialize()
+        run 0.5
+        expect-consent-form true
+        consent-answer consent
+        run 2.5
+        expect-log-start "Interstitial ad failed to load an ad with error : Code: 3, Message: No fill."
+        """;
+
+    private string Script(string text)
+    {
+        var path = _dir.File("s.vqs");
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    [Fact]
+    public void A_settings_file_named_with_ads_network_overrides_a_scripted_runs_own_settings()
+    {
+        var settings = _dir.File("mine.json");
+        File.WriteAllText(settings, """{ "formats": { "interstitial": { "result": "no-fill" } }, "consent": { "region": "eea" } }""");
+        var (code, output, err) = Velquorin.Tests.Interaction.Scenario.RunCli("--headless", "--scene", "MainMenu", "--ads-network", settings, "--script", Script(ConsentThenNoFill));
+        Assert.True(code == 0, err + output);
+    }
+
+    [Fact]
+    public void A_data_folder_without_the_file_keeps_the_scripted_runs_settings_and_one_with_it_is_read()
+    {
+        const string noForm = "frames 2\ncall AdsController.Instance.Initialize()\nrun 0.5\nexpect-consent-form false\n";
+        var (code, output, err) = Velquorin.Tests.Interaction.Scenario.RunCli("--headless", "--scene", "MainMenu", "--data-dir", _dir.Path, "--script", Script(noForm));
+        Assert.True(code == 0, err + output);
+
+        // A fresh folder: the first run left its status (not required) in its own.
+        var other = Directory.CreateDirectory(_dir.File("other")).FullName;
+        File.WriteAllText(Path.Combine(other, AdNetworkSettings.FileName), """{ "formats": { "all": { "result": "no-fill" } }, "consent": { "region": "eea" } }""");
+        (code, output, err) = Velquorin.Tests.Interaction.Scenario.RunCli("--headless", "--scene", "MainMenu", "--data-dir", other, "--script", Script(ConsentThenNoFill));
+        Assert.True(code == 0, err + output);
+        // The answer was kept in the data folder.
+        Assert.Contains("\"obtained\"", File.ReadAllText(Path.Combine(other, FileConsentStore.FileName)));
+    }
+
+    [Fact]
+    public void A_missing_settings_file_is_a_warning_and_ads_network_without_a_file_is_a_bad_command_line()
+    {
+        var (code, output, _) = Velquorin.Tests.Interaction.Scenario.RunCli("--headless", "--scene", "MainMenu", "--ads-network", _dir.File("none.json"), "--frames", "1");
+        Assert.Equal(0, code);
+        Assert.Contains("none.json: no such file; the advert network's defaults apply.", output);
+
+        (code, _, var err) = Velquorin.Tests.Interaction.Scenario.RunCli("--headless", "--ads-network");
+        Assert.Equal(2, code);
+        Assert.Contains("--ads-network needs a settings file", err);
+    }
+}

@@ -159,7 +159,7 @@ public class FinalSceneTests : IDisposable
         Assert.True(m.watchVideoPanel!.ActiveSelf);
         Assert.False(toast.ActiveSelf);
         // With no video to be had (the ads SDK is dormant), the offer says so rather than showing a bright button that does nothing.
-        var offer = m.watchVideoPanel.GetComponentInChildren<Velquorin.Game.Gameplay.Hud.VideoOfferState>()!;
+        var offer = m.watchVideoPanel.GetComponentInChildren<Velquorin.Game.Ads.VideoOfferState>()!;
         Assert.False(offer.VideoReady);
         Assert.True(m.watchVideoPanel.FindByPath("Card/NoVideo")!.ActiveInHierarchy);
     }

@@ -82,7 +82,7 @@ public class GameplayScreenshots
         // The first level on the keyboard: the touch controls hidden, the key hints instead.
         Play(drawer, canvas, 0, vehicle: 2, (host, m, t) => t >= 4.5 ? "level1_keyboard_touch_hidden.png" : null, folder);
         // The camera presets, each shown behind the settings panel over the paused level.
-        foreach (var preset in new[] { "NEAR", "FAR", "HIGH" })
+        foreach (var preset in new[] { "NEAR", "FAR", "HIGH", "controls" })
         {
             Play(drawer, canvas, 3, vehicle: 1, (host, m, t) =>
             {
@@ -90,10 +90,19 @@ public class GameplayScreenshots
                 if (t >= 3.2 && m.levelPausePanel!.FindByPath("Card/SettingsButton") is { } gear && host.Runtime.FindObject("LevelSettingsPanel") is { ActiveSelf: false })
                 {
                     gear.GetComponent<Button>()!.Click();
-                    host.Runtime.FindObject("CameraTab")!.GetComponent<Button>()!.Click();
-                    host.Runtime.FindObject("CameraPreset" + preset)!.GetComponent<Button>()!.Click();
+                    if (preset == "controls")
+                    {
+                        // The narrow card's controls page, a slot waiting for its key.
+                        host.Runtime.FindObject("ControlsTab")!.GetComponent<Button>()!.Click();
+                        host.Runtime.FindObject("NitroKey2")!.GetComponent<Button>()!.Click();
+                    }
+                    else
+                    {
+                        host.Runtime.FindObject("CameraTab")!.GetComponent<Button>()!.Click();
+                        host.Runtime.FindObject("CameraPreset" + preset)!.GetComponent<Button>()!.Click();
+                    }
                 }
-                return t >= 3.8 ? $"level4_camera_{preset.ToLowerInvariant()}.png" : null;
+                return t >= 3.8 ? (preset == "controls" ? "level4_settings_controls.png" : $"level4_camera_{preset.ToLowerInvariant()}.png") : null;
             }, folder);
         }
         // The won panel a second (real time) after it opened.

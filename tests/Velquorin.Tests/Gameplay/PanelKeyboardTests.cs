@@ -63,4 +63,17 @@ public class PanelKeyboardTests : IDisposable
         var figures = rewards.SelfAndDescendants().Select(o => o.GetComponent<Label>()).Where(l => l is not null && l.Owner.ActiveInHierarchy && l.Text == "150").ToList();
         Assert.Single(figures);
     }
+
+    [Fact]
+    public void The_frame_rate_read_out_stays_clear_of_the_pause_button()
+    {
+        _host.Runtime.Scenes.LoadNow(GamePlayManager.GameplaySceneName);
+        _host.RunFrames(2);
+        var fps = Velquorin.Game.Frontend.FpsSwitch.Instance!;
+        if (!fps.Shown) fps.Toggle();
+        _host.RunFrames(2);
+        var plate = _host.Overlay.Rectangles.Last(r => r.Color == Velquorin.Game.Frontend.FPS.BackdropColor).Rect;
+        var pause = GamePlayManager.instance!.RccCanvas!.FindByPath("PauseButton")!.GetComponent<RectTransform>()!.ScreenRect!.Value;
+        Assert.True(plate.Y + plate.Height <= pause.Y, $"the read-out's plate {plate} reaches the pause button {pause}");
+    }
 }

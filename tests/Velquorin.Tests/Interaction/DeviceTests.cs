@@ -83,6 +83,25 @@ public class DeviceTests
         Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, new DeviceInfo(headless: true).InternetReachability);
     }
 
+    [Theory]
+    [InlineData("eth0\t00000000\t010200C0\t0003\n", NetworkReachability.ReachableViaLocalAreaNetwork)]
+    [InlineData("lo\t00000000\t00000000\t0001\n", NetworkReachability.NotReachable)]
+    public void A_window_run_asks_the_machine_on_the_first_look_and_again_later(string route, NetworkReachability first)
+    {
+        var table = "Iface\tDestination\tGateway \tFlags\n" + route;
+        var reads = 0;
+        var device = new DeviceInfo(headless: false, new RecordingUrlOpener(), p =>
+        {
+            if (p == "/proc/net/route") reads++;
+            return p == "/proc/net/route" ? table : null;
+        });
+        Assert.Equal(first, device.InternetReachability);
+        Assert.Equal(1, reads);
+        // Asked again at once, the answer is the one just read: screens ask every frame.
+        Assert.Equal(first, device.InternetReachability);
+        Assert.Equal(1, reads);
+    }
+
     [Fact]
     public void Model_and_memory_come_from_dmi_and_meminfo()
     {

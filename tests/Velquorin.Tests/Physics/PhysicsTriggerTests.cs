@@ -90,6 +90,31 @@ public class PhysicsTriggerTests
     }
 
     [Fact]
+    public void A_moving_triangle_mesh_is_seen_by_still_and_moving_triggers()
+    {
+        // A platform of many triangles: its pairs with moving triggers are found from the
+        // trigger's side, with still ones from its own.
+        using var scene = new PhysicsScene();
+        var heights = new float[5 * 5];
+        var platform = scene.CreateBody(PhysicsShape.Heightfield(5, 5, 1f, heights), BodyKind.Kinematic, new Vector3(0, 1, -20), name: "platform");
+        scene.AddTrigger(PhysicsShape.Box(new Vector3(6, 2, 2)), new Vector3(0, 1, 0), name: "gate");
+        var sweep = scene.CreateBody(PhysicsShape.Box(new Vector3(2, 2, 2)), BodyKind.Kinematic, new Vector3(0, 1, 20), isTrigger: true, name: "sweep");
+        var log = new Recorder(scene);
+
+        for (int i = 1; i <= 400; i++)
+        {
+            // The platform slides +Z through the gate and on; the sweep comes the other way and
+            // crosses it near z = 10.
+            platform.MoveKinematic(new Vector3(0, 1, -20 + i * 0.1f), Quaternion.Identity);
+            sweep.MoveKinematic(new Vector3(0, 1, 20 - i * 0.05f), Quaternion.Identity);
+            scene.Step(Dt);
+        }
+
+        Assert.Equal(["enter gate platform", "exit gate platform"], log.Events.Where(e => e.Contains("gate")));
+        Assert.Equal(["enter sweep platform", "exit sweep platform"], log.Events.Where(e => e.Contains("sweep")));
+    }
+
+    [Fact]
     public void Body_asleep_inside_a_trigger_stays_inside_without_new_entries()
     {
         using var scene = new PhysicsScene();

@@ -65,10 +65,12 @@ public class CrashReportTests
         child.Kill();
         Assert.True(child.WaitForExit(TimeSpan.FromSeconds(30)));
 
+        // A kill can stop the kernel between the pages of the line being written, so that last
+        // line may be cut short; every line before it must be whole, and only those are read.
         var raw = File.ReadAllText(Path.Combine(folder.Path, JsonLinesAnalytics.FileName));
-        Assert.EndsWith("\n", raw);
-        var lines = raw.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.True(lines.Length > 200, $"only {lines.Length} lines");
-        Assert.Equal(lines.Length, JsonLinesAnalytics.ReadLines(Path.Combine(folder.Path, JsonLinesAnalytics.FileName)).Count);
+        var complete = raw.Split('\n')[..^1];
+        Assert.True(complete.Length > 200, $"only {complete.Length} lines");
+        Assert.All(complete, line => Assert.EndsWith("}", line));
+        Assert.Equal(complete.Length, JsonLinesAnalytics.ReadLines(Path.Combine(folder.Path, JsonLinesAnalytics.FileName)).Count);
     }
 }

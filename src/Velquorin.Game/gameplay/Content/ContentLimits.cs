@@ -51,6 +51,9 @@ internal static class ContentLimits
 
     public static readonly NumberRule Fog = NumberRule.Between(0, 0.1);
 
+    /// <summary>Decor variation: picks a model variant and colour, so any whole number of 0 or more.</summary>
+    public static readonly NumberRule Seed = NumberRule.NonNegative;
+
     public static readonly NumberRule Price = NumberRule.NonNegative.AtMost(10_000_000);
 
     // Vehicles: each value within a wide range, and the ones that act on the body also against

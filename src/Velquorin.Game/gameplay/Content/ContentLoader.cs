@@ -430,7 +430,7 @@ public sealed class ContentLoader
             Scale = ReadScale(r),
             Color = r.OptionalColor("color"),
             Solid = r.BoolOr("solid", kind is not (DecorKind.Cone or DecorKind.Flag or DecorKind.Chevron or DecorKind.Sign)),
-            Seed = r.IntOr("seed", 0, NumberRule.Any),
+            Seed = r.IntOr("seed", 0, ContentLimits.Seed),
             Spin = ReadSpin(r),
             Symbol = kind switch
             {

@@ -409,6 +409,8 @@ public static class GameplayHud
             v.videoButton = video.Owner.GetComponent<Image>();
             v.pulse = pulse;
             v.unavailableNote = none.Owner;
+            v.readyColor = HudStyle.Positive;
+            v.waitingColor = HudStyle.CardInset;
         });
 
         var no = PanelButton(card, "NoThanksButton", "NO THANKS", new Vector2(0, -150), HudStyle.Neutral, null, width: 220, height: 52, textSize: 20);

@@ -258,32 +258,6 @@ public sealed class CheckpointToast : Component
 }
 
 /// <summary>
-/// The continue offer tells the player when there is no video to watch: the video button greys
-/// out and stops pulsing and a line under it says so, instead of a bright button that does
-/// nothing when pressed. The button stays pressable (a video may become ready while the panel is up).
-/// </summary>
-public sealed class VideoOfferState : Component
-{
-    public Image? videoButton;
-    public HudPulse? pulse;
-    public SceneObject? unavailableNote;
-
-    public bool VideoReady { get; private set; }
-
-    protected override void OnEnabled() => Refresh();
-
-    protected override void OnUpdate() => Refresh();
-
-    private void Refresh()
-    {
-        VideoReady = AdSequences.RewardedVideoReady();
-        if (videoButton is not null) videoButton.Color = VideoReady ? HudStyle.Positive : HudStyle.CardInset;
-        if (pulse is not null && pulse.Enabled != VideoReady) pulse.Enabled = VideoReady;
-        if (unavailableNote is not null && unavailableNote.ActiveSelf == VideoReady) unavailableNote.SetActive(!VideoReady);
-    }
-}
-
-/// <summary>
 /// Says so when a crash has put the car back, and how many free restarts are left before the
 /// continue offer: without it the car just appears at the checkpoint with no word of why.
 /// </summary>
@@ -371,12 +345,18 @@ public sealed class HudKeyboard : Component
     {
         var input = Runtime.Find<InputSystem>();
         if (input is null) return;
+        // Under a full-screen advert, the consent form or the no-internet panel the keys are not
+        // the HUD's: Escape there must not resume the game behind them.
+        if (Runtime.Find<Platform.SimulatedAdNetwork>() is { Showing: not null }
+            || GameTimeScale.Holds(TimeScaleClaim.Consent) || GameTimeScale.Holds(TimeScaleClaim.OfflineFreeze)) return;
         var openPanels = 0;
         if (blockingPanels is not null)
         {
-            foreach (var panel in blockingPanels.Children)
+            // Indexed: a foreach over the read-only list would box its enumerator every frame.
+            var panels = blockingPanels.Children;
+            for (var i = 0; i < panels.Count; i++)
             {
-                if (panel.ActiveSelf) openPanels++;
+                if (panels[i].ActiveSelf) openPanels++;
             }
         }
         var panelOpen = openPanels > 0;
@@ -440,12 +420,15 @@ public sealed class CardFit : Component
         var scale = Math.Clamp(free / needed, 0.5f, 1f);
         // Centre of the free band, measured from the middle of the screen, up positive.
         var centre = new Vector2(0, (bottomReserve - topReserve) / 2f);
-        foreach (var part in new[] { card, edge })
-        {
-            if (part is null) continue;
-            part.AnchoredPosition = centre;
-            part.Transform.LocalScale = new Vector3(scale, scale, 1f);
-        }
+        Place(card, centre, scale);
+        Place(edge, centre, scale);
+    }
+
+    private static void Place(RectTransform? part, Vector2 centre, float scale)
+    {
+        if (part is null) return;
+        part.AnchoredPosition = centre;
+        part.Transform.LocalScale = new Vector3(scale, scale, 1f);
     }
 }
 

@@ -13,7 +13,7 @@ namespace Velquorin.Game.Gameplay.Hud;
 /// </summary>
 public static class LevelSettingsPanel
 {
-    public static readonly Vector2 CardSize = new(560, 620);
+    public static readonly Vector2 CardSize = new(560, 650);
 
     /// <summary>How far right of the middle the card sits: its left edge clears the car in the middle of the picture.</summary>
     public const float CardOffset = 352f;

@@ -62,17 +62,38 @@ public sealed class TouchControlsVisibility : Component
         foreach (var g in _groups) g.Shown = Shown;
         var hints = firstLevel && !Shown;
         if (keyHints is not null && keyHints.ActiveSelf != hints) keyHints.SetActive(hints);
-        if (hints && keyHintText is not null) keyHintText.Text = HintText(ControlBindings.For(Runtime.Prefs));
+        if (hints && keyHintText is not null) keyHintText.Text = CachedHintText(ControlBindings.For(Runtime.Prefs));
     }
 
     private bool PanelOpen()
     {
         if (blockingPanels is null) return false;
-        foreach (var panel in blockingPanels.Children)
+        var panels = blockingPanels.Children;
+        for (var i = 0; i < panels.Count; i++)
         {
-            if (panel.ActiveSelf) return true;
+            if (panels[i].ActiveSelf) return true;
         }
         return false;
+    }
+
+    private readonly Key[] _hintKeys = new Key[HintActions.Length];
+    private string? _hintText;
+
+    private static readonly DriveAction[] HintActions =
+        [DriveAction.Throttle, DriveAction.Brake, DriveAction.Left, DriveAction.Right, DriveAction.Nitro, DriveAction.Respawn, DriveAction.Pause];
+
+    /// <summary>The hints, written again only when a key they name was rebound (not every frame).</summary>
+    private string CachedHintText(ControlBindings b)
+    {
+        var same = _hintText is not null;
+        for (var i = 0; i < HintActions.Length; i++)
+        {
+            var key = b.KeyOf(HintActions[i], BindingSlot.Key1);
+            if (_hintKeys[i] != key) same = false;
+            _hintKeys[i] = key;
+        }
+        if (!same) _hintText = HintText(b);
+        return _hintText!;
     }
 
     /// <summary>The first level's key hints, from the player's bindings.</summary>

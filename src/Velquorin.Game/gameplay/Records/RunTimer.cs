@@ -48,7 +48,21 @@ public sealed class RunTimer : Component
     public int Centiseconds => RunClock.ToCentiseconds(Seconds);
 
     /// <summary>The clock as the HUD shows it (m:ss.cc).</summary>
-    public string Text => RunClock.Format(Centiseconds);
+    public string Text => Steps < StepTexts.Length ? StepTexts[Steps] : RunClock.Format(Centiseconds);
+
+    // The clock's text changes every step; written out once for the first minutes of a run, the
+    // HUD shows it without making a string a frame. The table is made when the first level loads.
+    private const int StepTextMinutes = 3;
+    private static string[]? _stepTexts;
+
+    private static string[] StepTexts => _stepTexts ??= BuildStepTexts();
+
+    private static string[] BuildStepTexts()
+    {
+        var texts = new string[StepTextMinutes * 60 * StepsPerSecond];
+        for (var i = 0; i < texts.Length; i++) texts[i] = RunClock.Format(RunClock.ToCentiseconds(i / (double)StepsPerSecond));
+        return texts;
+    }
 
     public int LevelIndex { get; private set; }
 
@@ -88,6 +102,7 @@ public sealed class RunTimer : Component
 
     protected override void OnStart()
     {
+        _ = StepTexts;
         var manager = GamePlayManager.instance;
         LevelIndex = manager?.currentLevel ?? 0;
         var vehicle = VehicleOf(manager?.carIndex ?? 0);

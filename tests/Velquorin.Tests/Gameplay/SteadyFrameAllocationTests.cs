@@ -1,0 +1,57 @@
+using System.Numerics;
+using Velquorin.Engine;
+using Velquorin.Engine.Input;
+using Velquorin.Engine.UI;
+using Velquorin.Game.Foundation;
+using Velquorin.Game.Frontend;
+using Velquorin.Game.Gameplay;
+
+namespace Velquorin.Tests.Gameplay;
+
+/// <summary>
+/// The shipped screens in a steady frame (nothing opening or closing) feed the garbage collector
+/// nothing: the engine's frame, the UI's dispatch with the pointer hovering, the UI drawn, and
+/// the HUD while the car is driven. A collection in the middle of a race is a visible hitch.
+/// </summary>
+public class SteadyFrameAllocationTests
+{
+    public static TheoryData<string, int> Screens() => new()
+    {
+        { SceneNames.MainMenu, 0 },
+        { SceneNames.LevelSelection, 0 },
+        { SceneNames.GarageNew, 0 },
+        // The first level (its key hints, the run clock, the speed read-out) and one with
+        // moving platforms under the car's wheels.
+        { GamePlayManager.GameplaySceneName, 0 },
+        { GamePlayManager.GameplaySceneName, 4 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void A_steady_frame_of_a_shipped_screen_with_its_UI_drawn_allocates_nothing(string scene, int level)
+    {
+        using var host = ShippedGame.NewHost();
+        host.Runtime.Prefs.SetInt(PrefKeys.SelectedLevelNumber, level);
+        var ui = host.Runtime.Get<UiSystem>();
+        ui.TrackHover = true;
+        var input = host.Runtime.Get<InputSystem>();
+        var canvas = new RecordingOverlayCanvas(1280, 720);
+        void Frame()
+        {
+            host.StepFrame();
+            canvas.Clear();
+            ui.Draw(canvas);
+        }
+
+        host.Runtime.Scenes.LoadNow(scene);
+        // The pointer rests over the middle of the screen (hover hit tests every frame) and, in a
+        // level, the throttle is held from the start.
+        input.SetPointer(new Vector2(640, 360), 0, false);
+        input.SetKey(Key.Up, scene == GamePlayManager.GameplaySceneName);
+        for (var i = 0; i < 90; i++) Frame();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 60; i++) Frame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
