@@ -28,6 +28,8 @@ public sealed class CarFeedback : Component
     /// <summary>Seconds in the air before a touchdown raises dust.</summary>
     public const float DustAirTime = 0.3f;
 
+    public const float DustMinimumKmh = 15f;
+
     /// <summary>Sideways sliding of a tyre that leaves a mark, m/s; and the speed above which hard braking does.</summary>
     public const float SkidSlip = 1.8f;
     public const float SkidBrakeKmh = 25f;
@@ -95,7 +97,8 @@ public sealed class CarFeedback : Component
         }
         else
         {
-            if (_airTime >= DustAirTime) Land(car, _fallSpeed);
+            // A car dropping onto its springs at a standstill (the start marker, a respawn) raises none.
+            if (_airTime >= DustAirTime && car.GroundSpeedKmh > DustMinimumKmh) Land(car, _fallSpeed);
             _airTime = 0f;
             _fallSpeed = 0f;
         }

@@ -159,6 +159,8 @@ public class GameplayScreenshots
             input.SetKey(Key.Left, t is >= 1.0 and < 2.2);
             return t >= 3.2 ? "guide_arrow.png" : null;
         }, folder);
+        // Grand Finale's signs along the bridges: a turntable ahead.
+        Play(drawer, canvas, 7, vehicle: 0, (host, m, t) => m.rccCar!.Transform.Position.Z > 180f ? "level8_bridge_sign.png" : null, folder, maxSeconds: 20);
         // Reversing lights.
         Play(drawer, canvas, 0, vehicle: 3, (host, m, t) =>
         {
