@@ -42,7 +42,13 @@ internal static class FrontendBenchmark
             var key = s.Replace(' ', '_');
             Program.Print($"{key}.load", watch.Elapsed.TotalMilliseconds / loads, "ms");
 
-            host.RunFrames(60);
+            // Steady frames only: the screen's first draws (its draw list growing to its size) are left out.
+            for (var i = 0; i < 60; i++)
+            {
+                host.StepFrame();
+                canvas.Clear();
+                ui.Draw(canvas);
+            }
             const int frames = 600;
             var before = GC.GetAllocatedBytesForCurrentThread();
             watch.Restart();

@@ -109,6 +109,22 @@ public sealed class PhysicsScene : IDisposable
         _world.NarrowPhaseFilter = _triggerFilter;
         _world.PreSubStep += OnPreSubStep;
         _rayPreFilter = RayPreFilter;
+        WarmNarrowPhase();
+    }
+
+    /// <summary>
+    /// Jitter makes its penetration solver (and its face buffers) lazily, per thread, on the first
+    /// deep contact: a one-off allocation that would otherwise land mid-drive. Two overlapping
+    /// spheres make it here, while the scene is being set up.
+    /// </summary>
+    private static void WarmNarrowPhase()
+    {
+        var a = new SphereShape(1f);
+        var b = new SphereShape(1f);
+        var identity = JQuaternion.Identity;
+        var origin = JVector.Zero;
+        var offset = new JVector(0.5f, 0f, 0f);
+        NarrowPhase.MprEpa(a, b, identity, identity, origin, offset, out _, out _, out _, out _);
     }
 
     public PhysicsSettings Settings { get; }

@@ -154,12 +154,21 @@ public sealed class ParticleEmitter : RenderComponent
 
     public void Clear() => _particles.Clear();
 
+    /// <summary>Makes room for <see cref="MaxParticles"/> now (while a level loads), so no emission has to grow the buffer.</summary>
+    public void Reserve()
+    {
+        if (_particles.Capacity < MaxParticles) _particles.Capacity = MaxParticles;
+    }
+
     /// <summary>Emits <paramref name="count"/> particles now, up to <see cref="MaxParticles"/>.</summary>
     public void Emit(int count)
     {
         var origin = LocalSpace ? Vector3.Zero : Transform.Position;
         var rotation = LocalSpace ? Quaternion.Identity : Transform.Rotation;
         var cosSpread = MathF.Cos(Math.Clamp(Spread, 0f, 180f) * MathF.PI / 180f);
+        // Room for the most it may ever hold, once: growing by doubling mid-drive would leave a
+        // trail of discarded arrays for the collector.
+        if (_particles.Count + count > _particles.Capacity) Reserve();
         for (var n = 0; n < count && _particles.Count < MaxParticles; n++)
         {
             // Uniform direction in the cone around +Z, then turned to the emitter's forward.

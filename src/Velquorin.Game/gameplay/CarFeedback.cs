@@ -73,6 +73,10 @@ public sealed class CarFeedback : Component
         _airTime = 0f;
         Array.Clear(_lastMark);
         _lastPosition = Transform.Position;
+        // The bump and splash sounds are synthesised on first use; make them while the level
+        // loads rather than on the first hard landing.
+        _ = SoundLibrary.Thud;
+        _ = SoundLibrary.Splash;
     }
 
     protected override void OnPhysicsStep()
@@ -109,6 +113,9 @@ public sealed class CarFeedback : Component
     protected override void OnLateUpdate()
     {
         if (_car is not { } car) return;
+        // Made on the level's first frame, not the first bump: building the emitters and their
+        // particle buffers mid-drive would hand the collector their construction.
+        Effects();
         var forward = car.ForwardSpeedKmh;
         var braking = car.Handbrake && MathF.Abs(forward) > 2f
             || car.Throttle < -0.1f && forward > 2f
@@ -240,7 +247,7 @@ public sealed class CarFeedback : Component
         SkidMarksLaid++;
     }
 
-    /// <summary>The effect objects, made the first time one is needed, in the car's scene.</summary>
+    /// <summary>The effect objects, made on the first frame or the first time one is needed, in the car's scene.</summary>
     private SceneObject Effects()
     {
         if (_effects is { IsDestroyed: false }) return _effects;
@@ -283,6 +290,7 @@ public sealed class CarFeedback : Component
             p.MaxParticles = 400;
         });
         if (up) emitter.Transform.LocalRotation = EulerMath.FromEulerDegrees(-90, 0, 0);
+        emitter.Reserve();
         return emitter;
     }
 

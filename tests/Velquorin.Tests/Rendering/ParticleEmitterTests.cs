@@ -29,6 +29,46 @@ public class ParticleEmitterTests
         Assert.NotEqual(a.Select(p => p.Position), c.Select(p => p.Position));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Bursts_up_to_the_cap_allocate_nothing_once_the_buffer_is_made(bool reservedAtLoad)
+    {
+        using var host = new HeadlessHost();
+        var emitter = host.Runtime.CreateObject("Dust").AddComponent<ParticleEmitter>(e =>
+        {
+            e.PlayOnEnable = false;
+            e.Rate = 0;
+            e.MaxParticles = 300;
+            e.LifetimeMin = e.LifetimeMax = 0.5f;
+        });
+        host.RunFrames(2);
+        if (reservedAtLoad) emitter.Reserve();
+        else emitter.Emit(1);
+
+        // Bursts of every size, the cap reached, particles dying and the buffer refilled (the
+        // counts are checked after the measured frames: an assertion allocates).
+        int[] bursts = [1, 7, 60, 500];
+        var full = new int[3];
+        var left = new int[3];
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var round = 0; round < 3; round++)
+        {
+            for (var i = 0; i < bursts.Length; i++)
+            {
+                emitter.Emit(bursts[i]);
+                host.StepFrame();
+            }
+            full[round] = emitter.ParticleCount;
+            for (var i = 0; i < 40; i++) host.StepFrame();
+            left[round] = emitter.ParticleCount;
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal([300, 300, 300], full);
+        Assert.Equal([0, 0, 0], left);
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void Particles_live_their_lifetime_move_under_gravity_and_fade()
     {
