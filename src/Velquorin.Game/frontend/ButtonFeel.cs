@@ -37,8 +37,9 @@ public sealed class ButtonFeel : Component
 }
 
 /// <summary>
-/// Escape (or a gamepad's back) presses this button. When several are live, the one that came
-/// up last wins, so a dialog's close button goes before the screen's back button.
+/// Escape (or a gamepad's back) presses this button. When several are live, the one on the
+/// highest canvas wins, and on one canvas the one that came up last, so a dialog's close button
+/// goes before the screen's back button and an advert's close before both.
 /// </summary>
 public sealed class EscapeButton : Component
 {
@@ -79,13 +80,31 @@ public sealed class EscapeButton : Component
     private void OnBack()
     {
         if (ReferenceEquals(_handledRuntime, Runtime) && _handledFrame == Clock.FrameCount) return;
-        var top = Live.LastOrDefault(e => e.IsPresent() && e.IsActiveAndEnabled && e._button is { } b && b.IsInteractable());
-        if (!ReferenceEquals(top, this)) return;
+        if (!ReferenceEquals(Topmost(), this)) return;
         // Under a loading screen (or anything else drawn over it) the button is out of the
         // player's reach, and so out of Escape's: the screen is on its way out.
         if (_ui is not null && !_ui.IsUncovered(_button!)) return;
         _handledRuntime = Runtime;
         _handledFrame = Clock.FrameCount;
         _button!.Click();
+    }
+
+    /// <summary>
+    /// The live button on the highest canvas, the newest among equals. Newest alone is not enough:
+    /// a screen loading behind a full-screen advert brings newer buttons under the advert's close.
+    /// </summary>
+    private static EscapeButton? Topmost()
+    {
+        EscapeButton? top = null;
+        var topOrder = int.MinValue;
+        foreach (var e in Live)
+        {
+            if (!e.IsPresent() || !e.IsActiveAndEnabled || e._button is not { } b || !b.IsInteractable()) continue;
+            var order = e.GetComponent<RectTransform>()?.Canvas?.SortingOrder ?? 0;
+            if (order < topOrder) continue;
+            top = e;
+            topOrder = order;
+        }
+        return top;
     }
 }

@@ -127,7 +127,10 @@ public static partial class FrontendScenes
     {
         var root = FrontendUi.Modal(canvas, "InsufficientCash", "NOT ENOUGH COINS", new Vector2(620, 320), out var card);
         FrontendUi.Text(card, "Body", "Win levels or watch a video to earn more.", FrontendUi.BodySize, Pin.Center, new Vector2(0, 10), new Vector2(560, 40), FrontendArt.TextDim);
-        FrontendUi.Button(card, "FreeCoinsButton", "FREE COINS", Pin.Bottom, new Vector2(-130, 36), new Vector2(220, 64), FrontendArt.Green, garage, nameof(VehicleSelection.showWatchVideoPanel), fontSize: 22);
+        var freeCoins = FrontendUi.Button(card, "FreeCoinsButton", "FREE COINS", Pin.Bottom, new Vector2(-130, 36), new Vector2(220, 64), FrontendArt.Green, garage, nameof(VehicleSelection.showWatchVideoPanel), fontSize: 22);
+        // The video's dialog takes this one's place: left open under it, "not enough coins" would
+        // still be there once the video has paid for the car.
+        freeCoins.OnClick.AddListener(root, nameof(SceneObject.SetActive), false);
         var ok = FrontendUi.Button(card, "OkButton", "OK", Pin.Bottom, new Vector2(130, 36), new Vector2(220, 64), FrontendArt.Steel, garage, nameof(VehicleSelection.inSufficientCashCancel));
         ok.Owner.AddComponent<EscapeButton>();
         return root;

@@ -95,7 +95,8 @@ public static partial class FrontendScenes
         var play = FrontendUi.Button(canvas, "PlayButton", "PLAY", Pin.BottomRight, new Vector2(-40, 36), new Vector2(260, 80), FrontendArt.Green, screen, nameof(LevelSelection.moveToGamePlay), fontSize: 34, icon: Icons.Play);
         screen.PlayButton = play.Owner;
         FrontendUi.Button(canvas, "FreeCoinsButton", "FREE COINS", Pin.BottomLeft, new Vector2(40, 36), new Vector2(220, 64), FrontendArt.Steel, screen, nameof(LevelSelection.showWatchVideoPanel), fontSize: 22, icon: Icons.Video);
-        FrontendUi.Text(canvas, "Hint", "Win a level to open the next one", FrontendUi.SmallSize, Pin.Bottom, new Vector2(0, 56), new Vector2(600, 30), FrontendArt.TextDim);
+        // Above the banner along the bottom (68 units with its plate).
+        FrontendUi.Text(canvas, "Hint", "Win a level to open the next one", FrontendUi.SmallSize, Pin.Bottom, new Vector2(0, 84), new Vector2(600, 30), FrontendArt.TextDim);
 
         screen.watchVideoPanel = BuildWatchVideoPanel(canvas, screen, nameof(LevelSelection.watchRewardVideo), null);
         screen.LoadingPanel = FrontendUi.LoadingPanel(canvas, "LoadingPanel");

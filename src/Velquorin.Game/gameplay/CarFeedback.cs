@@ -28,6 +28,8 @@ public sealed class CarFeedback : Component
     /// <summary>Seconds in the air before a touchdown raises dust.</summary>
     public const float DustAirTime = 0.3f;
 
+    public const float DustMinimumKmh = 15f;
+
     /// <summary>Sideways sliding of a tyre that leaves a mark, m/s; and the speed above which hard braking does.</summary>
     public const float SkidSlip = 1.8f;
     public const float SkidBrakeKmh = 25f;
@@ -95,7 +97,8 @@ public sealed class CarFeedback : Component
         }
         else
         {
-            if (_airTime >= DustAirTime) Land(car, _fallSpeed);
+            // A car dropping onto its springs at a standstill (the start marker, a respawn) raises none.
+            if (_airTime >= DustAirTime && car.GroundSpeedKmh > DustMinimumKmh) Land(car, _fallSpeed);
             _airTime = 0f;
             _fallSpeed = 0f;
         }
@@ -244,69 +247,43 @@ public sealed class CarFeedback : Component
         var scene = Owner.Scene ?? Runtime.Scenes.ActiveScene;
         _effects = scene.CreateObject("CarEffects");
 
-        _sparks = scene.CreateObject("Sparks", _effects).AddComponent<ParticleEmitter>(p =>
-        {
-            p.ApplyPreset(ParticlePreset.Sparks);
-            p.PlayOnEnable = false;
-            p.Loop = false;
-            p.Burst = 0;
-            p.SpeedMin = 4f;
-            p.SpeedMax = 12f;
-            p.Spread = 70f;
-            p.LifetimeMin = 0.35f;
-            p.LifetimeMax = 0.9f;
-            p.StartSize = 0.2f;
-            p.EndSize = 0.06f;
-            p.StartColor = new Color4(1f, 0.82f, 0.32f);
-            p.EndColor = new Color4(1f, 0.3f, 0.04f, 0f);
-            p.MaxParticles = 400;
-        });
-        _dust = scene.CreateObject("Dust", _effects).AddComponent<ParticleEmitter>(p =>
-        {
-            p.PlayOnEnable = false;
-            p.Loop = false;
-            p.Rate = 0;
-            p.Burst = 0;
-            p.LifetimeMin = 0.8f;
-            p.LifetimeMax = 1.6f;
-            p.SpeedMin = 1.5f;
-            p.SpeedMax = 5f;
-            p.Spread = 85f;
-            p.StartRadius = 1.2f;
-            p.Gravity = new Vector3(0, 0.4f, 0);
-            p.Drag = 2.2f;
-            p.StartColor = new Color4(0.8f, 0.74f, 0.62f, 0.85f);
-            p.EndColor = new Color4(0.74f, 0.7f, 0.62f, 0f);
-            p.StartSize = 0.9f;
-            p.EndSize = 2.8f;
-            p.MaxParticles = 300;
-        });
-        _dust.Transform.LocalRotation = EulerMath.FromEulerDegrees(-90, 0, 0);
-        _splash = scene.CreateObject("Splash", _effects).AddComponent<ParticleEmitter>(p =>
-        {
-            p.PlayOnEnable = false;
-            p.Loop = false;
-            p.Rate = 0;
-            p.Burst = 0;
-            p.LifetimeMin = 0.8f;
-            p.LifetimeMax = 1.4f;
-            p.SpeedMin = 5f;
-            p.SpeedMax = 12f;
-            p.Spread = 35f;
-            p.StartRadius = 1.5f;
-            p.Gravity = new Vector3(0, -9.81f, 0);
-            p.Drag = 0.4f;
-            p.StartColor = new Color4(0.92f, 0.97f, 1f, 0.95f);
-            p.EndColor = new Color4(0.75f, 0.88f, 1f, 0f);
-            p.StartSize = 0.45f;
-            p.EndSize = 0.2f;
-            p.MaxParticles = 300;
-        });
-        _splash.Transform.LocalRotation = EulerMath.FromEulerDegrees(-90, 0, 0);
+        _sparks = Burst(scene, "Sparks", up: false, lifetime: (0.35f, 0.9f), speed: (4f, 12f), spread: 70f, radius: 0f, gravity: -9.81f, drag: 0.2f,
+            from: new Color4(1f, 0.82f, 0.32f), to: new Color4(1f, 0.3f, 0.04f, 0f), size: (0.2f, 0.06f), emissive: true);
+        _dust = Burst(scene, "Dust", up: true, lifetime: (0.8f, 1.6f), speed: (1.5f, 5f), spread: 85f, radius: 1.2f, gravity: 0.4f, drag: 2.2f,
+            from: new Color4(0.8f, 0.74f, 0.62f, 0.85f), to: new Color4(0.74f, 0.7f, 0.62f, 0f), size: (0.9f, 2.8f), emissive: false);
+        _splash = Burst(scene, "Splash", up: true, lifetime: (0.8f, 1.4f), speed: (5f, 12f), spread: 35f, radius: 1.5f, gravity: -9.81f, drag: 0.4f,
+            from: new Color4(0.92f, 0.97f, 1f, 0.95f), to: new Color4(0.75f, 0.88f, 1f, 0f), size: (0.45f, 0.2f), emissive: false);
         _splashSound = _splash.Owner.AddComponent<AudioSource>(s => s.PlayOnStart = false);
         _impactSound = Owner.AddComponent<AudioSource>(s => s.PlayOnStart = false);
         _skidMaterial = new Material(new Color4(0.06f, 0.06f, 0.07f, 0.55f), name: "skid") { Transparent = true };
         return _effects;
+    }
+
+    /// <summary>An emitter that only fires when told (<see cref="ParticleEmitter.Emit"/>), pointing up or along its own +Z.</summary>
+    private ParticleEmitter Burst(Scene scene, string name, bool up, (float Min, float Max) lifetime, (float Min, float Max) speed, float spread,
+        float radius, float gravity, float drag, Color4 from, Color4 to, (float Start, float End) size, bool emissive)
+    {
+        var emitter = scene.CreateObject(name, _effects).AddComponent<ParticleEmitter>(p =>
+        {
+            p.PlayOnEnable = false;
+            p.Loop = false;
+            p.Rate = 0;
+            p.Burst = 0;
+            (p.LifetimeMin, p.LifetimeMax) = lifetime;
+            (p.SpeedMin, p.SpeedMax) = speed;
+            p.Spread = spread;
+            p.StartRadius = radius;
+            p.Gravity = new Vector3(0, gravity, 0);
+            p.Drag = drag;
+            p.StartColor = from;
+            p.EndColor = to;
+            (p.StartSize, p.EndSize) = size;
+            p.Shape = ParticleShape.Billboard;
+            p.Emissive = emissive;
+            p.MaxParticles = 400;
+        });
+        if (up) emitter.Transform.LocalRotation = EulerMath.FromEulerDegrees(-90, 0, 0);
+        return emitter;
     }
 
     private static Quaternion LookRotation(Vector3 direction)

@@ -51,6 +51,9 @@ public static class VehicleFactory
             SuspensionStiffness = h.SuspensionStiffness,
             SuspensionDamping = h.SuspensionDamping,
             MaxSteerAngle = h.MaxSteerAngle,
+            // Heavier cars wind their steering on more slowly: the truck leans into a turn, the
+            // light buggy flicks (the free sedan's 1.2 t keeps the standard time).
+            SteerRampTime = defaults.SteerRampTime * MathF.Pow(h.Mass / 1200f, 0.3f),
             BrakeForce = h.BrakeForce,
             ChassisSize = new Vector3(layout.Size.X * 0.96f, top - bottom, layout.Size.Z * 0.94f),
             ChassisOffsetY = (top + bottom) / 2,

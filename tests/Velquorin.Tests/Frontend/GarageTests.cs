@@ -106,6 +106,21 @@ public class GarageTests : IDisposable
     }
 
     [Fact]
+    public void Free_coins_on_the_too_few_coins_panel_swaps_it_for_the_video_dialog()
+    {
+        var g = Enter();
+        _world.Click("RightButton");
+        Preferences.SetInt(PrefKeys.TotalEarning, 0);
+        _world.Host.StepFrame();
+        _world.Click("BuyButton");
+        Assert.True(g.insuficientCash!.ActiveSelf);
+        var freeCoins = g.insuficientCash.FindByPath("Window/Card/FreeCoinsButton")!.GetComponent<Velquorin.Engine.UI.Button>()!;
+        Assert.True(freeCoins.Click());
+        Assert.True(g.watchVideoPanel!.ActiveSelf);
+        Assert.False(g.insuficientCash.ActiveSelf);
+    }
+
+    [Fact]
     public void The_operations_check_their_index_whatever_calls_them()
     {
         Preferences.SetInt(PrefKeys.TotalEarning, 100_000);

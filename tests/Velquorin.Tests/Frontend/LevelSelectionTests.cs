@@ -36,6 +36,25 @@ public class LevelSelectionTests : IDisposable
     }
 
     [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(960, 540)]
+    [InlineData(1920, 1080)]
+    public void The_hint_under_the_tiles_stays_clear_of_the_banner_along_the_bottom(int width, int height)
+    {
+        _world.Device.ScreenWidth = width;
+        _world.Device.ScreenHeight = height;
+        Velquorin.Game.Ads.AdsController.Instance.Initialize();
+        _world.Host.RunSeconds(2);
+        Enter();
+        _world.Host.RunSeconds(2);
+        var banner = (Velquorin.Game.Ads.BannerViewController)Velquorin.Game.Ads.AdsController.Instance.banner!;
+        Assert.True(banner.IsBannerShow);
+        var plate = banner.BackgroundRect(width, height)!.Value;
+        var hint = _world.Object("Hint").GetComponent<RectTransform>()!.ScreenRect!.Value;
+        Assert.True(hint.Y + hint.Height <= plate.Y, $"the hint {hint} runs under the banner's plate {plate}");
+    }
+
+    [Theory]
     [InlineData(-1, 1)] // a count from a broken store reads as 0: the first level stays playable
     [InlineData(-5, 1)]
     [InlineData(3, 4)]

@@ -141,8 +141,11 @@ public class DrivingControlsTests : IDisposable
         var fx = Feedback(m);
         Input.SetKey(Key.Up, true);
         _host.RunSeconds(3);
+        // Not the drop onto the start marker, not the straight.
+        Assert.Equal(0, fx.DustBursts);
         Assert.Equal(0, fx.SkidMarksLaid);
         for (var frame = 0; frame < 60 * 10 && fx.DustBursts == 0; frame++) _host.StepFrame();
+        Assert.True(m.rccCar!.Transform.Position.Z > 60f, $"dust at {m.rccCar.Transform.Position}, before the first jump");
         Assert.Equal(1, fx.DustBursts);
         Assert.Equal(0, fx.SparkBursts);
     }

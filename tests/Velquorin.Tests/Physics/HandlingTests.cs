@@ -187,4 +187,16 @@ public class HandlingTests
         scene.Simulate(3f);
         Assert.Equal(0, car.ImpactCount);
     }
+
+    [Fact]
+    public void Each_car_keeps_its_character_the_truck_answers_a_tap_slowest_and_the_fast_cars_quickest()
+    {
+        var vehicles = ContentLoader.Default.Vehicles;
+        float Tap(string name) => MathF.Abs(TapTurn(Tuning(vehicles.Single(v => v.Name == name).Index), 60f, 0.25f, atLanding: false, seconds: 1f));
+        var truck = Tap("Titan");
+        var sedan = Tap("Rookie");
+        var sports = Tap("Phantom X");
+        _output.WriteLine($"0.25 s tap at 60 km/h: Titan {truck:F2}°, Rookie {sedan:F2}°, Phantom X {sports:F2}°");
+        Assert.True(truck < sedan && sedan < sports, $"Titan {truck:F2}°, Rookie {sedan:F2}°, Phantom X {sports:F2}°");
+    }
 }
