@@ -145,7 +145,8 @@ internal static class RenderBenchmark
         return n;
     }
 
-    private static unsafe void DrawBare(DrawItem[] items, Camera3D camera, Raylib_cs.Material material)
+    /// <summary>The bare loop: each mesh with Raylib's default shader and material, no shadows, sky, fog, culling, sorting or UI.</summary>
+    internal static unsafe void DrawBare(DrawItem[] items, Camera3D camera, Raylib_cs.Material material)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Color(178, 212, 240, 255));
