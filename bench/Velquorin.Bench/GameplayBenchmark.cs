@@ -41,17 +41,22 @@ internal static class GameplayBenchmark
         host.RunSeconds(2);
         var frames = new List<double>(600);
         var allocated = GC.GetAllocatedBytesForCurrentThread();
+        var steady = 0L;
         for (var i = 0; i < 600; i++)
         {
             var start = Stopwatch.GetTimestamp();
             host.StepFrame();
             frames.Add(Stopwatch.GetElapsedTime(start).TotalMicroseconds);
+            if (i == 119) steady = GC.GetAllocatedBytesForCurrentThread() - allocated;
         }
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         frames.Sort();
         Program.Print("gameplay.drive_frame_median", frames[frames.Count / 2], "us");
         Program.Print("gameplay.drive_frame_p99", frames[(int)(frames.Count * 0.99)], "us");
+        // The whole window takes in the first checkpoints and the finish (panels, texts, particles);
+        // its first two seconds are plain driving.
         Program.Print("gameplay.drive_alloc_per_frame", allocated / (double)frames.Count, "B");
+        Program.Print("gameplay.drive_alloc_per_frame_first_2s", steady / 120.0, "B");
         return 0;
     }
 }

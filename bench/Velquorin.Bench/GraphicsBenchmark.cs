@@ -139,6 +139,26 @@ internal static class GraphicsBenchmark
             Array.Sort(scene);
             Program.Print("graphics_scene_only_median", scene[frames / 2], "ms");
             Console.WriteLine($"scene: {host.Scene.LastItemCount} items, {host.Scene.Renderer.LastStats}");
+
+            // Bare Raylib on the same meshes from the same camera (see RenderBenchmark.DrawBare).
+            var items = host.Scene.LastItems.ToArray();
+            var view = host.Scene.LastView;
+            var material = Raylib.LoadMaterialDefault();
+            var camera = new Camera3D(view.Position, view.Target, view.Up, view.FovYDegrees, CameraProjection.Perspective);
+            var bare = new double[frames];
+            for (var i = -60; i < frames; i++)
+            {
+                sw.Restart();
+                RenderBenchmark.DrawBare(items, camera, material);
+                if (i >= 0) bare[i] = sw.Elapsed.TotalMilliseconds;
+            }
+            unsafe
+            {
+                Raylib.MemFree(material.Maps);
+            }
+            Array.Sort(bare);
+            Program.Print("graphics_bare_raylib_median", bare[frames / 2], "ms");
+            Program.Print("graphics_high_to_bare_ratio", times[frames / 2] / bare[frames / 2], "x");
         }
         var median = times[frames / 2];
         var p99 = times[Math.Min(frames - 1, (int)(frames * 0.99))];

@@ -26,7 +26,8 @@ internal static class RenderBenchmark
     public static int Run(string[] args)
     {
         var frames = 300;
-        var warmup = 60;
+        // Past the showcase's first jump and confetti, whose first bursts size their particle pools.
+        var warmup = 240;
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
             var ok = int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v > 0;
@@ -86,13 +87,30 @@ internal static class RenderBenchmark
         var stats = host.Scene.Renderer.LastStats;
         var widgets = runtime.Get<UiSystem>().DrawList().Count;
 
-        // The same picture without the engine: a fixed list straight into the renderer.
-        var renderer = Time(frames, warmup, () =>
+        // The same picture without the engine: a fixed list straight into the renderer, with the
+        // still casters' depth cached and, in alternate runs of frames (so a busy machine weighs
+        // on both alike), with every caster drawn every frame: what the cache saves.
+        var renderer = new double[frames];
+        var uncached = new double[frames];
+        void Direct()
         {
             Raylib.BeginDrawing();
             host.Scene.Renderer.Render(view, items, 1f / 60f);
             Raylib.EndDrawing();
-        });
+        }
+        for (var i = 0; i < warmup; i++) Direct();
+        const int Run = 10;
+        for (var done = 0; done < frames; done += Run)
+        {
+            var n = Math.Min(Run, frames - done);
+            host.Scene.Renderer.CacheStillShadows = true;
+            Array.Copy(Time(n, 1, Direct), 0, renderer, done, n);
+            host.Scene.Renderer.CacheStillShadows = false;
+            Array.Copy(Time(n, 1, Direct), 0, uncached, done, n);
+        }
+        host.Scene.Renderer.CacheStillShadows = true;
+        Array.Sort(renderer);
+        Array.Sort(uncached);
 
         // Bare Raylib: the same uploaded meshes, its default shader and material, no shadows.
         var material = Raylib.LoadMaterialDefault();
@@ -109,6 +127,7 @@ internal static class RenderBenchmark
         Program.Print("render_engine_allocated_per_frame", perFrame, "bytes");
         Program.Print("render_renderer_only_median", Percentile(renderer, 0.5), "ms");
         Program.Print("render_renderer_only_p99", Percentile(renderer, 0.99), "ms");
+        Program.Print("render_renderer_uncached_shadows_median", Percentile(uncached, 0.5), "ms");
         Program.Print("render_bare_raylib_median", Percentile(bare, 0.5), "ms");
         Program.Print("render_bare_raylib_p99", Percentile(bare, 0.99), "ms");
         Program.Print("render_engine_to_bare_ratio", Percentile(engine, 0.5) / Percentile(bare, 0.5), "x");
@@ -126,7 +145,8 @@ internal static class RenderBenchmark
         return n;
     }
 
-    private static unsafe void DrawBare(DrawItem[] items, Camera3D camera, Raylib_cs.Material material)
+    /// <summary>The bare loop: each mesh with Raylib's default shader and material, no shadows, sky, fog, culling, sorting or UI.</summary>
+    internal static unsafe void DrawBare(DrawItem[] items, Camera3D camera, Raylib_cs.Material material)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Color(178, 212, 240, 255));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Velquorin.Desktop.Rendering;
 using Velquorin.Engine;
@@ -89,6 +90,7 @@ public sealed class SceneDrawer : IDisposable
         LastView = view;
         LastItemCount = _count;
         _meshes.EndFrame();
+        ForgetGoneRenderers();
     }
 
     private static Vector3 Direction(Vector3 v, Vector3 fallback) => v.LengthSquared() > 1e-12f ? Vector3.Normalize(v) : fallback;
@@ -183,6 +185,46 @@ public sealed class SceneDrawer : IDisposable
             d.SecondTextureOffset = m.GetTextureOffset(Material.SecondaryTexture);
             d.SecondTextureWeight = 0.5f;
         }
+        d.Still = renderer.CastShadows && StandsStill(renderer, item.World, d.Mesh);
+    }
+
+    /// <summary>Frames a renderer must keep its pose and mesh before its shadow goes into the cached depth.</summary>
+    private const int StillFrames = 30;
+
+    private struct Stillness
+    {
+        public Matrix4x4 World;
+        public RenderMesh? Mesh;
+        public int Frames;
+        public long Seen;
+    }
+
+    private readonly Dictionary<MeshRenderer, Stillness> _stillness = new(ReferenceEqualityComparer.Instance);
+    private readonly List<MeshRenderer> _gone = new();
+    private long _frame;
+
+    private bool StandsStill(MeshRenderer renderer, in Matrix4x4 world, RenderMesh mesh)
+    {
+        ref var s = ref CollectionsMarshal.GetValueRefOrAddDefault(_stillness, renderer, out var known);
+        if (known && s.World == world && ReferenceEquals(s.Mesh, mesh) && s.Seen == _frame - 1) s.Frames++;
+        else s.Frames = 0;
+        s.World = world;
+        s.Mesh = mesh;
+        s.Seen = _frame;
+        return s.Frames >= StillFrames;
+    }
+
+    /// <summary>Forgets renderers no longer drawn (their scene was left), a few times a minute.</summary>
+    private void ForgetGoneRenderers()
+    {
+        _frame++;
+        if (_frame % 600 != 0) return;
+        foreach (var (renderer, s) in _stillness)
+        {
+            if (_frame - s.Seen > 600) _gone.Add(renderer);
+        }
+        foreach (var renderer in _gone) _stillness.Remove(renderer);
+        _gone.Clear();
     }
 
     private void AddParticles(ParticleEmitter emitter, Vector3 right, Vector3 up, Vector3 towardsEye, ref int budget)

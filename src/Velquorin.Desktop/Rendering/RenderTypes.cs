@@ -50,6 +50,11 @@ public struct DrawItem
     public bool ReceivesShadow;
     /// <summary>A blended item whose depth is laid down before the blended pass, so only its nearest faces blend in.</summary>
     public bool DepthFirst;
+    /// <summary>
+    /// Has stood still for a while: its shadow is kept in the cached depth map rather than drawn
+    /// every frame. Items that move leave it false.
+    /// </summary>
+    public bool Still;
 
     public DrawItem(RenderMesh mesh, Matrix4x4 world, Color color)
     {
@@ -66,6 +71,7 @@ public struct DrawItem
         CastsShadow = true;
         ReceivesShadow = true;
         DepthFirst = false;
+        Still = false;
     }
 
     public static Matrix4x4 Trs(Vector3 position, Quaternion rotation, Vector3 scale)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
@@ -16,6 +17,7 @@ public readonly record struct RenderStats(int Drawn, int Culled, int ShadowCaste
 public sealed class Renderer3D : IDisposable
 {
     private const int ShadowSlot = 4;
+    private const int MovingShadowSlot = 5;
 
     private readonly ShaderProgram _lit;
     private readonly ShaderProgram _depth;
@@ -105,6 +107,10 @@ public sealed class Renderer3D : IDisposable
         forward.Y = 0;
         forward = forward.LengthSquared() > 1e-8f ? Vector3.Normalize(forward) : Vector3.UnitZ;
         var focus = camera.Position + forward * (s.ShadowDistance * 0.35f);
+        // The region moves in steps of an eighth of its side, not with every move of the camera,
+        // so the still casters' depth can be kept between steps.
+        var regionStep = s.ShadowDistance / 8f;
+        focus = new Vector3(MathF.Round(focus.X / regionStep) * regionStep, 0f, MathF.Round(focus.Z / regionStep) * regionStep);
         var lightViewProj = ShadowMap.FitLight(sunTravel, focus, s.ShadowDistance, _shadow.Size, out float texelWorld);
 
         PrepareOrder(items.Length);
@@ -159,6 +165,8 @@ public sealed class Renderer3D : IDisposable
 
         Rlgl.ActiveTextureSlot(ShadowSlot);
         Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(MovingShadowSlot);
+        Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(0);
         Raylib.EndMode3D();
         if (offscreen)
@@ -194,26 +202,102 @@ public sealed class Renderer3D : IDisposable
         Rlgl.ColorMask(true, true, true, true);
     }
 
+    /// <summary>Whether the still casters' depth is kept between frames (off: every caster every frame).</summary>
+    public bool CacheStillShadows { get; set; } = true;
+
+    /// <summary>Times the still casters' depth was drawn again (the sun, the region or a still caster changed).</summary>
+    public int ShadowCacheRedraws { get; private set; }
+
+    private ulong _cachedSignature;
+    private Matrix4x4 _cachedLight;
+    private ShadowMap? _cachedFor;
+
     private int RenderShadowPass(ReadOnlySpan<DrawItem> items, in Matrix4x4 lightViewProj)
     {
-        int casters = 0;
         var frustum = new Frustum(lightViewProj);
-        Raylib.BeginTextureMode(_shadow.Target);
-        Raylib.ClearBackground(Color.White);
+        if (!CacheStillShadows)
+        {
+            Raylib.BeginTextureMode(_shadow.Target);
+            Raylib.ClearBackground(Color.White);
+            var all = DrawCasters(items, lightViewProj, frustum, still: null);
+            Raylib.EndTextureMode();
+            _movingShadows = false;
+            _cachedFor = null;
+            return all;
+        }
+
+        // What the cache holds: the light, and every still caster in its reach (mesh and pose).
+        var signature = StillSignature(items, frustum, out var stillCasters);
+        if (!ReferenceEquals(_cachedFor, _shadow) || signature != _cachedSignature || lightViewProj != _cachedLight)
+        {
+            Raylib.BeginTextureMode(_shadow.Cache);
+            Raylib.ClearBackground(Color.White);
+            DrawCasters(items, lightViewProj, frustum, still: true);
+            Raylib.EndTextureMode();
+            _cachedFor = _shadow;
+            _cachedSignature = signature;
+            _cachedLight = lightViewProj;
+            ShadowCacheRedraws++;
+        }
+
+        // The moving casters go into a map of their own, which the lit pass reads beside the cache.
+        var moving = 0;
+        for (int i = 0; i < items.Length && moving == 0; i++)
+        {
+            if (Casts(items[i]) && !items[i].Still) moving++;
+        }
+        _movingShadows = moving > 0;
+        if (_movingShadows)
+        {
+            Raylib.BeginTextureMode(_shadow.Target);
+            Raylib.ClearBackground(Color.White);
+            moving = DrawCasters(items, lightViewProj, frustum, still: false);
+            Raylib.EndTextureMode();
+        }
+        return stillCasters + moving;
+    }
+
+    private bool _movingShadows;
+
+    private static bool Casts(in DrawItem item) =>
+        item.Mesh is not null && item.CastsShadow && item.Color.A >= 255 && item.Emission < 1f;
+
+    /// <summary>Depth of the casters in the light's reach: all of them, or only the still or the moving ones.</summary>
+    private int DrawCasters(ReadOnlySpan<DrawItem> items, in Matrix4x4 lightViewProj, in Frustum frustum, bool? still)
+    {
+        int casters = 0;
         BeginCamera(Matrix4x4.Identity, lightViewProj);
         // Only faces turned to the sun cast: every procedural solid is closed, and a plane
         // facing up still casts under a sun from above. It halves the depth fill.
         for (int i = 0; i < items.Length; i++)
         {
             ref readonly var item = ref items[i];
-            if (item.Mesh is null || !item.CastsShadow || item.Color.A < 255 || item.Emission >= 1f) continue;
+            if (!Casts(item) || (still is { } s && item.Still != s)) continue;
             if (!frustum.Intersects(WorldSphere(item, out float r), r)) continue;
             Raylib.DrawMesh(item.Mesh.Mesh, _depthMaterial, GlMath.ToRaylib(item.World));
             casters++;
         }
         Raylib.EndMode3D();
-        Raylib.EndTextureMode();
         return casters;
+    }
+
+    private static ulong StillSignature(ReadOnlySpan<DrawItem> items, in Frustum frustum, out int count)
+    {
+        // FNV-1a over each still caster's mesh and pose, in list order.
+        const ulong Prime = 1099511628211UL;
+        ulong h = 14695981039346656037UL;
+        count = 0;
+        for (int i = 0; i < items.Length; i++)
+        {
+            ref readonly var item = ref items[i];
+            if (!Casts(item) || !item.Still) continue;
+            if (!frustum.Intersects(WorldSphere(item, out float r), r)) continue;
+            count++;
+            h = (h ^ (uint)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(item.Mesh)) * Prime;
+            foreach (var f in MemoryMarshal.CreateReadOnlySpan(ref Unsafe.AsRef(in item.World.M11), 16))
+                h = (h ^ BitConverter.SingleToUInt32Bits(f)) * Prime;
+        }
+        return h ^ (ulong)count;
     }
 
     private void SetLitUniforms(in CameraView camera, Vector3 sunTravel, in Matrix4x4 lightViewProj, float texelWorld, int width, int height)
@@ -232,9 +316,14 @@ public sealed class Renderer3D : IDisposable
         l.Set("fogColor", s.FogColor is { } fc ? new Vector4(Linear(fc), 1f) : Vector4.Zero);
         l.Set("shadowStrength", float.IsFinite(s.ShadowStrength) ? Math.Clamp(s.ShadowStrength, 0f, 1f) : 1f);
         l.Set("exposure", s.Exposure);
+        var cached = CacheStillShadows && s.ShadowsEnabled;
         Rlgl.ActiveTextureSlot(ShadowSlot);
-        Rlgl.EnableTexture(_shadow.DepthTextureId);
+        Rlgl.EnableTexture(cached ? _shadow.Cache.Depth.Id : _shadow.DepthTextureId);
         l.Set("shadowMap", ShadowSlot);
+        Rlgl.ActiveTextureSlot(MovingShadowSlot);
+        Rlgl.EnableTexture(_shadow.DepthTextureId);
+        l.Set("movingShadowMap", MovingShadowSlot);
+        l.Set("movingShadowsOn", cached && _movingShadows ? 1 : 0);
         Rlgl.ActiveTextureSlot(0);
     }
 

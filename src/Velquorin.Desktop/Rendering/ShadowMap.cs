@@ -11,13 +11,35 @@ internal sealed class ShadowMap : IDisposable
 {
     private bool _disposed;
 
+    /// <summary>The frame's depth map, which the lit pass samples.</summary>
     public RenderTexture2D Target { get; }
+
+    /// <summary>
+    /// The depth of the casters that stand still, kept from frame to frame while the sun and the
+    /// shadow region stay put; each frame starts from a copy of it.
+    /// </summary>
+    public RenderTexture2D Cache { get; }
+
     public int Size { get; }
     public uint DepthTextureId => Target.Depth.Id;
 
     public ShadowMap(int size)
     {
         Size = size;
+        Target = DepthTarget(size);
+        try
+        {
+            Cache = DepthTarget(size);
+        }
+        catch
+        {
+            Rlgl.UnloadFramebuffer(Target.Id);
+            throw;
+        }
+    }
+
+    private static RenderTexture2D DepthTarget(int size)
+    {
         var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
         if (target.Id == 0) throw new InvalidOperationException("could not create the shadow framebuffer");
         Rlgl.EnableFramebuffer(target.Id);
@@ -39,7 +61,7 @@ internal sealed class ShadowMap : IDisposable
             Rlgl.UnloadFramebuffer(target.Id);
             throw new InvalidOperationException("the shadow framebuffer is incomplete");
         }
-        Target = target;
+        return target;
     }
 
     /// <summary>
@@ -73,5 +95,6 @@ internal sealed class ShadowMap : IDisposable
         _disposed = true;
         // UnloadFramebuffer also deletes the attached depth texture.
         Rlgl.UnloadFramebuffer(Target.Id);
+        Rlgl.UnloadFramebuffer(Cache.Id);
     }
 }

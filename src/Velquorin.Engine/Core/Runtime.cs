@@ -228,25 +228,39 @@ public sealed class Runtime : IDisposable
     /// <summary>Finds an object by name, or by path from a root ("Canvas/Panel/Play"), in the loaded scenes.</summary>
     public SceneObject? FindObject(string nameOrPath)
     {
+        // By name, the walk allocates nothing: components look objects up this way mid-game.
+        if (!nameOrPath.Contains('/')) return FindNamed(Scenes.ActiveScene, nameOrPath) ?? FindNamed(Scenes.PersistentScene, nameOrPath);
+        var parts = nameOrPath.Split('/', 2);
         foreach (var scene in Scenes.LoadedScenesAndPersistent())
         {
-            if (nameOrPath.Contains('/'))
+            foreach (var root in scene.Roots)
             {
-                var parts = nameOrPath.Split('/', 2);
-                foreach (var root in scene.Roots)
-                {
-                    if (root.Name != parts[0]) continue;
-                    var found = root.FindByPath(parts[1]);
-                    if (found is not null && !found.IsDestroyed) return found;
-                }
+                if (root.Name != parts[0]) continue;
+                var found = root.FindByPath(parts[1]);
+                if (found is not null && !found.IsDestroyed) return found;
             }
-            else
-            {
-                foreach (var obj in scene.AllObjects())
-                {
-                    if (obj.Name == nameOrPath && !obj.IsDestroyed) return obj;
-                }
-            }
+        }
+        return null;
+    }
+
+    private static SceneObject? FindNamed(Scene scene, string name)
+    {
+        var roots = scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            if (FindNamed(roots[i], name) is { } found) return found;
+        }
+        return null;
+    }
+
+    /// <summary>The object or its first descendant (depth-first, each before its own) of that name.</summary>
+    private static SceneObject? FindNamed(SceneObject obj, string name)
+    {
+        if (obj.Name == name && !obj.IsDestroyed) return obj;
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (FindNamed(children[i], name) is { } found) return found;
         }
         return null;
     }

@@ -374,7 +374,8 @@ public sealed class HudKeyboard : Component
         {
             var onlyPause = pausePanel is { ActiveSelf: true } && openPanels == 1;
             if (pauseKey && onlyPause) resumeButton?.Click();
-            if (input.GetKeyDown(Key.Escape) && openPanels == 1)
+            // The same Escape that closed an advert over the won or failed panel is spent too.
+            if (input.GetKeyDown(Key.Escape) && openPanels == 1 && !Frontend.EscapeButton.HandledThisFrame(Runtime))
             {
                 foreach (var (panel, back) in backButtons)
                 {
