@@ -74,10 +74,12 @@ public sealed class PhysicsScene : IDisposable
     private readonly List<RigidBodyShape> _shapeScratch = [];
     private readonly List<IDynamicTreeProxy> _proxyScratch = [];
 
-    private readonly Dictionary<(long Trigger, long Other), (PhysicsBody Trigger, PhysicsBody Other)> _activePairs = [];
-    private readonly List<(PhysicsBody Trigger, PhysicsBody Other)> _entered = [];
-    private readonly List<(PhysicsBody Trigger, PhysicsBody Other)> _exited = [];
-    private readonly List<(long, long)> _pairScratch = [];
+    // Sized for the few triggers a car touches at once, so the first checkpoint grows nothing.
+    private readonly Dictionary<(long Trigger, long Other), (PhysicsBody Trigger, PhysicsBody Other)> _activePairs = new(TriggerPairRoom);
+    private readonly List<(PhysicsBody Trigger, PhysicsBody Other)> _entered = new(TriggerPairRoom);
+    private readonly List<(PhysicsBody Trigger, PhysicsBody Other)> _exited = new(TriggerPairRoom);
+    private readonly List<(long, long)> _pairScratch = new(TriggerPairRoom);
+    internal const int TriggerPairRoom = 32;
 
     // Ray-cast filter state lives in fields so the delegate is built once; a method group
     // passed per call would allocate on every wheel of every car each step.
@@ -113,9 +115,9 @@ public sealed class PhysicsScene : IDisposable
     }
 
     /// <summary>
-    /// Jitter makes its penetration solver (and its face buffers) lazily, per thread, on the first
-    /// deep contact: a one-off allocation that would otherwise land mid-drive. Two overlapping
-    /// spheres make it here, while the scene is being set up.
+    /// Jitter makes its penetration solvers (and their face buffers) lazily, per thread, on the
+    /// first deep contact: a one-off allocation of tens of kilobytes that would otherwise land
+    /// mid-drive. Two overlapping spheres make them here, while the scene is being set up.
     /// </summary>
     private static void WarmNarrowPhase()
     {
@@ -125,6 +127,7 @@ public sealed class PhysicsScene : IDisposable
         var origin = JVector.Zero;
         var offset = new JVector(0.5f, 0f, 0f);
         NarrowPhase.MprEpa(a, b, identity, identity, origin, offset, out _, out _, out _, out _);
+        NarrowPhase.Collision(a, b, identity, identity, origin, offset, out _, out _, out _, out _);
     }
 
     public PhysicsSettings Settings { get; }

@@ -14,9 +14,9 @@ internal sealed class TriggerFilter(INarrowPhaseFilter? next) : INarrowPhaseFilt
     private readonly object _gate = new();
 
     /// <summary>Pairs seen overlapping in the current step, keyed (trigger id, other id).</summary>
-    public readonly HashSet<(long Trigger, long Other)> Seen = [];
+    public readonly HashSet<(long Trigger, long Other)> Seen = new(PhysicsScene.TriggerPairRoom);
 
-    public readonly Dictionary<(long Trigger, long Other), (PhysicsBody Trigger, PhysicsBody Other)> Bodies = [];
+    public readonly Dictionary<(long Trigger, long Other), (PhysicsBody Trigger, PhysicsBody Other)> Bodies = new(PhysicsScene.TriggerPairRoom);
 
     public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {

@@ -45,7 +45,7 @@ public struct Particle
 /// </summary>
 public sealed class ParticleEmitter : RenderComponent
 {
-    private readonly List<Particle> _particles = new();
+    private List<Particle> _particles = new();
     private uint _rng;
     private int _seed = 1;
     private bool _playing;
@@ -230,6 +230,13 @@ public sealed class ParticleEmitter : RenderComponent
             default:
                 throw new ArgumentOutOfRangeException(nameof(preset), preset, null);
         }
+    }
+
+    protected override void OnCopied(Component original, IReadOnlyDictionary<object, object> map)
+    {
+        // A field-by-field copy would share the original's particles; the copy gets its own,
+        // with the room the original reserved (a level's copy is made while it loads).
+        _particles = new List<Particle>(((ParticleEmitter)original)._particles.Capacity);
     }
 
     protected override void OnEnabled()

@@ -240,7 +240,7 @@ public static class VehicleFactory
             p.SpeedMax = 7f;
             p.StartColor = new Color4(0.75f, 0.9f, 1f);
             p.EndColor = new Color4(0.2f, 0.45f, 1f, 0f);
-        });
+        }).Reserve();
         flames.SetActive(false);
         return flames;
     }

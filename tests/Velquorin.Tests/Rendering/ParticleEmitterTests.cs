@@ -70,6 +70,34 @@ public class ParticleEmitterTests
     }
 
     [Fact]
+    public void A_copied_emitter_has_particles_of_its_own_and_keeps_the_room_its_original_reserved()
+    {
+        using var host = new HeadlessHost();
+        var original = host.Runtime.CreateObject("Confetti").AddComponent<ParticleEmitter>(e =>
+        {
+            e.PlayOnEnable = false;
+            e.Rate = 0;
+            e.MaxParticles = 200;
+            e.LifetimeMin = e.LifetimeMax = 5f;
+        });
+        original.Reserve();
+        var copy = host.Runtime.Instantiate(original.Owner).GetComponent<ParticleEmitter>()!;
+        host.StepFrame();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        copy.Emit(150);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        original.Emit(10);
+        host.StepFrame();
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(150, copy.ParticleCount);
+        Assert.Equal(10, original.ParticleCount);
+        original.Clear();
+        Assert.Equal(150, copy.ParticleCount);
+    }
+
+    [Fact]
     public void Particles_live_their_lifetime_move_under_gravity_and_fade()
     {
         using var host = new HeadlessHost();

@@ -385,6 +385,8 @@ public static class LevelBuilder
             // The celebration must be the first child, and inactive until the car arrives.
             var celebration = Create("Celebration", obj);
             celebration.SetActive(false);
+            // Each shower reserves its particles here: the copy a load makes keeps the room, so
+            // the finish allocates nothing.
             foreach (var side in new[] { -1f, 1f })
             {
                 var emitter = Create("Confetti", celebration);
@@ -394,7 +396,7 @@ public static class LevelBuilder
                 {
                     e.ApplyPreset(ParticlePreset.Confetti);
                     e.Seed = side > 0 ? 7 : 11;
-                });
+                }).Reserve();
                 // The camera is behind the car when it crosses, so the shower at the gate is soon
                 // out of sight: a second pair down the run-off throws bigger confetti over the road
                 // the car is about to pass through in the slow motion.
@@ -410,7 +412,7 @@ public static class LevelBuilder
                     e.SpeedMax = 14f;
                     e.StartSize = 0.2f;
                     e.EndSize = 0.16f;
-                });
+                }).Reserve();
             }
             LevelPhysics.TriggerBox(obj, new Vector3(piece.Width, piece.Height, 3f), new Vector3(0, piece.Height / 2, 0));
             Gate(obj, piece.Width, piece.Height, PropModels.Hex("#e74c3c"), PropModels.Hex("#f5f5f5"), bannerTexture: "checker");

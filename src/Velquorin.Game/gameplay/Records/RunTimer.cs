@@ -28,7 +28,7 @@ public sealed class RunTimer : Component
 
     // Room for two minutes of run from the start, so recording does not grow the list while driving.
     private readonly List<GhostPose> _poses = new(120 * GhostRun.SampleRate);
-    private readonly List<int> _splits = new();
+    private readonly List<int> _splits = new(32);
     private SceneObject? _lastCheckpoint;
     private int _runOutPoses;
     private int _runOutSteps;
