@@ -66,6 +66,8 @@ public static class GameplayHud
             f.blockingPanels = panels;
         });
 
+        hud.AddComponent<AdvertFreeze>();
+
         hud.AddComponent<HudKeyboard>(k =>
         {
             k.nitroButton = nitro;
