@@ -55,7 +55,7 @@ public static partial class FrontendScenes
         var footer = FrontendUi.Node(canvas, "Footer", Pin.BottomLeft, new Vector2(60, 40), new Vector2(880, 56));
         FrontendUi.Button(footer, "RateButton", "RATE US", Pin.Left, Vector2.Zero, new Vector2(205, 52), FrontendArt.Steel, menu, nameof(MainMenu.rateUs), fontSize: 18, icon: Icons.Star);
         FrontendUi.Button(footer, "MoreGamesButton", "MORE GAMES", Pin.Left, new Vector2(225, 0), new Vector2(205, 52), FrontendArt.Steel, menu, nameof(MainMenu.moreApps), fontSize: 18, icon: Icons.Play);
-        FrontendUi.Button(footer, "RemoveAdsButton", "REMOVE ADS", Pin.Left, new Vector2(450, 0), new Vector2(205, 52), FrontendArt.Steel, menu, nameof(MainMenu.RemoveAds), fontSize: 18, icon: Icons.NoAds);
+        menu.removeAdsButton = FrontendUi.Button(footer, "RemoveAdsButton", "REMOVE ADS", Pin.Left, new Vector2(450, 0), new Vector2(205, 52), FrontendArt.Steel, menu, nameof(MainMenu.RemoveAds), fontSize: 18, icon: Icons.NoAds);
         var exit = FrontendUi.Button(footer, "ExitButton", "EXIT", Pin.Left, new Vector2(675, 0), new Vector2(205, 52), FrontendArt.Red, menu, nameof(MainMenu.exit), fontSize: 18, icon: Icons.Close);
         exit.Owner.AddComponent<EscapeButton>();
         FrontendUi.Text(canvas, "Version", "v" + (scene.Runtime.Find<Engine.Device.DeviceInfo>()?.AppVersion ?? "1.0"), 16, Pin.BottomRight, new Vector2(-16, 8), new Vector2(200, 24), FrontendArt.TextDim, TextAlign.LowerRight);

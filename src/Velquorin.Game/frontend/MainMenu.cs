@@ -29,6 +29,7 @@ public sealed class MainMenu : Component
     public SceneObject? exitPanel;
     public SceneObject? watchVideoPanel;
     public Label? earning;
+    public Button? removeAdsButton;
 
     /// <summary>The link <see cref="moreApps"/> opens: none yet.</summary>
     public string moreAppsLink = "";
@@ -39,6 +40,7 @@ public sealed class MainMenu : Component
         Preferences.SetInt(PrefKeys.IsFromGarage, 0);
         GameTimeScale.EndAttempt();
         SetEarning(CoinBalance.Text);
+        ShowAdsRemoved();
         var sound = SoundController.Instance;
         if (sound.IsPresent())
         {
@@ -247,8 +249,18 @@ public sealed class MainMenu : Component
     public void RemoveAds()
     {
         if (Preferences.GetInt(PrefKeys.IsAdsPlay) != 0) return;
+        BtnClickSound();
         ScreenBanners.AdsRemoved();
         Preferences.SetInt(PrefKeys.IsAdsPlay, 1);
+        ShowAdsRemoved();
+    }
+
+    // Once adverts are off the button says so and rests, rather than taking presses that change nothing.
+    private void ShowAdsRemoved()
+    {
+        if (removeAdsButton is null || Preferences.GetInt(PrefKeys.IsAdsPlay) == 0) return;
+        removeAdsButton.Interactable = false;
+        if (removeAdsButton.Owner.FindChild("Label")?.GetComponent<Label>() is { } label) label.Text = "ADS REMOVED";
     }
 
     public void CustomEvent(string s) { }

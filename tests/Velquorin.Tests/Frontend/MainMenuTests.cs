@@ -131,6 +131,23 @@ public class MainMenuTests : IDisposable
         Assert.Equal((1, 1), (banner.Hides, native.Hides));
     }
 
+    [Fact]
+    public void Remove_ads_says_it_is_done_and_rests_then_and_on_every_later_visit()
+    {
+        Enter();
+        var button = _world.Object("RemoveAdsButton").GetComponent<Velquorin.Engine.UI.Button>()!;
+        Assert.True(button.Interactable);
+        Assert.Equal("REMOVE ADS", _world.Text(button.Owner.FindChild("Label")!.GetComponent<Label>()));
+        Assert.True(_world.Click("RemoveAdsButton"));
+        Assert.False(button.Interactable);
+        Assert.Equal("ADS REMOVED", _world.Text(button.Owner.FindChild("Label")!.GetComponent<Label>()));
+
+        Enter();
+        var again = _world.Object("RemoveAdsButton").GetComponent<Velquorin.Engine.UI.Button>()!;
+        Assert.False(again.Interactable);
+        Assert.Equal("ADS REMOVED", _world.Text(again.Owner.FindChild("Label")!.GetComponent<Label>()));
+    }
+
     [Theory]
     [InlineData("GarageButton", SceneNames.GarageNew, 1)]
     [InlineData("CareerButton", SceneNames.LevelSelection, 0)]
