@@ -59,7 +59,8 @@ public readonly record struct AudioVoice(AudioSource Source, AudioClip Clip, dou
 /// </summary>
 public sealed class AudioSource : Component
 {
-    private List<(AudioClip Clip, double Position, float Scale)> _oneShots = new();
+    // Room for a few overlapping one-shots, so the first bump on a source grows nothing.
+    private List<(AudioClip Clip, double Position, float Scale)> _oneShots = new(4);
     private float _volume = 1f;
     private float _pitch = 1f;
     private float _advancedPitch = 1f;
@@ -179,7 +180,7 @@ public sealed class AudioSource : Component
     protected override void OnCopied(Component original, IReadOnlyDictionary<object, object> map)
     {
         // The copy starts silent and plays (when asked to) once it becomes enabled.
-        _oneShots = new List<(AudioClip, double, float)>();
+        _oneShots = new List<(AudioClip, double, float)>(4);
         IsPlaying = false;
         Time = 0;
     }

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Velquorin.Engine;
 
 /// <summary>
@@ -51,29 +53,75 @@ internal sealed class Lifecycle
     {
         if (!obj.IsLive) return;
         // Copy: a creation callback may add components or children.
-        foreach (var component in obj.Components.ToArray())
+        var components = Snapshot(obj.Components, out var count);
+        try
         {
-            if (component.IsDestroyed || !obj.IsLive) continue;
-            if (!component.LifeCreated) Create(component);
-            if (component.Enabled && !component.LifeEnabled && obj.IsLive && !component.IsDestroyed) Enable(component);
+            for (var i = 0; i < count; i++)
+            {
+                var component = components[i];
+                if (component.IsDestroyed || !obj.IsLive) continue;
+                if (!component.LifeCreated) Create(component);
+                if (component.Enabled && !component.LifeEnabled && obj.IsLive && !component.IsDestroyed) Enable(component);
+            }
         }
-        foreach (var child in obj.Children.ToArray())
+        finally
         {
-            if (child.ActiveSelf) BecameLive(child);
+            ArrayPool<Component>.Shared.Return(components, clearArray: true);
         }
+        var children = Snapshot(obj.Children, out count);
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                if (children[i].ActiveSelf) BecameLive(children[i]);
+            }
+        }
+        finally
+        {
+            ArrayPool<SceneObject>.Shared.Return(children, clearArray: true);
+        }
+    }
+
+    /// <summary>
+    /// A copy of the list in a pooled array (return it), so showing or hiding a panel, a toast or a
+    /// banner mid-drive hands the collector nothing.
+    /// </summary>
+    private static T[] Snapshot<T>(IReadOnlyList<T> list, out int count)
+    {
+        count = list.Count;
+        var copy = ArrayPool<T>.Shared.Rent(Math.Max(1, count));
+        for (var i = 0; i < count; i++) copy[i] = list[i];
+        return copy;
     }
 
     private void BecameDormant(SceneObject obj)
     {
-        foreach (var component in obj.Components.ToArray())
+        var components = Snapshot(obj.Components, out var count);
+        try
         {
-            if (component.LifeEnabled) Disable(component);
-            // Deactivation ends the routines a component owns (disabling the component alone does not).
-            _runtime.Scheduler.StopOwnedBy(component);
+            for (var i = 0; i < count; i++)
+            {
+                var component = components[i];
+                if (component.LifeEnabled) Disable(component);
+                // Deactivation ends the routines a component owns (disabling the component alone does not).
+                _runtime.Scheduler.StopOwnedBy(component);
+            }
         }
-        foreach (var child in obj.Children.ToArray())
+        finally
         {
-            if (child.ActiveSelf) BecameDormant(child);
+            ArrayPool<Component>.Shared.Return(components, clearArray: true);
+        }
+        var children = Snapshot(obj.Children, out count);
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                if (children[i].ActiveSelf) BecameDormant(children[i]);
+            }
+        }
+        finally
+        {
+            ArrayPool<SceneObject>.Shared.Return(children, clearArray: true);
         }
     }
 

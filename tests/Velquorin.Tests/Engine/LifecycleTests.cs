@@ -131,4 +131,36 @@ public class SteadyFrameTests
         host.RunFrames(200);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    /// <summary>A toast, a banner or a panel shown and hidden mid-drive: its components enabled and disabled, no garbage.</summary>
+    [Fact]
+    public void Showing_and_hiding_an_object_tree_allocates_nothing()
+    {
+        using var host = new HeadlessHost();
+        var panel = host.Runtime.CreateObject("Panel");
+        panel.AddComponent<Mover>();
+        for (var i = 0; i < 6; i++)
+        {
+            var row = host.Runtime.CreateObject("Row" + i, panel);
+            row.AddComponent<Mover>();
+            row.AddComponent<Mover>();
+            host.Runtime.CreateObject("Label", row).AddComponent<Mover>();
+        }
+        var movers = new List<Mover>();
+        foreach (var c in panel.Children[0].Children[0].Components) if (c is Mover m) movers.Add(m);
+        panel.SetActive(false);
+        panel.SetActive(true);
+        host.RunFrames(10);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 20; i++)
+        {
+            panel.SetActive(i % 2 == 1);
+            host.StepFrame();
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(panel.ActiveSelf);
+        Assert.True(movers[0].IsActiveAndEnabled);
+        Assert.Equal(0, allocated);
+    }
 }
