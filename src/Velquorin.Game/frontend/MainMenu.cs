@@ -222,9 +222,17 @@ public sealed class MainMenu : Component
         App.OpenUrl(StoreAppDetails + "?id=" + Uri.EscapeDataString(StoreIdentifier));
     }
 
+    public const string NoMoreGamesYet = "More games are on their way.";
+
     public void moreApps()
     {
         BtnClickSound();
+        // Without a page to open the press would otherwise show nothing at all.
+        if (string.IsNullOrWhiteSpace(moreAppsLink))
+        {
+            AdsController.Registered?._ShowAndroidToastMessage(NoMoreGamesYet);
+            return;
+        }
         OpenLink(moreAppsLink);
     }
 

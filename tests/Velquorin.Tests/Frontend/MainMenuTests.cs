@@ -192,6 +192,16 @@ public class MainMenuTests : IDisposable
     }
 
     [Fact]
+    public void More_games_without_a_page_to_open_says_so_in_a_toast()
+    {
+        Enter();
+        Assert.True(_world.Click("MoreGamesButton"));
+        _world.Host.RunSeconds(0.2);
+        Assert.Equal(MainMenu.NoMoreGamesYet, _world.Runtime.FindFirst<Velquorin.Game.Platform.ToastView>()?.Showing);
+        Assert.Empty(_world.Device.OpenedUrls);
+    }
+
+    [Fact]
     public void Coins_are_added_as_given_and_the_offline_video_button_marks_the_balance()
     {
         Preferences.SetInt(PrefKeys.TotalEarning, 100);
