@@ -193,10 +193,12 @@ public static partial class FrontendScenes
         });
         // Until a video is ready the button greys and the line under the reward says why.
         var none = FrontendUi.Text(card, "NoVideo", "No video is ready yet: try again in a moment.", FrontendUi.BodySize, Pin.Center, new Vector2(0, -42), new Vector2(580, 36), FrontendArt.TextDim);
+        var removed = FrontendUi.Text(card, "NoAdverts", "Adverts are off, so there are no videos to watch.", FrontendUi.BodySize, Pin.Center, new Vector2(0, -42), new Vector2(580, 36), FrontendArt.TextDim);
         card.AddComponent<VideoOfferState>(v =>
         {
             v.videoButton = watchButton.Owner.GetComponent<Image>();
             v.unavailableNote = none.Owner;
+            v.removedNote = removed.Owner;
             v.readyNote = body.Owner;
             v.readyColor = FrontendArt.Green;
             v.waitingColor = FrontendArt.Steel;

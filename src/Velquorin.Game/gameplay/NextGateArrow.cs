@@ -46,8 +46,12 @@ public sealed class NextGateArrow : Component
 
     protected override void OnLateUpdate()
     {
-        var car = GamePlayManager.instance?.rccCar;
-        if (car is null || !car.Owner.ActiveInHierarchy || GamePlayManager.isLevelComplete)
+        var manager = GamePlayManager.instance;
+        var car = manager?.rccCar;
+        // Past the line there is nowhere left to go: the finish would be behind the car.
+        var pastTheLine = GamePlayManager.isLevelComplete || manager?.GetComponent<Records.RunTimer>() is { Finished: true }
+            || Foundation.GameTimeScale.Holds(Foundation.TimeScaleClaim.Finish);
+        if (car is null || !car.Owner.ActiveInHierarchy || pastTheLine)
         {
             Fade(0f);
             return;

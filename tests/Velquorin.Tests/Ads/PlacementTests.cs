@@ -363,5 +363,14 @@ public sealed class MenuVideoOfferTests : IDisposable
         AdsController.Instance.RequestRewardBasedVideo();
         Assert.True(_host.RunUntil(() => body.ActiveSelf, 5));
         Assert.False(note.ActiveSelf);
+
+        // Adverts removed: no video will come, and the offer says so rather than "try again".
+        var removed = panel.FindByPath("Window/Card/NoAdverts")!;
+        Assert.False(removed.ActiveSelf);
+        _host.Runtime.FindFirst<MainMenu>()!.RemoveAds();
+        _host.StepFrame();
+        Assert.True(removed.ActiveSelf);
+        Assert.False(note.ActiveSelf);
+        Assert.False(body.ActiveSelf);
     }
 }
