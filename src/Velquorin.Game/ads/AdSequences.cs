@@ -38,8 +38,15 @@ public static class AdSequences
     public static bool InterstitialPermitted(RemoteConfigAdsKey_Admob format, out AdsController ads)
     {
         ads = Orchestrator()!;
-        return ads is not null && ads.AdAvailability() && ads.remoteConfigAdsData!.AdmobAdstatus(format);
+        return ads is not null && PlayerIsHere() && ads.AdAvailability() && ads.remoteConfigAdsData!.AdmobAdstatus(format);
     }
+
+    /// <summary>
+    /// The window has the focus. A phone cannot show an advert to an app in the background; on the
+    /// desktop the pause that losing the focus opens would otherwise play one to nobody, and the
+    /// player would come back to an advert instead of the pause panel.
+    /// </summary>
+    private static bool PlayerIsHere() => Runtime.Current?.Find<Engine.Device.DeviceInfo>() is not { HasFocus: false };
 
     /// <summary>
     /// An interstitial behind the orchestrator's loading overlay when <see cref="InterstitialPermitted"/>:

@@ -37,7 +37,7 @@ public static class AdsTemplates
         var root = scene.CreateObject(AdsController.TemplateName);
         var loading = Overlay(scene, root, "_LoadingScreen", "LOADING", "An advert is on its way", Icons.Play, Accent);
         var rewarded = Overlay(scene, root, "_RewardedLoading", "PREPARING YOUR REWARD", "Watch the video to the end to collect it", Icons.Video, Reward);
-        var openApp = Overlay(scene, root, "_OpenAppLoadingScreen", "WELCOME BACK", "Loading", Icons.Car, Accent);
+        var openApp = Overlay(scene, root, "_OpenAppLoadingScreen", AppOpenAdController.ReturnTitle, "Loading", Icons.Car, Accent);
         var consent = scene.CreateObject("ConsentController", root).AddComponent<ConsentController>();
         var ads = root.AddComponent<AdsController>(a =>
         {

@@ -22,6 +22,19 @@ public sealed record HousePromotion(
     private readonly object _gate = new();
     private Texture2D? _poster;
 
+    /// <summary>The vehicle promoted, or -1.</summary>
+    public int VehicleIndex { get; init; } = -1;
+
+    /// <summary>The level promoted, or -1.</summary>
+    public int LevelIndex { get; init; } = -1;
+
+    /// <summary>
+    /// Whether the player would still want it: a vehicle not owned yet, a level not cleared yet.
+    /// An advert for the car already in the garage reads as a broken shop window.
+    /// </summary>
+    public bool IsNewToPlayer() =>
+        VehicleIndex >= 0 ? !Progress.IsVehicleOwned(VehicleIndex) : LevelIndex < 0 || LevelIndex >= Progress.LevelsCompleted;
+
     /// <summary>The picture behind the subject: the sky of the level, the ground and a ramp. Painted once, on first use.</summary>
     public Texture2D Poster
     {
@@ -64,11 +77,22 @@ public sealed class HousePromotions
 
     public IReadOnlyList<HousePromotion> All => _all;
 
-    /// <summary>The next full-screen advert's subject.</summary>
-    public HousePromotion Next() => _all[_next++ % _all.Count];
+    /// <summary>The next full-screen advert's subject, passing over what the player already has.</summary>
+    public HousePromotion Next() => NextNew(ref _next);
 
     /// <summary>The next banner's subject: a rotation of its own, a step ahead, so a banner rarely repeats the full-screen advert.</summary>
-    public HousePromotion NextBanner() => _all[_nextBanner++ % _all.Count];
+    public HousePromotion NextBanner() => NextNew(ref _nextBanner);
+
+    private HousePromotion NextNew(ref int cursor)
+    {
+        for (var tried = 0; tried < _all.Count; tried++)
+        {
+            var candidate = _all[cursor++ % _all.Count];
+            if (candidate.IsNewToPlayer()) return candidate;
+        }
+        // Every car bought and every level cleared: the game itself.
+        return Generic;
+    }
 
     public static HousePromotions FromShippedContent()
     {
@@ -95,8 +119,8 @@ public sealed class HousePromotions
         var count = Math.Max(content.Vehicles.Count, content.Levels.Count);
         for (var i = 0; i < count; i++)
         {
-            if (i < content.Vehicles.Count) list.Add(ForVehicle(content.Vehicles[i], content.Levels.Count > 0 ? content.Levels[i % content.Levels.Count] : null));
-            if (i < content.Levels.Count) list.Add(ForLevel(content.Levels[i], i));
+            if (i < content.Vehicles.Count) list.Add(ForVehicle(content.Vehicles[i], content.Levels.Count > 0 ? content.Levels[i % content.Levels.Count] : null) with { VehicleIndex = i });
+            if (i < content.Levels.Count) list.Add(ForLevel(content.Levels[i], i) with { LevelIndex = i });
         }
         return list.Count == 0 ? new HousePromotions([Generic]) : new HousePromotions(list);
     }

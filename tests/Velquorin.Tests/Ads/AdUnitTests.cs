@@ -309,6 +309,7 @@ public sealed class AdUnitTests : IDisposable
         AssertLine(LogLevel.Info, "Showing app open ad.");
         _host.StepFrame();
         Assert.True(_ads._OpenAppLoadingScreen!.ActiveSelf);
+        Assert.Equal(AppOpenAdController.ReturnTitle, _ads._OpenAppLoadingScreen.FindByPath("Card/Title")!.GetComponent<Velquorin.Engine.UI.Label>()!.Text);
         _host.RunSeconds(1.9);
         Assert.Equal(0, ad.Shows);
         _host.RunSeconds(0.2);
@@ -317,6 +318,16 @@ public sealed class AdUnitTests : IDisposable
         ad.Close();
         Assert.False(_ads._OpenAppLoadingScreen.ActiveSelf);
         Assert.Equal(2, _sdk.LoadCount(AdFormat.AppOpen));
+    }
+
+    [Fact]
+    public void The_launchs_own_app_open_advert_is_not_a_welcome_back()
+    {
+        AppOpen.LoadAd();
+        _sdk.Fill(AdFormat.AppOpen);
+        AppOpen.ShowAd();
+        _host.StepFrame();
+        Assert.Equal(AppOpenAdController.LaunchTitle, _ads._OpenAppLoadingScreen!.FindByPath("Card/Title")!.GetComponent<Velquorin.Engine.UI.Label>()!.Text);
     }
 
     [Fact]

@@ -119,6 +119,38 @@ public sealed class PlacementTests : IDisposable
     }
 
     [Fact]
+    public void No_interstitial_starts_while_the_window_is_in_the_background()
+    {
+        ReadyInterstitial();
+        var device = _host.Runtime.Get<Velquorin.Engine.Device.DeviceInfo>();
+        device.SetFocus(false);
+        _host.StepFrame();
+        Assert.False(AdSequences.InterstitialPermitted(RemoteConfigAdsKey_Admob.Interstitial, out _));
+        device.SetFocus(true);
+        _host.StepFrame();
+        Assert.True(AdSequences.InterstitialPermitted(RemoteConfigAdsKey_Admob.Interstitial, out _));
+    }
+
+    [Fact]
+    public void Adverts_pass_over_what_the_player_already_has()
+    {
+        var promotions = HousePromotions.FromShippedContent();
+        var firstCar = promotions.All.First(p => p.VehicleIndex == 0);
+        var firstLevel = promotions.All.First(p => p.LevelIndex == 0);
+        _host.Runtime.Prefs.SetInt(PrefKeys.Vehicle(0), 1);
+        _host.Runtime.Prefs.SetInt(PrefKeys.LevelsCompleted, 1);
+        var served = Enumerable.Range(0, promotions.All.Count * 2).Select(_ => promotions.Next()).ToList();
+        Assert.DoesNotContain(firstCar, served);
+        Assert.DoesNotContain(firstLevel, served);
+        Assert.Contains(promotions.All.First(p => p.LevelIndex == 1), served);
+
+        // Everything owned and cleared: the game itself.
+        foreach (var p in promotions.All.Where(p => p.VehicleIndex >= 0)) _host.Runtime.Prefs.SetInt(PrefKeys.Vehicle(p.VehicleIndex), 1);
+        _host.Runtime.Prefs.SetInt(PrefKeys.LevelsCompleted, 99);
+        Assert.All(Enumerable.Range(0, 3).Select(_ => promotions.NextBanner()), p => Assert.True(p is { VehicleIndex: -1, LevelIndex: -1 }));
+    }
+
+    [Fact]
     public void A_panel_advert_with_the_interstitial_switch_off_changes_nothing_on_open_and_shows_the_banner_on_close()
     {
         Switch(RemoteConfigAdsKey_Admob.Interstitial, false);

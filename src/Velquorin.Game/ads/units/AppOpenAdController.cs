@@ -24,6 +24,11 @@ public sealed class AppOpenAdController : FullScreenAdUnit, IAppOpenUnit
 
     private IMobileAdsSdk? _subscribed;
 
+    /// <summary>What the overlay says: a player coming back is welcomed back; at the launch they are only about to start.</summary>
+    public const string ReturnTitle = "WELCOME BACK", LaunchTitle = "GET READY";
+
+    private bool _returning;
+
     public AppOpenAdController()
     {
         _adUnitId = HouseAdUnits.AppOpen;
@@ -68,7 +73,10 @@ public sealed class AppOpenAdController : FullScreenAdUnit, IAppOpenUnit
     private void OnAppStateChanged(AppState state)
     {
         Log.Info("App State changed to : " + state + " IS Another Ad open : " + (AdsController.isAnyAdShowing ? "True" : "False"));
-        if (state == AppState.Foreground && !AdsController.isAnyAdShowing && Ads is { isAdmobInitialized: true }) ShowAd();
+        if (state != AppState.Foreground || AdsController.isAnyAdShowing || Ads is not { isAdmobInitialized: true }) return;
+        _returning = true;
+        ShowAd();
+        _returning = false;
     }
 
     public override void ShowAd()
@@ -77,7 +85,7 @@ public sealed class AppOpenAdController : FullScreenAdUnit, IAppOpenUnit
         {
             if (Ads is { } ads && ads.IsMemorySufficient())
             {
-                StartRoutine(OpenAppDelay());
+                StartRoutine(OpenAppDelay(_returning));
                 Log.Info("Showing app open ad.");
             }
             else
@@ -91,8 +99,10 @@ public sealed class AppOpenAdController : FullScreenAdUnit, IAppOpenUnit
         Log.Error(Words.NotReady);
     }
 
-    private IEnumerator OpenAppDelay()
+    private IEnumerator OpenAppDelay(bool returning)
     {
+        if (Ads?._OpenAppLoadingScreen?.FindByPath("Card/Title")?.GetComponent<Velquorin.Engine.UI.Label>() is { } title)
+            title.Text = returning ? ReturnTitle : LaunchTitle;
         RaiseOverlay();
         yield return Wait.RealSeconds(OpenAppDelaySeconds);
         Held?.Show();
