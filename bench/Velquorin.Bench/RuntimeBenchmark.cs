@@ -33,8 +33,10 @@ internal static class RuntimeBenchmark
 
         host.RunFrames(600); // warm up: JIT, first-frame starts
         const int frames = 20_000;
+        // The stopwatch is made before the count starts: its own 40 bytes are not the frames'.
+        var sw = new Stopwatch();
         var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        sw.Start();
         host.RunFrames(frames);
         sw.Stop();
         var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;

@@ -43,16 +43,19 @@ internal static class UiBenchmark
             ui.Draw(canvas);
         }
         const int draws = 2000;
+        var sw = new Stopwatch();
+        // Read before anything is printed: the first figure's formatting is not the draw's.
         var before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        sw.Start();
         for (var i = 0; i < draws; i++)
         {
             canvas.Clear();
             ui.Draw(canvas);
         }
         sw.Stop();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Program.Print("ui_draw_600_graphics", sw.Elapsed.TotalMilliseconds * 1000 / draws, "us");
-        Program.Print("ui_draw_allocated", (double)(GC.GetAllocatedBytesForCurrentThread() - before) / draws, "bytes");
+        Program.Print("ui_draw_allocated", (double)allocated / draws, "bytes");
 
         const int taps = 2000;
         host.RunFrames(10);

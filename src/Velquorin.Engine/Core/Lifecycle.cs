@@ -1,5 +1,3 @@
-using System.Buffers;
-
 namespace Velquorin.Engine;
 
 /// <summary>
@@ -53,7 +51,7 @@ internal sealed class Lifecycle
     {
         if (!obj.IsLive) return;
         // Copy: a creation callback may add components or children.
-        var components = Snapshot(obj.Components, out var count);
+        var components = Snapshot(_componentCopies, obj.Components, out var count);
         try
         {
             for (var i = 0; i < count; i++)
@@ -66,9 +64,9 @@ internal sealed class Lifecycle
         }
         finally
         {
-            ArrayPool<Component>.Shared.Return(components, clearArray: true);
+            Release(_componentCopies, components, count);
         }
-        var children = Snapshot(obj.Children, out count);
+        var children = Snapshot(_childCopies, obj.Children, out count);
         try
         {
             for (var i = 0; i < count; i++)
@@ -78,25 +76,38 @@ internal sealed class Lifecycle
         }
         finally
         {
-            ArrayPool<SceneObject>.Shared.Return(children, clearArray: true);
+            Release(_childCopies, children, count);
         }
     }
 
+    // Arrays the copies below reuse, one per level of nesting in use; only the main thread walks
+    // object trees, and these are never trimmed the way a shared pool's are.
+    private readonly Stack<Component[]> _componentCopies = new();
+    private readonly Stack<SceneObject[]> _childCopies = new();
+
     /// <summary>
-    /// A copy of the list in a pooled array (return it), so showing or hiding a panel, a toast or a
-    /// banner mid-drive hands the collector nothing.
+    /// A copy of the list in a reused array (hand it back with <see cref="Release"/>), so showing
+    /// or hiding a panel, a toast or a banner mid-drive hands the collector nothing.
     /// </summary>
-    private static T[] Snapshot<T>(IReadOnlyList<T> list, out int count)
+    private static T[] Snapshot<T>(Stack<T[]> spare, IReadOnlyList<T> list, out int count)
     {
         count = list.Count;
-        var copy = ArrayPool<T>.Shared.Rent(Math.Max(1, count));
+        if (count == 0) return [];
+        if (!spare.TryPop(out var copy) || copy.Length < count) copy = new T[Math.Max(8, count * 2)];
         for (var i = 0; i < count; i++) copy[i] = list[i];
         return copy;
     }
 
+    private static void Release<T>(Stack<T[]> spare, T[] copy, int count)
+    {
+        if (copy.Length == 0) return;
+        Array.Clear(copy, 0, count);
+        spare.Push(copy);
+    }
+
     private void BecameDormant(SceneObject obj)
     {
-        var components = Snapshot(obj.Components, out var count);
+        var components = Snapshot(_componentCopies, obj.Components, out var count);
         try
         {
             for (var i = 0; i < count; i++)
@@ -109,9 +120,9 @@ internal sealed class Lifecycle
         }
         finally
         {
-            ArrayPool<Component>.Shared.Return(components, clearArray: true);
+            Release(_componentCopies, components, count);
         }
-        var children = Snapshot(obj.Children, out count);
+        var children = Snapshot(_childCopies, obj.Children, out count);
         try
         {
             for (var i = 0; i < count; i++)
@@ -121,7 +132,7 @@ internal sealed class Lifecycle
         }
         finally
         {
-            ArrayPool<SceneObject>.Shared.Return(children, clearArray: true);
+            Release(_childCopies, children, count);
         }
     }
 

@@ -434,9 +434,14 @@ public sealed class PhysicsScene : IDisposable
         }
 
         // Hash-set order is not part of the simulation; sort so handlers run in the same order every run.
-        if (_entered.Count > 1) _entered.Sort(ComparePairs);
-        if (_exited.Count > 1) _exited.Sort(ComparePairs);
+        if (_entered.Count > 1) _entered.Sort(PairOrder);
+        if (_exited.Count > 1) _exited.Sort(PairOrder);
     }
+
+    // One comparer for the run: a method group passed to Sort would make a delegate and its
+    // wrapper every time two triggers are entered at once.
+    private static readonly IComparer<(PhysicsBody Trigger, PhysicsBody Other)> PairOrder =
+        Comparer<(PhysicsBody Trigger, PhysicsBody Other)>.Create(ComparePairs);
 
     private static int ComparePairs((PhysicsBody Trigger, PhysicsBody Other) a, (PhysicsBody Trigger, PhysicsBody Other) b)
     {
