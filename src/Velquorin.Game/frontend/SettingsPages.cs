@@ -173,7 +173,9 @@ public sealed class SettingsRows(SceneObject page, IPreferenceStore store, float
     {
         var row = Row(name, caption, hint);
         var gap = 10f;
-        var each = MathF.Min(150f, (ControlWidth - gap * (labels.Length - 1)) / labels.Length);
+        // A lone button may be as wide as its caption needs, so a long one keeps a readable size.
+        var widest = labels.Length == 1 ? MathF.Max(150f, labels[0].Length * 18 * 0.68f + 24) : 150f;
+        var each = MathF.Min(widest, (ControlWidth - gap * (labels.Length - 1)) / labels.Length);
         var buttons = new Button[labels.Length];
         for (var i = 0; i < labels.Length; i++)
         {

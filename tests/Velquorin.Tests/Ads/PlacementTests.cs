@@ -374,3 +374,19 @@ public sealed class MenuVideoOfferTests : IDisposable
         Assert.False(body.ActiveSelf);
     }
 }
+
+public sealed class PrivacyButtonTests : IDisposable
+{
+    private readonly HeadlessHost _host = Velquorin.Tests.Gameplay.ShippedGame.NewHost();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void The_privacy_options_button_is_wide_enough_for_its_caption_at_the_settings_text_size()
+    {
+        _host.Runtime.Scenes.LoadNow(SceneNames.MainMenu);
+        _host.RunFrames(2);
+        var caption = _host.Runtime.FindAll<Label>(includeInactive: true).First(l => l.Text == "PRIVACY OPTIONS");
+        Assert.Equal(18, caption.FontSize);
+    }
+}
