@@ -27,17 +27,25 @@ public sealed class ConsentDialog : Component, IConsentFormView
 
     public bool IsOpen => root is { ActiveSelf: true };
 
+    private Selectable? _selectedBefore;
+
     public void Open(Action<bool> answered)
     {
         _answered = answered;
+        var ui = Runtime.Find<UiSystem>();
+        if (!IsOpen) _selectedBefore = ui?.Selected;
         root!.SetActive(true);
-        Runtime.Find<UiSystem>()?.Select(consentButton);
+        ui?.Select(consentButton);
     }
 
     public void Close()
     {
         _answered = null;
+        var wasOpen = IsOpen;
         root?.SetActive(false);
+        // The keyboard goes back where it was (the privacy button, say), not nowhere.
+        if (wasOpen && _selectedBefore is { } before && before.IsActiveAndEnabled) Runtime.Find<UiSystem>()?.Select(before);
+        _selectedBefore = null;
     }
 
     /// <summary>The consent button.</summary>

@@ -390,3 +390,27 @@ public sealed class PrivacyButtonTests : IDisposable
         Assert.Equal(18, caption.FontSize);
     }
 }
+
+public sealed class ConsentDialogFocusTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void Closing_the_form_gives_the_keyboard_back_to_the_control_that_opened_it()
+    {
+        var ui = _host.Runtime.Get<UiSystem>();
+        var canvas = _host.Runtime.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var privacy = _host.Runtime.CreateObject("Privacy", canvas).AddComponent<Button>();
+        var dialog = ConsentDialog.Build(_host.Runtime.Scenes.PersistentScene);
+        _host.StepFrame();
+        ui.Select(privacy);
+
+        dialog.Open(_ => { });
+        Assert.Same(dialog.consentButton, ui.Selected);
+        dialog.Close();
+        Assert.Same(privacy, ui.Selected);
+    }
+}
