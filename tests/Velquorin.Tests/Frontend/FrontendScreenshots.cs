@@ -1,6 +1,5 @@
 using Raylib_cs;
 using Velquorin.Desktop;
-using Velquorin.Desktop.Rendering;
 using Velquorin.Engine;
 using Velquorin.Engine.Hosting;
 using Velquorin.Engine.UI;
@@ -8,6 +7,8 @@ using Velquorin.Game;
 using Velquorin.Game.Ads;
 using Velquorin.Game.Foundation;
 using Velquorin.Game.Frontend;
+
+using Velquorin.Tests.Desktop;
 
 namespace Velquorin.Tests.Frontend;
 
@@ -81,11 +82,6 @@ public class FrontendScreenshots
         if (shot.PublishedVersion is { } published) data.RemoteConfigAdsData.isUpdateVersionUsed = published;
         foreach (var (key, value) in shot.Prefs) runtime.Prefs.SetInt(key, value);
         runtime.Scenes.LoadNow(shot.Scene);
-        void Render()
-        {
-            drawer.Draw(runtime, 1f / 60f);
-            runtime.Find<UiSystem>()?.Draw(canvas);
-        }
         var frames = (int)Math.Round(shot.Seconds * 60);
         for (var frame = 0; frame < frames; frame++)
         {
@@ -93,11 +89,8 @@ public class FrontendScreenshots
             var click = (frame - 10) / 5;
             if (frame >= 10 && (frame - 10) % 5 == 0 && click < shot.Clicks.Length)
                 runtime.FindObject(shot.Clicks[click])?.GetComponent<Button>()?.Click();
-            Raylib.BeginDrawing();
-            runtime.RunFrame(1.0 / 60.0, Render, canvas);
-            if (frame == frames - 1) Screenshot.Save(Path.Combine(folder, shot.File));
-            Raylib.EndDrawing();
-            canvas.EndFrame();
+            var last = frame == frames - 1;
+            ShotFrames.Run(drawer, canvas, runtime, () => last ? Path.Combine(folder, shot.File) : null);
         }
     }
 }

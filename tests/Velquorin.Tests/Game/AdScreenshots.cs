@@ -1,6 +1,5 @@
 using Raylib_cs;
 using Velquorin.Desktop;
-using Velquorin.Desktop.Rendering;
 using Velquorin.Engine;
 using Velquorin.Engine.Device;
 using Velquorin.Engine.Hosting;
@@ -9,6 +8,8 @@ using Velquorin.Game;
 using Velquorin.Game.Ads;
 using Velquorin.Game.Frontend;
 using Velquorin.Game.Platform;
+
+using Velquorin.Tests.Desktop;
 
 namespace Velquorin.Tests.Game;
 
@@ -103,11 +104,6 @@ public class AdScreenshots
         device.ScreenWidth = Raylib.GetScreenWidth();
         device.ScreenHeight = Raylib.GetScreenHeight();
         runtime.Scenes.LoadNow(shot.Scene);
-        void Render()
-        {
-            drawer.Draw(runtime, 1f / 60f);
-            runtime.Find<UiSystem>()?.Draw(canvas);
-        }
         var frames = (int)Math.Round(shot.Seconds * 60);
         for (var frame = 0; frame < frames; frame++)
         {
@@ -115,11 +111,8 @@ public class AdScreenshots
             {
                 if ((int)Math.Round(at * 60) == frame) act(runtime);
             }
-            Raylib.BeginDrawing();
-            runtime.RunFrame(1.0 / 60.0, Render, canvas);
-            if (frame == frames - 1) Screenshot.Save(Path.Combine(folder, shot.File));
-            Raylib.EndDrawing();
-            canvas.EndFrame();
+            var last = frame == frames - 1;
+            ShotFrames.Run(drawer, canvas, runtime, () => last ? Path.Combine(folder, shot.File) : null);
         }
     }
 }

@@ -1,6 +1,5 @@
 using Raylib_cs;
 using Velquorin.Desktop;
-using Velquorin.Desktop.Rendering;
 using Velquorin.Engine;
 using Velquorin.Engine.Hosting;
 using Velquorin.Engine.Input;
@@ -8,6 +7,8 @@ using Velquorin.Engine.UI;
 using Velquorin.Game;
 using Velquorin.Game.Foundation;
 using Velquorin.Game.Gameplay;
+
+using Velquorin.Tests.Desktop;
 
 namespace Velquorin.Tests.Gameplay;
 
@@ -182,20 +183,12 @@ public class GameplayScreenshots
         runtime.Scenes.LoadNow(GamePlayManager.GameplaySceneName);
         var input = runtime.Get<InputSystem>();
         input.SetKey(Key.Up, true);
-        void Render()
-        {
-            drawer.Draw(runtime, 1f / 60f);
-            runtime.Find<UiSystem>()?.Draw(canvas);
-        }
         for (var frame = 0; frame < maxSeconds * 60; frame++)
         {
-            Raylib.BeginDrawing();
-            runtime.RunFrame(1.0 / 60.0, Render, canvas);
-            var name = GamePlayManager.instance is { } m ? shot(host, m, frame / 60.0) : null;
-            if (name is not null) Screenshot.Save(Path.Combine(folder, name));
-            Raylib.EndDrawing();
-            canvas.EndFrame();
-            if (name is not null) return;
+            var t = frame / 60.0;
+            var saved = ShotFrames.Run(drawer, canvas, runtime,
+                () => GamePlayManager.instance is { } m && shot(host, m, t) is { } name ? Path.Combine(folder, name) : null);
+            if (saved is not null) return;
         }
     }
 }

@@ -1,6 +1,5 @@
 using Raylib_cs;
 using Velquorin.Desktop;
-using Velquorin.Desktop.Rendering;
 using Velquorin.Engine;
 using Velquorin.Engine.Hosting;
 using Velquorin.Engine.Input;
@@ -12,6 +11,8 @@ using Velquorin.Game.Frontend;
 using Velquorin.Game.Gameplay;
 using Velquorin.Game.Gameplay.Records;
 using Velquorin.Tests.Storage;
+
+using Velquorin.Tests.Desktop;
 
 namespace Velquorin.Tests.Records;
 
@@ -109,18 +110,9 @@ public class RecordsScreenshots
                 input.SetKey(Key.Left, t is > 0.3 and < 0.75);
                 input.SetKey(Key.Right, t is > 0.95 and < 1.4);
             }
-            Raylib.BeginDrawing();
-            runtime.RunFrame(1.0 / 60.0, () =>
-            {
-                drawer.Draw(runtime, 1f / 60f);
-                runtime.Find<UiSystem>()?.Draw(canvas);
-            }, canvas);
-            var m = GamePlayManager.instance;
-            var name = m?.GetComponent<RunTimer>() is { } timer ? shot(m, timer, t) : null;
-            if (name is not null) Screenshot.Save(Path.Combine(folder, name));
-            Raylib.EndDrawing();
-            canvas.EndFrame();
-            if (name is not null) return;
+            var saved = ShotFrames.Run(drawer, canvas, runtime, () =>
+                GamePlayManager.instance is { } m && m.GetComponent<RunTimer>() is { } timer && shot(m, timer, t) is { } name ? Path.Combine(folder, name) : null);
+            if (saved is not null) return;
         }
         throw new InvalidOperationException("the picture's moment never came");
     }
@@ -132,15 +124,8 @@ public class RecordsScreenshots
         runtime.Scenes.LoadNow(scene);
         for (var frame = 0; frame < 60; frame++)
         {
-            Raylib.BeginDrawing();
-            runtime.RunFrame(1.0 / 60.0, () =>
-            {
-                drawer.Draw(runtime, 1f / 60f);
-                runtime.Find<UiSystem>()?.Draw(canvas);
-            }, canvas);
-            if (frame == 59) Screenshot.Save(Path.Combine(folder, name));
-            Raylib.EndDrawing();
-            canvas.EndFrame();
+            var last = frame == 59;
+            ShotFrames.Run(drawer, canvas, runtime, () => last ? Path.Combine(folder, name) : null);
         }
     }
 }
