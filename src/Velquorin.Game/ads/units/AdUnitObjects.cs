@@ -36,20 +36,20 @@ public static class AdUnitObjects
         Unit<RewardedInterstitialAdController>(scene, root, Production.RewardedInterstitial, Production.RewardedInterstitial);
 
         var plate = BannerPlate();
-        var banner = scene.CreateObject(nameof(BannerViewController), root);
-        banner.AddComponent<BannerCp>();
-        ads.banner = banner.AddComponent<BannerViewController>(b =>
+        ads.banner = Banner<BannerViewController, BannerCp>(scene, root, Production.Banner, BannerPosition.Top, plate);
+        ads.nativeBanner = Banner<NativeBannerViewController, BannerNativeCp>(scene, root, Production.Native, BannerPosition.BottomLeft, plate);
+    }
+
+    private static T Banner<T, TMarker>(Scene scene, SceneObject root, string id, BannerPosition position, Texture2D plate)
+        where T : BannerViewControllerBase, new()
+        where TMarker : Component, new()
+    {
+        var obj = scene.CreateObject(typeof(T).Name, root);
+        obj.AddComponent<TMarker>();
+        return obj.AddComponent<T>(b =>
         {
-            b._adUnitId = Production.Banner;
-            b._BannerPostions = BannerPosition.Top;
-            b.tex = plate;
-        });
-        var native = scene.CreateObject(nameof(NativeBannerViewController), root);
-        native.AddComponent<BannerNativeCp>();
-        ads.nativeBanner = native.AddComponent<NativeBannerViewController>(b =>
-        {
-            b._adUnitId = Production.Native;
-            b._BannerPostions = BannerPosition.BottomLeft;
+            b._adUnitId = id;
+            b._BannerPostions = position;
             b.tex = plate;
         });
     }
