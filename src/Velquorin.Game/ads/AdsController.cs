@@ -1,5 +1,5 @@
-using System.Globalization;
 using System.Collections;
+using System.Globalization;
 using Velquorin.Engine;
 using Velquorin.Game.Foundation;
 using Velquorin.Game.Platform;

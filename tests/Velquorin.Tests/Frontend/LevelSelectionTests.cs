@@ -2,7 +2,6 @@ using Velquorin.Engine;
 using Velquorin.Engine.UI;
 using Velquorin.Game.Foundation;
 using Velquorin.Game.Frontend;
-using Velquorin.Game.Gameplay.Props;
 
 namespace Velquorin.Tests.Frontend;
 

@@ -1,4 +1,3 @@
-using Velquorin.Engine;
 using Velquorin.Engine.Audio;
 using Velquorin.Engine.Device;
 using Velquorin.Engine.Hosting;
