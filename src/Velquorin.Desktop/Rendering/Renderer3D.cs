@@ -23,6 +23,7 @@ public sealed class Renderer3D : IDisposable
     private long _frameNumber;
     private readonly ShaderProgram _depth;
     private readonly ShaderProgram _sky;
+    private readonly ShaderProgram _skyWithoutSun;
     private ShadowMap _shadow;
     private readonly RenderMesh _skyQuad;
     private readonly Texture2D _white;
@@ -59,11 +60,15 @@ public sealed class Renderer3D : IDisposable
     public Renderer3D(RenderSettings? settings = null, int shadowMapSize = 2048)
     {
         Settings = settings ?? new RenderSettings();
-        // The plainest and the commonest lit programs up front; the rest as items first need them.
+        // The plainest and a level's commonest lit programs up front; the rest as items first need them.
         Lit(LitFeatures.None);
-        Lit(LitFeatures.Shadows | LitFeatures.FogSky);
+        Lit(LitFeatures.FogColor);
+        Lit(LitFeatures.Shadows | LitFeatures.FogColor);
+        Lit(LitFeatures.Shadows | LitFeatures.FogColor | LitFeatures.Textured);
+        Lit(LitFeatures.Shadows | LitFeatures.FogColor | LitFeatures.Specular);
         _depth = ShaderProgram.Load("shadow depth", ShaderSources.DepthVertex, ShaderSources.DepthFragment);
-        _sky = ShaderProgram.Load("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment);
+        _sky = ShaderProgram.Load("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment(sunDisc: true));
+        _skyWithoutSun = ShaderProgram.Load("sky without the sun", ShaderSources.SkyVertex, ShaderSources.SkyFragment(sunDisc: false));
         _shadow = new ShadowMap(shadowMapSize);
         MotionBlur = new MotionBlur();
 
@@ -245,15 +250,20 @@ public sealed class Renderer3D : IDisposable
         var restore = _movingArea;
         if (!ReferenceEquals(_cachedFor, _shadow) || signature != _cachedSignature || lightViewProj != _cachedLight)
         {
-            Raylib.BeginTextureMode(_shadow.Cache);
-            Raylib.ClearBackground(Color.White);
-            DrawCasters(items, lightViewProj, frustum, still: true);
-            Raylib.EndTextureMode();
+            // Drawn into both maps: cheaper than copying the whole cache over, which the
+            // software rasteriser does on one thread.
+            foreach (var map in (ReadOnlySpan<RenderTexture2D>)[_shadow.Cache, _shadow.Target])
+            {
+                Raylib.BeginTextureMode(map);
+                Raylib.ClearBackground(Color.White);
+                DrawCasters(items, lightViewProj, frustum, still: true);
+                Raylib.EndTextureMode();
+            }
             _cachedFor = _shadow;
             _cachedSignature = signature;
             _cachedLight = lightViewProj;
             ShadowCacheRedraws++;
-            restore = TexelArea.Whole(_shadow.Size);
+            restore = TexelArea.Empty;
         }
 
         // The map the lit pass reads is the cache with the moving casters drawn over it. Only
@@ -425,15 +435,34 @@ public sealed class Renderer3D : IDisposable
     {
         Matrix4x4.Invert(viewProj, out var inv);
         var sunTravel = Settings.SunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(Settings.SunDirection) : -Vector3.UnitY;
-        SetSkyUniforms(_sky, sunTravel, width, height);
-        _sky.Set("invViewProj", inv);
-        _sky.Set("viewPos", camera.Position);
-        _sky.Set("exposure", Settings.Exposure);
+        var sky = SunFarOutOfView(camera, -sunTravel, width / (float)height) ? _skyWithoutSun : _sky;
+        SetSkyUniforms(sky, sunTravel, width, height);
+        sky.Set("invViewProj", inv);
+        sky.Set("viewPos", camera.Position);
+        sky.Set("exposure", Settings.Exposure);
+        _skyMaterial.Shader = sky.Shader;
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         Raylib.DrawMesh(_skyQuad.Mesh, _skyMaterial, Matrix4x4.Identity);
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>
+    /// Whether every pixel looks more than 30° away from the sun. The disc and its tight halo
+    /// add nothing a pixel can show beyond about 26° (a power of 900 of the cosine), and that
+    /// power costs the sky shader a good share of its time.
+    /// </summary>
+    internal static bool SunFarOutOfView(in CameraView camera, Vector3 towardsSun, float aspect)
+    {
+        var forward = camera.Target - camera.Position;
+        if (forward.LengthSquared() < 1e-12f || towardsSun.LengthSquared() < 1e-12f || !float.IsFinite(aspect)) return false;
+        var halfHeight = MathF.Tan(camera.FovYDegrees * (MathF.PI / 360f));
+        // The widest angle any pixel's ray makes with the view's centre: the corners'.
+        var corner = MathF.Atan(halfHeight * MathF.Sqrt(1f + aspect * aspect));
+        var cos = Vector3.Dot(Vector3.Normalize(forward), Vector3.Normalize(towardsSun));
+        var away = MathF.Acos(Math.Clamp(cos, -1f, 1f));
+        return float.IsFinite(corner) && away > corner + 30f * (MathF.PI / 180f);
     }
 
     // A framebuffer blit copies without a shader pass; both framebuffers share OpenGL's
@@ -524,6 +553,7 @@ public sealed class Renderer3D : IDisposable
         foreach (var program in _litPrograms) program?.Dispose();
         _depth.Dispose();
         _sky.Dispose();
+        _skyWithoutSun.Dispose();
     }
 }
 

@@ -218,8 +218,10 @@ internal static class ShaderSources
         }
         """;
 
-    public const string SkyFragment = """
-        #version 330
+    /// <param name="sunDisc">False leaves the sun's disc out, for views that look far away from it.</param>
+    public static string SkyFragment(bool sunDisc) => "#version 330\n#define SUN_DISC " + (sunDisc ? "1.0" : "0.0") + "\n" + SkyFragmentBody;
+
+    private const string SkyFragmentBody = """
         in vec3 rayDir;
         uniform float exposure;
         out vec4 finalColor;
@@ -227,7 +229,7 @@ internal static class ShaderSources
         void main()
         {
             vec3 d = normalize(rayDir);
-            finalColor = vec4(toneMap(skyColor(d, 1.0) * exposure), 1.0);
+            finalColor = vec4(toneMap(skyColor(d, SUN_DISC) * exposure), 1.0);
         }
         """;
 
