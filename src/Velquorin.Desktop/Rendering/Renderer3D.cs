@@ -60,12 +60,11 @@ public sealed class Renderer3D : IDisposable
     public Renderer3D(RenderSettings? settings = null, int shadowMapSize = 2048)
     {
         Settings = settings ?? new RenderSettings();
-        // The plainest and a level's commonest lit programs up front; the rest as items first need them.
-        Lit(LitFeatures.None);
-        Lit(LitFeatures.FogColor);
-        Lit(LitFeatures.Shadows | LitFeatures.FogColor);
-        Lit(LitFeatures.Shadows | LitFeatures.FogColor | LitFeatures.Textured);
-        Lit(LitFeatures.Shadows | LitFeatures.FogColor | LitFeatures.Specular);
+        // Every program a draw can ask for, made now rather than in the frame that first needs one.
+        for (var f = LitFeatures.None; f <= LitFeatures.All; f++)
+        {
+            if (ShaderSources.IsReachable(f)) Lit(f);
+        }
         _depth = ShaderProgram.Load("shadow depth", ShaderSources.DepthVertex, ShaderSources.DepthFragment);
         _sky = ShaderProgram.Load("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment(sunDisc: true));
         _skyWithoutSun = ShaderProgram.Load("sky without the sun", ShaderSources.SkyVertex, ShaderSources.SkyFragment(sunDisc: false));
@@ -524,9 +523,12 @@ public sealed class Renderer3D : IDisposable
     {
         if (_order.Length < count)
         {
-            _order = new int[count];
-            _keys = new float[count];
-            _features = new LitFeatures[count];
+            // Room to spare: a burst of particles adds a few items a frame, and sizing the
+            // arrays to each new count would allocate in frame after frame.
+            var size = Math.Max(count, Math.Max(512, _order.Length * 2));
+            _order = new int[size];
+            _keys = new float[size];
+            _features = new LitFeatures[size];
         }
     }
 

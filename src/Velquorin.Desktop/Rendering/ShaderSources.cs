@@ -86,6 +86,12 @@ internal static class ShaderSources
         return defines + LitFragmentBody;
     }
 
+    /// <summary>Whether a draw can ask for <paramref name="features"/>: a second layer needs a texture, and fog has one kind.</summary>
+    public static bool IsReachable(LitFeatures features) =>
+        (features & ~LitFeatures.All) == 0
+        && (!features.HasFlag(LitFeatures.SecondLayer) || features.HasFlag(LitFeatures.Textured))
+        && !(features.HasFlag(LitFeatures.FogColor) && features.HasFlag(LitFeatures.FogSky));
+
     private const string LitFragmentBody = """
         in vec3 fragPosition;
         in vec2 fragTexCoord;
