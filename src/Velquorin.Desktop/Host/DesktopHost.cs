@@ -54,6 +54,7 @@ public sealed class DesktopHost : IDisposable
         _render = Render;
         _focused = Raylib.IsWindowFocused();
         _graphics = new GraphicsApplier(runtime.Prefs, new RaylibWindow(runtime.Log.Info), o => _scene.Options = o);
+        CodeWarmup.Start();
     }
 
     private readonly GraphicsApplier _graphics;
@@ -88,6 +89,9 @@ public sealed class DesktopHost : IDisposable
             return NoDisplay;
         }
 
+        // While the set-up, the splash and the loading stages run, so the first menus and the
+        // first drive find their code compiled.
+        CodeWarmup.Start();
         var dataDir = DataFolder.Resolve(options.DataDir);
         var logger = new Logger();
         logger.AddSink(new ConsoleLogSink(stdout));
