@@ -103,6 +103,7 @@ internal static class NewPlayerBenchmark
             for (var i = 0; i < times.Length; i++) times[i] = new List<double>(4096);
             var longest = 0.0;
             var longestAt = "";
+            var hitchList = new List<(double Ms, string Where)>();
             var pace = Stopwatch.StartNew();
             var next = 0.0;
             for (var frame = 0; !path.Done; frame++)
@@ -123,7 +124,7 @@ internal static class NewPlayerBenchmark
                     longest = ms;
                     longestAt = $"{PhaseNames[(int)phase]} frame {times[(int)phase].Count}";
                 }
-                if (ms > HitchMs) Console.WriteLine(FormattableString.Invariant($"hitch: {ms:0.0} ms in {PhaseNames[(int)phase]}, its frame {times[(int)phase].Count} (scene {runtime.Scenes.ActiveSceneName})"));
+                if (ms > HitchMs) hitchList.Add((ms, FormattableString.Invariant($"{PhaseNames[(int)phase]} frame {times[(int)phase].Count} (scene {runtime.Scenes.ActiveSceneName})")));
                 if (!paced) continue;
                 next += Step * 1000;
                 var wait = next - pace.Elapsed.TotalMilliseconds;
@@ -131,6 +132,10 @@ internal static class NewPlayerBenchmark
                 else next = pace.Elapsed.TotalMilliseconds;
             }
 
+            // The worst frames, where they fell: a one-off hitch shows as one phase's frame at the
+            // same place every run, a busy machine as frames scattered anywhere.
+            foreach (var (ms, where) in hitchList.OrderByDescending(h => h.Ms).Take(12))
+                Console.WriteLine(FormattableString.Invariant($"frame over {HitchMs} ms: {ms:0.0} ms, {where}"));
             var hitches = 0;
             for (var p = 0; p < times.Length; p++)
             {

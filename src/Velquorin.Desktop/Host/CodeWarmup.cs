@@ -5,20 +5,19 @@ using System.Runtime.CompilerServices;
 namespace Velquorin.Desktop;
 
 /// <summary>
-/// Compiles the game's own code on a worker thread while the splash and the loading stages are
-/// up. Without it the first main menu, the first level load and the first seconds of the first
-/// drive each stop for the JIT (a level load by a quarter of a second), since each is the first
-/// time its code runs in the process. Compiling runs none of the code: nothing in the game
-/// changes but when the machine code gets made.
+/// The start-up's warm-up, on a worker thread while the splash and the loading stages are up:
+/// the game's own code compiled, then the first level load's one-off work done
+/// (<see cref="Game.Gameplay.GameplayPreparation"/>). Without it the first main menu, the first
+/// level load and the first seconds of the first drive each stop for the JIT and for the
+/// procedural sounds, meshes and pictures (the level load by half a second), since each is the
+/// first time in the process. Compiling runs none of the code, and the preparation only fills
+/// caches: nothing in the game changes but when the work is done.
 /// </summary>
 internal static class CodeWarmup
 {
     private static readonly string[] AssemblyNames = ["Velquorin.Engine", "Velquorin.Game", "Velquorin", "Jitter2", "Raylib-cs"];
 
     private static Thread? _worker;
-
-    /// <summary>How many methods the worker compiled and how long it took, once it is done.</summary>
-    public static (int Methods, TimeSpan Took)? Result { get; private set; }
 
     /// <summary>Starts the worker once for the process; later calls do nothing.</summary>
     public static void Start(Action<string>? log = null)
@@ -29,6 +28,30 @@ internal static class CodeWarmup
     }
 
     private static void Run(Action<string>? log)
+    {
+        try
+        {
+            Compile(log);
+            var watch = Stopwatch.StartNew();
+            Game.Gameplay.GameplayPreparation.Run(Game.Gameplay.Content.ContentLoader.Default);
+            log?.Invoke($"Warm-up: the first level load's sounds, meshes and pictures made in {watch.Elapsed.TotalSeconds:0.00} s.");
+        }
+        catch (Exception e)
+        {
+            // A warm-up that fails costs only the time it would have saved; the game makes
+            // whatever is missing when it first needs it (and reports a broken data file itself).
+            log?.Invoke($"Warm-up stopped: {e.Message}");
+        }
+        finally
+        {
+            Done = true;
+        }
+    }
+
+    /// <summary>True once the worker has finished (or given up).</summary>
+    public static bool Done { get; private set; }
+
+    private static void Compile(Action<string>? log)
     {
         var watch = Stopwatch.StartNew();
         var count = 0;
@@ -45,7 +68,6 @@ internal static class CodeWarmup
             }
             foreach (var type in LoadableTypes(assembly)) count += Prepare(type);
         }
-        Result = (count, watch.Elapsed);
         log?.Invoke($"Code warm-up: {count} methods compiled in {watch.Elapsed.TotalSeconds:0.00} s.");
     }
 

@@ -97,9 +97,15 @@ public static class HudSprites
         lock (Cache)
         {
             if (Cache.TryGetValue(key, out var sprite)) return sprite;
-            sprite = new Sprite(paint(), key);
-            Cache[key] = sprite;
-            return sprite;
+        }
+        // Painted outside the lock, so a worker painting the HUD ahead of the first level keeps
+        // nobody waiting; the first one stored wins.
+        var fresh = new Sprite(paint(), key);
+        lock (Cache)
+        {
+            if (Cache.TryGetValue(key, out var sprite)) return sprite;
+            Cache[key] = fresh;
+            return fresh;
         }
     }
 
