@@ -12,8 +12,11 @@ public class PanelKeyboardTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private GamePlayManager Win(params Key[] drivenWith)
+    private GamePlayManager Win(params Key[] drivenWith) => Win(0, drivenWith);
+
+    private GamePlayManager Win(int level, params Key[] drivenWith)
     {
+        _host.Runtime.Prefs.SetInt(Velquorin.Game.Foundation.PrefKeys.SelectedLevelNumber, level);
         _host.Runtime.Scenes.LoadNow(GamePlayManager.GameplaySceneName);
         _host.RunFrames(2);
         foreach (var key in drivenWith) _host.Tap(key);
@@ -56,6 +59,18 @@ public class PanelKeyboardTests : IDisposable
         Assert.Same(m.nextbtn, ui.Selected?.Owner);
         _host.Tap(Key.Enter);
         Assert.True(m.loadingPanel!.ActiveSelf);
+    }
+
+    [Fact]
+    public void On_a_won_panel_without_next_Enter_takes_the_menu_button()
+    {
+        var m = Win(2, Key.Up);                 // the third level's panel offers only MENU
+        Assert.False(m.nextbtn!.ActiveInHierarchy);
+        var ui = _host.Runtime.Get<UiSystem>();
+        Assert.Equal("MainMenuButton", ui.Selected?.Name);
+        _host.Tap(Key.Enter);
+        Assert.True(_host.RunUntil(() => _host.Runtime.Scenes.ActiveSceneName == GamePlayManager.MainMenuSceneName, 10),
+            "Enter on the third level's won panel did not lead to the main menu");
     }
 
     [Fact]
