@@ -70,7 +70,7 @@ public class LevelScriptRecorder
         {
             var pose = car.Transform;
             var speed = car.GroundSpeedKmh;
-            var (target, turnAhead) = LevelDrivingTests.LookAhead(route, pose.Position, 14f + speed / 8f, ref segment);
+            var (target, turnAhead, sharpIn) = LevelDrivingTests.LookAhead(route, pose.Position, 14f + speed / 8f, ref segment);
             var to = target - pose.Position;
             var forward = pose.Forward;
             var angle = MathF.Atan2(Vector3.Cross(Vector3.Normalize(new Vector3(forward.X, 0, forward.Z)), Vector3.Normalize(new Vector3(to.X, 0, to.Z))).Y,
@@ -89,7 +89,7 @@ public class LevelScriptRecorder
             var left = !airborne && (held.Contains(Key.Left) ? ask < -0.12f : ask < -0.3f);
             Set(Key.Right, right);
             Set(Key.Left, left);
-            var cornerSpeed = turnAhead > 40f ? 40f : turnAhead > 20f ? 80f : 999f;
+            var cornerSpeed = LevelDrivingTests.CornerSpeed(turnAhead, sharpIn, speed);
             var brake = speed > cornerSpeed + 4f;
             Set(Key.Down, brake);
             Set(Key.Up, !brake);

@@ -216,7 +216,7 @@ public sealed record DecorPiece : PieceData
 public static class DecorSymbols
 {
     public static readonly string[] Chevron = ["left", "right"];
-    public static readonly string[] Sign = ["bend-left", "bend-right", "jump", "turntable", "water", "door", "narrow"];
+    public static readonly string[] Sign = ["bend-left", "bend-right", "jump", "turntable", "water", "door", "narrow", "nitro"];
 }
 
 public enum AircraftModel
