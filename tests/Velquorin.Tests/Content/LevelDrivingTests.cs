@@ -178,6 +178,25 @@ public class LevelDrivingTests
         });
     }
 
+    /// <summary>
+    /// The speed to hold for the timed doors ahead: from where braking to a little under the door's
+    /// speed has to start, until past the door.
+    /// </summary>
+    internal static float DoorSpeed(LevelData level, Vector3 car, float speedKmh)
+    {
+        var limit = 999f;
+        foreach (var door in level.PiecesOf<DoorPiece>().Where(DoorTimingTests.IsTimed))
+        {
+            var turn = Quaternion.Inverse(EulerMath.FromEulerDegrees(door.Rotation));
+            var local = Vector3.Transform(car - door.Position, turn);
+            var cap = DoorTimingTests.SafeSpeed(door) * 3.6f * 0.9f;
+            var v = speedKmh / 3.6f;
+            var braking = MathF.Max(0f, (v * v - cap / 3.6f * (cap / 3.6f)) / (2f * 7f));
+            if (MathF.Abs(local.X) < 12f && local.Z > -(door.TriggerLength + braking + 10f) && local.Z < 3f) limit = MathF.Min(limit, cap);
+        }
+        return limit;
+    }
+
     internal sealed record DriveResult(bool Finished, double Seconds, int Crashes, int Checkpoints, string? FirstCrash, Vector3 FirstCrashAt);
 
     [Theory]
@@ -297,7 +316,7 @@ public class LevelDrivingTests
             var wheelAngle = MathF.Atan(2f * tuning.WheelBase * MathF.Sin(angle * MathF.PI / 180f) / aimDistance) * 180f / MathF.PI;
             var steerLock = tuning.SteerLock(controller.Rigidbody!.Velocity.Length());
             controller.Inputs.Steer = controller.GroundedWheelCount == 0 ? 0f : Math.Clamp((-wheelAngle + smoothRate * 0.01f * steerLock) / steerLock, -1f, 1f);
-            var cornerSpeed = CornerSpeed(turnAhead, sharpIn, controller.SpeedKmh);
+            var cornerSpeed = MathF.Min(CornerSpeed(turnAhead, sharpIn, controller.SpeedKmh), DoorSpeed(level, pose.Position, controller.SpeedKmh));
             // The jumps and turntables are laid out for the speeds of the ordinary cars: faster ones ease off before them.
             foreach (var feature in features)
             {
