@@ -1,8 +1,7 @@
 using System.Numerics;
-using Velquorin.Engine.Rendering;
-
 using Velquorin.Engine;
 using Velquorin.Engine.Physics;
+using Velquorin.Engine.Rendering;
 
 namespace Velquorin.Game.Gameplay;
 

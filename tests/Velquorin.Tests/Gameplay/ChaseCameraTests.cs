@@ -1,10 +1,8 @@
 using System.Numerics;
-using Velquorin.Engine;
 using Velquorin.Engine.Hosting;
 using Velquorin.Engine.Input;
 using Velquorin.Engine.Physics;
 using Velquorin.Engine.Rendering;
-using Velquorin.Game;
 using Velquorin.Game.Foundation;
 using Velquorin.Game.Gameplay;
 

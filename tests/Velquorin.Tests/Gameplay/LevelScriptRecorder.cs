@@ -1,8 +1,6 @@
-using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Velquorin.Desktop;
-using Velquorin.Engine;
 using Velquorin.Engine.Hosting;
 using Velquorin.Engine.Input;
 using Velquorin.Engine.Scripting;

@@ -1,11 +1,9 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Velquorin.Engine;
 using Velquorin.Engine.Input;
 using Velquorin.Engine.Rendering;
 using Velquorin.Engine.UI;
-using Velquorin.Game.Ads;
 using Velquorin.Game.Foundation;
 
 namespace Velquorin.Game.Gameplay.Hud;

@@ -364,7 +364,7 @@ internal static class PropModels
     /// <summary>The spitfire's nose.</summary>
     public static readonly Vector3 SpitfirePropeller = new(0, 0, 4.6f);
 
-    /// <summary>Still blades in the plane perpendicular to <paramref name="axis"/> (local x or y).</summary>
+    /// <summary>Still blades in the plane perpendicular to local y when <paramref name="aboutY"/>, else to local x.</summary>
     public static Mesh Propeller(bool aboutY, int blades) => Cached($"propeller:{aboutY}:{blades}", b =>
     {
         var dark = Hex("#2b2b2b");
