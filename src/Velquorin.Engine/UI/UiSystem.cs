@@ -463,7 +463,10 @@ public sealed class UiSystem : IFrameSystem
                 Selected = null;
             }
             var wasVisible = SelectionVisible;
-            SelectionVisible = candidates.Count > 0;
+            // The keyboard is in use even when there is nothing to reach (arrows steering a car
+            // under a driving HUD): a panel that opens later with its main choice selected shows
+            // it and takes Enter, rather than waiting for a Tab the player has no reason to press.
+            SelectionVisible = true;
             if (Selected is null)
             {
                 Selected = Earlier(candidates) ?? (candidates.Count > 0 ? candidates[0] : null);

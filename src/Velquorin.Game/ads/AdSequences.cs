@@ -79,13 +79,13 @@ public static class AdSequences
     }
 
     /// <summary>
-    /// The one place an overlay goes up in front of a full-screen advert. Until the advert is asked
+    /// The one place an overlay goes up in front of a full-screen advert (the app-open unit's too). Until the advert is asked
     /// for, the sequence owns the overlay: a caller that goes away first (its panel closed, its
     /// object destroyed, its scene unloaded) ends the routine, and disposing it lowers the overlay
     /// here, since no advert outcome ever will. Once asked, the orchestrator lowers it in every
     /// outcome (opened, failed, not ready, no unit).
     /// </summary>
-    private static IEnumerable Behind(SceneObject? overlay, float lead, Action show, bool waitForOutcome)
+    internal static IEnumerable Behind(SceneObject? overlay, float lead, Action show, bool waitForOutcome)
     {
         overlay?.SetActive(true);
         var asked = false;

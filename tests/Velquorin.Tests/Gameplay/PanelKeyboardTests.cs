@@ -12,10 +12,11 @@ public class PanelKeyboardTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private GamePlayManager Win()
+    private GamePlayManager Win(params Key[] drivenWith)
     {
         _host.Runtime.Scenes.LoadNow(GamePlayManager.GameplaySceneName);
         _host.RunFrames(2);
+        foreach (var key in drivenWith) _host.Tap(key);
         var m = GamePlayManager.instance!;
         _host.Runtime.Prefs.SetInt(Velquorin.Game.Foundation.PrefKeys.TotalEarning, 1000);
         m.LevelComplete();
@@ -39,6 +40,19 @@ public class PanelKeyboardTests : IDisposable
         Assert.NotSame(m.nextbtn, ui.Selected?.Owner);
         _host.Tap(Key.Tab);
         _host.Tap(Key.Tab);
+        Assert.Same(m.nextbtn, ui.Selected?.Owner);
+        _host.Tap(Key.Enter);
+        Assert.True(m.loadingPanel!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(Key.Left)]
+    [InlineData(Key.Down)]
+    public void After_driving_with_the_arrows_Enter_alone_takes_Next_on_the_won_panel(Key steering)
+    {
+        var m = Win(Key.Up, steering, Key.Right);
+        var ui = _host.Runtime.Get<UiSystem>();
+        Assert.True(ui.SelectionVisible);
         Assert.Same(m.nextbtn, ui.Selected?.Owner);
         _host.Tap(Key.Enter);
         Assert.True(m.loadingPanel!.ActiveSelf);
