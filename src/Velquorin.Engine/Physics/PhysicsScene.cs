@@ -73,6 +73,7 @@ public sealed class PhysicsScene : IDisposable
     private readonly List<IStepHandler> _pendingHandlers = [];
     private readonly List<RigidBodyShape> _shapeScratch = [];
     private readonly List<IDynamicTreeProxy> _proxyScratch = [];
+    private readonly List<SpinningMesh> _spinning = [];
 
     // Sized for the few triggers a car touches at once, so the first checkpoint grows nothing.
     private readonly Dictionary<(long Trigger, long Other), (PhysicsBody Trigger, PhysicsBody Other)> _activePairs = new(TriggerPairRoom);
@@ -181,6 +182,16 @@ public sealed class PhysicsScene : IDisposable
         RigidBody rigid = _world.CreateRigidBody();
         bool needsMass = kind == BodyKind.Dynamic;
         rigid.AddShapes(_shapeScratch, needsMass ? MassInertiaUpdateMode.Update : MassInertiaUpdateMode.Preserve);
+        SpinTriangle[]? triangles = null;
+        if (!shape.SupportsDynamic)
+        {
+            int count = 0;
+            foreach (var s in _shapeScratch) count += s is SpinTriangle ? 1 : 0;
+            triangles = new SpinTriangle[count];
+            count = 0;
+            foreach (var s in _shapeScratch)
+                if (s is SpinTriangle t) triangles[count++] = t;
+        }
         _shapeScratch.Clear();
         if (needsMass) rigid.SetMassInertia(mass);
         rigid.MotionType = PhysicsBody.ToMotionType(kind);
@@ -189,6 +200,7 @@ public sealed class PhysicsScene : IDisposable
 
         var body = new PhysicsBody(this, rigid, _nextId++, kind, isTrigger) { Name = name, HasMesh = !shape.SupportsDynamic };
         if (body.HasMesh) _meshBodies++;
+        if (triangles is { Length: > 0 }) _spinning.Add(new SpinningMesh(body, triangles));
         if (IsStepping) _pendingAdds.Add(body);
         else _bodies.Add(body);
         return body;
@@ -253,7 +265,12 @@ public sealed class PhysicsScene : IDisposable
     private void RemoveNow(PhysicsBody body)
     {
         _world.Remove(body.Rigid);
-        if (body.HasMesh) _meshBodies--;
+        if (body.HasMesh)
+        {
+            _meshBodies--;
+            for (int i = _spinning.Count - 1; i >= 0; i--)
+                if (_spinning[i].Body == body) _spinning.RemoveAt(i);
+        }
         _bodies.Remove(body);
         _pendingAdds.Remove(body);
         _handlers.RemoveAll(h => h.Body == body);
@@ -315,6 +332,8 @@ public sealed class PhysicsScene : IDisposable
                 body.ApplyPending(dt);
             }
             foreach (var handler in _handlers) handler.BeforeStep(dt);
+
+            foreach (var spinning in _spinning) spinning.BeforeStep(_world.DynamicTree, dt);
 
             _triggerFilter.Clear();
             _inWorldStep = true;
