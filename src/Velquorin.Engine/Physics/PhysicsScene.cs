@@ -3,6 +3,7 @@ using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -74,6 +75,7 @@ public sealed class PhysicsScene : IDisposable
     private readonly List<RigidBodyShape> _shapeScratch = [];
     private readonly List<IDynamicTreeProxy> _proxyScratch = [];
     private readonly List<SpinningMesh> _spinning = [];
+    private readonly List<PhysicsBody> _stillTriggerScratch = [];
 
     // Sized for the few triggers a car touches at once, so the first checkpoint grows nothing.
     private readonly Dictionary<(long Trigger, long Other), (PhysicsBody Trigger, PhysicsBody Other)> _activePairs = new(TriggerPairRoom);
@@ -382,18 +384,20 @@ public sealed class PhysicsScene : IDisposable
     // through a checkpoint unseen; those pairs are tested here, after the solver has moved them.
     private void FindKinematicTriggerOverlaps()
     {
-        var staticTriggers = false;
-        foreach (var body in _bodies) staticTriggers |= body.IsTrigger && body.Kind == BodyKind.Static && !body.IsRemoved;
+        var stillTriggers = _stillTriggerScratch;
+        stillTriggers.Clear();
+        foreach (var body in _bodies)
+            if (body.IsTrigger && body.Kind == BodyKind.Static && !body.IsRemoved) stillTriggers.Add(body);
         foreach (var body in _bodies)
         {
             if (body.Kind != BodyKind.Kinematic || body.IsRemoved) continue;
             // A moving solid's pairs with moving triggers are found from the trigger's side (a
             // small box against the solid's nearby triangles); from its own side only still
             // triggers are left to find.
-            if (!body.IsTrigger && !staticTriggers) continue;
+            if (!body.IsTrigger && stillTriggers.Count == 0) continue;
             var shapes = body.Rigid.Shapes;
             if (shapes.Count == 0) continue;
-            // One query for the whole body (a moving mesh is a shape per triangle), then only the
+            // One box for the whole body (a moving mesh is a shape per triangle), then only the
             // candidates that can pair with it are tested shape by shape.
             JBoundingBox box = shapes[0].WorldBoundingBox;
             for (var i = 1; i < shapes.Count; i++)
@@ -401,30 +405,49 @@ public sealed class PhysicsScene : IDisposable
                 JBoundingBox.CreateMerged(box, shapes[i].WorldBoundingBox, out var merged);
                 box = merged;
             }
-            _proxyScratch.Clear();
-            _world.DynamicTree.Query(_proxyScratch, in box);
-            foreach (var proxy in _proxyScratch)
+            if (body.IsTrigger)
             {
-                if (proxy is not RigidBodyShape { RigidBody.Tag: PhysicsBody other } otherShape) continue;
-                if (other == body || other.IsRemoved || other.Kind == BodyKind.Dynamic || body.IsTrigger == other.IsTrigger) continue;
-                if (!body.IsTrigger && other.Kind != BodyKind.Static) continue;
-                var (trigger, visitor) = body.IsTrigger ? (body, other) : (other, body);
-                if (_triggerFilter.Seen.Contains((trigger.Id, visitor.Id))) continue;
-                JBoundingBox otherBox = otherShape.WorldBoundingBox;
-                RigidBodyShape b = otherShape;
-                JQuaternion qa = body.Rigid.Orientation, qb = other.Rigid.Orientation;
-                JVector pa = body.Rigid.Position, pb = other.Rigid.Position;
-                for (var i = 0; i < shapes.Count; i++)
+                _proxyScratch.Clear();
+                _world.DynamicTree.Query(_proxyScratch, in box);
+                foreach (var proxy in _proxyScratch)
                 {
-                    RigidBodyShape a = shapes[i];
-                    if (!Overlaps(a.WorldBoundingBox, otherBox)) continue;
-                    if (!NarrowPhase.Overlap(in a, in b, in qa, in qb, in pa, in pb)) continue;
-                    _triggerFilter.Record(trigger, visitor);
-                    break;
+                    if (proxy is not RigidBodyShape { RigidBody.Tag: PhysicsBody other } otherShape) continue;
+                    if (other == body || other.IsRemoved || other.Kind == BodyKind.Dynamic || other.IsTrigger) continue;
+                    TestTriggerPair(body, other, otherShape, in shapes, body, other);
+                }
+                continue;
+            }
+            // The still triggers are a level's few gates and zones: cheaper to look at each than
+            // to ask the tree for everything under a platform.
+            foreach (var trigger in stillTriggers)
+            {
+                foreach (var triggerShape in trigger.Rigid.Shapes)
+                {
+                    if (!Overlaps(box, triggerShape.WorldBoundingBox)) continue;
+                    TestTriggerPair(body, trigger, triggerShape, in shapes, trigger, body);
                 }
             }
         }
         _proxyScratch.Clear();
+        stillTriggers.Clear();
+    }
+
+    private void TestTriggerPair(PhysicsBody body, PhysicsBody other, RigidBodyShape otherShape, in ReadOnlyList<RigidBodyShape> shapes,
+        PhysicsBody trigger, PhysicsBody visitor)
+    {
+        if (_triggerFilter.Seen.Contains((trigger.Id, visitor.Id))) return;
+        JBoundingBox otherBox = otherShape.WorldBoundingBox;
+        RigidBodyShape b = otherShape;
+        JQuaternion qa = body.Rigid.Orientation, qb = other.Rigid.Orientation;
+        JVector pa = body.Rigid.Position, pb = other.Rigid.Position;
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            RigidBodyShape a = shapes[i];
+            if (!Overlaps(a.WorldBoundingBox, otherBox)) continue;
+            if (!NarrowPhase.Overlap(in a, in b, in qa, in qb, in pa, in pb)) continue;
+            _triggerFilter.Record(trigger, visitor);
+            return;
+        }
     }
 
     private static bool Overlaps(in JBoundingBox a, in JBoundingBox b) =>
