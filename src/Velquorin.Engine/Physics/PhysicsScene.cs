@@ -115,6 +115,42 @@ public sealed class PhysicsScene : IDisposable
         _world.PreSubStep += OnPreSubStep;
         _rayPreFilter = RayPreFilter;
         WarmNarrowPhase();
+        WarmContactLists();
+    }
+
+    /// <summary>
+    /// Jitter's lists of contacts to sort, islands to solve, new and retired arbiters and swept
+    /// contacts start empty and grow the first time something touches: a kilobyte and a burst of
+    /// first-time code at the car's first knock, mid-drive. A heap of boxes dropped on a slab,
+    /// one of them fast enough to be swept, grows them here, far below anything a level holds,
+    /// and is taken away again before the scene's own bodies arrive.
+    /// </summary>
+    private void WarmContactLists()
+    {
+        const int Boxes = 16;
+        var below = new JVector(0f, -100_000f, 0f);
+        var made = new List<RigidBody>(Boxes + 2);
+        var slab = _world.CreateRigidBody();
+        slab.AddShape(new BoxShape(4f * Boxes, 1f, 4f));
+        slab.MotionType = MotionType.Static;
+        slab.Position = below;
+        made.Add(slab);
+        for (int i = 0; i < Boxes; i++)
+        {
+            // Apart from one another, so each is an island of its own.
+            var box = _world.CreateRigidBody();
+            box.AddShape(new BoxShape(1f));
+            box.Position = below + new JVector((i - Boxes / 2) * 4f, 0.95f, 0f);
+            made.Add(box);
+        }
+        var swept = _world.CreateRigidBody();
+        swept.AddShape(new SphereShape(0.5f));
+        swept.EnableCcd = true;
+        swept.Position = below + new JVector(0f, 4f, 2f);
+        swept.Velocity = new JVector(0f, -600f, 0f);
+        made.Add(swept);
+        for (int i = 0; i < 2; i++) _world.Step(Settings.FixedStep, false);
+        foreach (var body in made) _world.Remove(body);
     }
 
     /// <summary>
