@@ -76,6 +76,7 @@ public sealed class PhysicsScene : IDisposable
     private readonly List<IDynamicTreeProxy> _proxyScratch = [];
     private readonly List<SpinningMesh> _spinning = [];
     private readonly List<PhysicsBody> _stillTriggerScratch = [];
+    private readonly List<PhysicsBody> _sleeperScratch = new(64);
 
     // Sized for the few triggers a car touches at once, so the first checkpoint grows nothing.
     private readonly Dictionary<(long Trigger, long Other), (PhysicsBody Trigger, PhysicsBody Other)> _activePairs = new(TriggerPairRoom);
@@ -371,7 +372,7 @@ public sealed class PhysicsScene : IDisposable
             }
             foreach (var handler in _handlers) handler.BeforeStep(dt);
 
-            foreach (var spinning in _spinning) spinning.BeforeStep(_world.DynamicTree, dt);
+            if (_spinning.Count > 0) StepSpinningMeshes(dt);
 
             _triggerFilter.Clear();
             _inWorldStep = true;
@@ -401,6 +402,21 @@ public sealed class PhysicsScene : IDisposable
             LastStepMicroseconds = _stepWatch.Elapsed.TotalMicroseconds;
 #pragma warning restore RS0030
         }
+    }
+
+    private void StepSpinningMeshes(float dt)
+    {
+        var sleepers = _sleeperScratch;
+        sleepers.Clear();
+        foreach (var spinning in _spinning)
+        {
+            if (spinning.Body.Kind != BodyKind.Kinematic) continue;
+            foreach (var body in _bodies)
+                if (body.Kind == BodyKind.Dynamic && !body.IsRemoved && !body.Rigid.IsActive) sleepers.Add(body);
+            break;
+        }
+        foreach (var spinning in _spinning) spinning.BeforeStep(_world.DynamicTree, dt, sleepers);
+        sleepers.Clear();
     }
 
     // Springs and tyre grip act per sub-step: applied once a step they would fight gravity, which

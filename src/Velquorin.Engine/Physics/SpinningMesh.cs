@@ -23,6 +23,15 @@ internal sealed class SpinTriangle(TriangleMesh mesh, int index) : TriangleShape
     // triangle's bounds (the sweep tests of fast bodies size their steps by them) gets the true ones.
     private bool _publishing;
 
+    internal bool HoldsSwept
+    {
+        get
+        {
+            var box = WorldBoundingBox;
+            return box.Min == Swept.Min && box.Max == Swept.Max;
+        }
+    }
+
     /// <summary>Puts the swept box into the tree in place of the true one.</summary>
     internal void Publish(DynamicTree tree)
     {
@@ -79,6 +88,7 @@ internal sealed class SpinningMesh
     private readonly PhysicsBody _body;
     private readonly SpinTriangle[] _triangles;
     private readonly float[] _reach;
+    private readonly float _bodyReach;
     private bool _engaged;
     private JVector _position;
     private Quaternion _start;
@@ -96,24 +106,22 @@ internal sealed class SpinningMesh
             ref readonly var tri = ref t.Mesh.Indices[t.Index];
             var v = t.Mesh.Vertices;
             _reach[i] = MathF.Max(v[tri.IndexA].Length(), MathF.Max(v[tri.IndexB].Length(), v[tri.IndexC].Length()));
+            _bodyReach = MathF.Max(_bodyReach, _reach[i]);
         }
     }
 
     public PhysicsBody Body => _body;
-
-    /// <summary>True while the broad phase of the body is handled here (for tests).</summary>
-    internal bool Engaged => _engaged;
 
     /// <summary>
     /// Before the solver moves the body through this step (its velocities for the step are set):
     /// every triangle's box must hold its pose now, for the contacts found first, and at the end
     /// of the step, for the pairs found after.
     /// </summary>
-    public void BeforeStep(DynamicTree tree, float dt)
+    public void BeforeStep(DynamicTree tree, float dt, List<PhysicsBody> sleepers)
     {
         var rigid = _body.Rigid;
         if (_body.IsRemoved) return;
-        if (_body.Kind != BodyKind.Kinematic || !rigid.IsActive || rigid.Velocity != JVector.Zero)
+        if (_body.Kind != BodyKind.Kinematic || !rigid.IsActive || rigid.Velocity != JVector.Zero || SleeperWithin(sleepers))
         {
             Release(tree);
             return;
@@ -144,7 +152,9 @@ internal sealed class SpinningMesh
         for (var i = 0; i < _triangles.Length; i++)
         {
             var t = _triangles[i];
-            if (t.HasWindow && t.Low <= low && high <= t.High) continue;
+            // A pose set from outside (a teleport to the same place) refits the triangles with
+            // their true boxes: those are renewed too.
+            if (t.HasWindow && t.Low <= low && high <= t.High && t.HoldsSwept) continue;
             // Turning forward the new arc lies ahead; turning back, behind.
             if (ahead >= 0) SetWindow(i, low, low + Arc);
             else SetWindow(i, high - Arc, high);
@@ -169,6 +179,29 @@ internal sealed class SpinningMesh
             _triangles[i].Publish(tree);
         }
         KeepIdle(tree);
+    }
+
+    /// <summary>
+    /// A body asleep within reach: Jitter forgets the pairs of two resting proxies, and the
+    /// triangles here rest in its eyes, so a rim turning into a sleeper would pass through it.
+    /// Jitter's own handling keeps those pairs, and wakes the sleeper when the rim arrives.
+    /// </summary>
+    private bool SleeperWithin(List<PhysicsBody> sleepers)
+    {
+        if (sleepers.Count == 0) return false;
+        JVector p = _body.Rigid.Position;
+        var reach = new JVector(_bodyReach + 1f);
+        var around = new JBoundingBox(p - reach, p + reach);
+        foreach (var sleeper in sleepers)
+        {
+            foreach (var shape in sleeper.Rigid.Shapes)
+            {
+                var box = shape.WorldBoundingBox;
+                if (box.Min.X <= around.Max.X && around.Min.X <= box.Max.X && box.Min.Y <= around.Max.Y && around.Min.Y <= box.Max.Y
+                    && box.Min.Z <= around.Max.Z && around.Min.Z <= box.Max.Z) return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>Back to Jitter: true boxes for the pose now, and the per-step refit for an awake body.</summary>
