@@ -101,13 +101,16 @@ internal static class GraphicsBenchmark
         // The nitro on now and then, so the motion blur has its share.
         var times = new double[frames];
         var sw = new Stopwatch();
+        var cpu = TimeSpan.Zero;
         for (var i = -60; i < frames; i++)
         {
             input.SetKey(Key.LeftShift, i % 120 is > 40 and < 90);
+            if (i == 0) cpu = CpuTime();
             sw.Restart();
             host.Frame(1.0 / 60.0);
             if (i >= 0) times[i] = sw.Elapsed.TotalMilliseconds;
         }
+        var cpuPerFrame = (CpuTime() - cpu).TotalMilliseconds / frames;
         Array.Sort(times);
         if (c.Name == "high")
         {
@@ -146,8 +149,10 @@ internal static class GraphicsBenchmark
             var material = Raylib.LoadMaterialDefault();
             var camera = new Camera3D(view.Position, view.Target, view.Up, view.FovYDegrees, CameraProjection.Perspective);
             var bare = new double[frames];
+            var bareCpu = TimeSpan.Zero;
             for (var i = -60; i < frames; i++)
             {
+                if (i == 0) bareCpu = CpuTime();
                 sw.Restart();
                 RenderBenchmark.DrawBare(items, camera, material);
                 if (i >= 0) bare[i] = sw.Elapsed.TotalMilliseconds;
@@ -156,14 +161,28 @@ internal static class GraphicsBenchmark
             {
                 Raylib.MemFree(material.Maps);
             }
+            var bareCpuPerFrame = (CpuTime() - bareCpu).TotalMilliseconds / frames;
             Array.Sort(bare);
             Program.Print("graphics_bare_raylib_median", bare[frames / 2], "ms");
+            Program.Print("graphics_bare_raylib_cpu_per_frame", bareCpuPerFrame, "ms");
             Program.Print("graphics_high_to_bare_ratio", times[frames / 2] / bare[frames / 2], "x");
+            Program.Print("graphics_high_to_bare_cpu_ratio", cpuPerFrame / bareCpuPerFrame, "x");
         }
         var median = times[frames / 2];
         var p99 = times[Math.Min(frames - 1, (int)(frames * 0.99))];
         Program.Print($"graphics_{c.Name}_median", median, "ms");
         Program.Print($"graphics_{c.Name}_p99", p99, "ms");
         Program.Print($"graphics_{c.Name}_fps", 1000.0 / median, "fps");
+        Program.Print($"graphics_{c.Name}_cpu_per_frame", cpuPerFrame, "ms");
+    }
+
+    /// <summary>
+    /// Processor time of the whole process, the software rasteriser's threads included: steadier
+    /// than the wall clock on a machine others share, as it leaves out the time spent waiting for a core.
+    /// </summary>
+    private static TimeSpan CpuTime()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.TotalProcessorTime;
     }
 }

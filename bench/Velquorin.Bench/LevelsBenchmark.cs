@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Velquorin.Engine;
 using Velquorin.Engine.Hosting;
 using Velquorin.Engine.Input;
 using Velquorin.Engine.Physics;

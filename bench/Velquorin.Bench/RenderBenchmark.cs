@@ -2,13 +2,13 @@ using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
 using Velquorin.Desktop;
-using Velquorin.Samples;
 using Velquorin.Desktop.Rendering;
 using Velquorin.Engine;
 using Velquorin.Engine.Logging;
 using Velquorin.Engine.Rendering;
 using Velquorin.Engine.Storage;
 using Velquorin.Engine.UI;
+using Velquorin.Samples;
 
 namespace Velquorin.Bench;
 

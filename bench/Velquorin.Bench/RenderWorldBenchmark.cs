@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using Velquorin.Engine;
 using Velquorin.Engine.Hosting;
 using Velquorin.Engine.Rendering;
 

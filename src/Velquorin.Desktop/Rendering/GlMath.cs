@@ -51,3 +51,10 @@ public static class GlMath
         return new Vector3(c.X, c.Y, c.Z) / c.W;
     }
 }
+
+internal static class Blit
+{
+    // Raylib-cs 7.0.2 binds rlBlitFramebuffer without its parameters; call it as raylib 5.5 declares it.
+    [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer", CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl)]
+    public static extern void Native(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+}

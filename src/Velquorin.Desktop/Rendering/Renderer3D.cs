@@ -17,7 +17,6 @@ public readonly record struct RenderStats(int Drawn, int Culled, int ShadowCaste
 public sealed class Renderer3D : IDisposable
 {
     private const int ShadowSlot = 4;
-    private const int MovingShadowSlot = 5;
 
     private readonly ShaderProgram _lit;
     private readonly ShaderProgram _depth;
@@ -165,8 +164,6 @@ public sealed class Renderer3D : IDisposable
 
         Rlgl.ActiveTextureSlot(ShadowSlot);
         Rlgl.DisableTexture();
-        Rlgl.ActiveTextureSlot(MovingShadowSlot);
-        Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(0);
         Raylib.EndMode3D();
         if (offscreen)
@@ -221,13 +218,13 @@ public sealed class Renderer3D : IDisposable
             Raylib.ClearBackground(Color.White);
             var all = DrawCasters(items, lightViewProj, frustum, still: null);
             Raylib.EndTextureMode();
-            _movingShadows = false;
             _cachedFor = null;
             return all;
         }
 
         // What the cache holds: the light, and every still caster in its reach (mesh and pose).
         var signature = StillSignature(items, frustum, out var stillCasters);
+        var restore = _movingArea;
         if (!ReferenceEquals(_cachedFor, _shadow) || signature != _cachedSignature || lightViewProj != _cachedLight)
         {
             Raylib.BeginTextureMode(_shadow.Cache);
@@ -238,26 +235,43 @@ public sealed class Renderer3D : IDisposable
             _cachedSignature = signature;
             _cachedLight = lightViewProj;
             ShadowCacheRedraws++;
+            restore = TexelArea.Whole(_shadow.Size);
         }
 
-        // The moving casters go into a map of their own, which the lit pass reads beside the cache.
-        var moving = 0;
-        for (int i = 0; i < items.Length && moving == 0; i++)
-        {
-            if (Casts(items[i]) && !items[i].Still) moving++;
-        }
-        _movingShadows = moving > 0;
-        if (_movingShadows)
+        // The map the lit pass reads is the cache with the moving casters drawn over it. Only
+        // the texels the moving casters covered last frame are put back from the cache, instead
+        // of clearing and sampling a second map of the whole region every frame.
+        var area = MovingArea(items, lightViewProj, frustum, out var moving);
+        _shadow.CopyFromCache(restore);
+        _movingArea = area;
+        if (moving > 0)
         {
             Raylib.BeginTextureMode(_shadow.Target);
-            Raylib.ClearBackground(Color.White);
-            moving = DrawCasters(items, lightViewProj, frustum, still: false);
+            DrawCasters(items, lightViewProj, frustum, still: false);
             Raylib.EndTextureMode();
         }
         return stillCasters + moving;
     }
 
-    private bool _movingShadows;
+    /// <summary>Texels of the frame's map the moving casters drew into (empty when none did).</summary>
+    private TexelArea _movingArea;
+
+    /// <summary>The texels the moving casters in the light's reach can cover: their spheres seen from the sun.</summary>
+    private TexelArea MovingArea(ReadOnlySpan<DrawItem> items, in Matrix4x4 lightViewProj, in Frustum frustum, out int count)
+    {
+        count = 0;
+        var area = TexelArea.Empty;
+        for (int i = 0; i < items.Length; i++)
+        {
+            ref readonly var item = ref items[i];
+            if (!Casts(item) || item.Still) continue;
+            var centre = WorldSphere(item, out float r);
+            if (!frustum.Intersects(centre, r)) continue;
+            count++;
+            area = area.Union(TexelArea.OfSphere(lightViewProj, centre, r, _shadow.Size));
+        }
+        return area;
+    }
 
     private static bool Casts(in DrawItem item) =>
         item.Mesh is not null && item.CastsShadow && item.Color.A >= 255 && item.Emission < 1f;
@@ -316,14 +330,9 @@ public sealed class Renderer3D : IDisposable
         l.Set("fogColor", s.FogColor is { } fc ? new Vector4(Linear(fc), 1f) : Vector4.Zero);
         l.Set("shadowStrength", float.IsFinite(s.ShadowStrength) ? Math.Clamp(s.ShadowStrength, 0f, 1f) : 1f);
         l.Set("exposure", s.Exposure);
-        var cached = CacheStillShadows && s.ShadowsEnabled;
         Rlgl.ActiveTextureSlot(ShadowSlot);
-        Rlgl.EnableTexture(cached ? _shadow.Cache.Depth.Id : _shadow.DepthTextureId);
-        l.Set("shadowMap", ShadowSlot);
-        Rlgl.ActiveTextureSlot(MovingShadowSlot);
         Rlgl.EnableTexture(_shadow.DepthTextureId);
-        l.Set("movingShadowMap", MovingShadowSlot);
-        l.Set("movingShadowsOn", cached && _movingShadows ? 1 : 0);
+        l.Set("shadowMap", ShadowSlot);
         Rlgl.ActiveTextureSlot(0);
     }
 
@@ -379,7 +388,7 @@ public sealed class Renderer3D : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.BindFramebuffer(ReadFramebuffer, source.Id);
         Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-        NativeBlit(0, 0, source.Texture.Width, source.Texture.Height, 0, 0, width, height, ColorBufferBit);
+        Blit.Native(0, 0, source.Texture.Width, source.Texture.Height, 0, 0, width, height, ColorBufferBit);
         Rlgl.BindFramebuffer(ReadFramebuffer, 0);
     }
 
@@ -393,10 +402,6 @@ public sealed class Renderer3D : IDisposable
         Raylib.DrawTexturePro(source.Texture, from, new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Color.White);
         Rlgl.DrawRenderBatchActive();
     }
-
-    // Raylib-cs 7.0.2 binds rlBlitFramebuffer without its parameters; call it as raylib 5.5 declares it.
-    [DllImport("raylib", EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
-    private static extern void NativeBlit(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
     /// <summary>Like BeginMode3D, but from engine-convention matrices.</summary>
     private static void BeginCamera(in Matrix4x4 view, in Matrix4x4 projection)

@@ -78,8 +78,6 @@ internal static class ShaderSources
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform sampler2D shadowMap;
-        uniform sampler2D movingShadowMap;
-        uniform int movingShadowsOn;
         uniform int shadowsOn;
         uniform float shadowTexel;
         uniform mat4 lightViewProj;
@@ -101,10 +99,7 @@ internal static class ShaderSources
         """ + "\n" + SkyFunctions + "\n" + """
         float shadowAt(vec2 uv, float depth)
         {
-            float nearest = texture(shadowMap, uv).r;
-            // The moving casters' depth is kept apart from the still ones' (cached between frames).
-            if (movingShadowsOn != 0) nearest = min(nearest, texture(movingShadowMap, uv).r);
-            return depth > nearest ? 0.0 : 1.0;
+            return depth > texture(shadowMap, uv).r ? 0.0 : 1.0;
         }
 
         float sunShadow(vec3 n, float ndotl)

@@ -16,7 +16,7 @@ internal sealed class ShadowMap : IDisposable
 
     /// <summary>
     /// The depth of the casters that stand still, kept from frame to frame while the sun and the
-    /// shadow region stay put; each frame starts from a copy of it.
+    /// shadow region stay put; the frame's map is this with the moving casters drawn over it.
     /// </summary>
     public RenderTexture2D Cache { get; }
 
@@ -64,6 +64,21 @@ internal sealed class ShadowMap : IDisposable
         return target;
     }
 
+    /// <summary>Puts the cached depth back over <paramref name="area"/> of the frame's map.</summary>
+    public void CopyFromCache(TexelArea area)
+    {
+        if (area.IsEmpty) return;
+        const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
+        const int DepthBufferBit = 0x100;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, Cache.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, Target.Id);
+        // rlBlitFramebuffer hands its "width" and "height" to glBlitFramebuffer as the far corner.
+        Blit.Native(area.X0, area.Y0, area.X1, area.Y1, area.X0, area.Y0, area.X1, area.Y1, DepthBufferBit);
+        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+    }
+
     /// <summary>
     /// Light view and orthographic projection covering a square of <paramref name="extent"/>
     /// around <paramref name="focus"/>. The centre snaps to whole texels so shadow edges do not
@@ -96,5 +111,42 @@ internal sealed class ShadowMap : IDisposable
         // UnloadFramebuffer also deletes the attached depth texture.
         Rlgl.UnloadFramebuffer(Target.Id);
         Rlgl.UnloadFramebuffer(Cache.Id);
+    }
+}
+
+/// <summary>A rectangle of shadow map texels, from (X0, Y0) up to but not including (X1, Y1).</summary>
+internal readonly record struct TexelArea(int X0, int Y0, int X1, int Y1)
+{
+    public static TexelArea Empty => default;
+
+    public static TexelArea Whole(int size) => new(0, 0, size, size);
+
+    public bool IsEmpty => X1 <= X0 || Y1 <= Y0;
+
+    /// <summary>
+    /// The texels a sphere can cover in a map of <paramref name="size"/> a side drawn through the
+    /// orthographic <paramref name="lightViewProj"/>, with a texel to spare for the rasteriser's rounding.
+    /// </summary>
+    public static TexelArea OfSphere(in Matrix4x4 lightViewProj, Vector3 centre, float radius, int size)
+    {
+        // Clip units per world unit across the light's view; texels are half a map per clip unit.
+        var scale = new Vector3(lightViewProj.M11, lightViewProj.M21, lightViewProj.M31).Length() * 0.5f * size;
+        var clip = Vector3.Transform(centre, lightViewProj);
+        return Around((clip.X * 0.5f + 0.5f) * size, (clip.Y * 0.5f + 0.5f) * size, radius * scale + 1f, size);
+    }
+
+    private static TexelArea Around(float x, float y, float reach, int size)
+    {
+        if (!float.IsFinite(x) || !float.IsFinite(y) || !float.IsFinite(reach)) return Whole(size);
+        static int Clamp(float v, int size) => (int)Math.Clamp(v, 0f, size);
+        return new TexelArea(Clamp(MathF.Floor(x - reach), size), Clamp(MathF.Floor(y - reach), size),
+            Clamp(MathF.Ceiling(x + reach), size), Clamp(MathF.Ceiling(y + reach), size));
+    }
+
+    public TexelArea Union(TexelArea other)
+    {
+        if (IsEmpty) return other;
+        if (other.IsEmpty) return this;
+        return new TexelArea(Math.Min(X0, other.X0), Math.Min(Y0, other.Y0), Math.Max(X1, other.X1), Math.Max(Y1, other.Y1));
     }
 }

@@ -101,9 +101,9 @@ public sealed class AudioSource : Component
     /// <summary>One-shots still sounding.</summary>
     public int OneShotCount => _oneShots.Count;
 
-    /// <summary>What the listener hears of this source: 0 when muted, disabled or not playing; else volume × master volume.</summary>
+    /// <summary>What the listener hears of this source: 0 when muted, disabled, not playing or the listener is paused; else volume × master volume.</summary>
     public float AudibleVolume =>
-        Mute || !IsActiveAndEnabled || (!IsPlaying && _oneShots.Count == 0) ? 0f : Volume * (Runtime.Find<AudioSystem>()?.MasterVolume ?? 1f);
+        Mute || !IsActiveAndEnabled || (!IsPlaying && _oneShots.Count == 0) ? 0f : Volume * (Runtime.Find<AudioSystem>()?.HeardVolume ?? 1f);
 
     /// <summary>Plays <see cref="Clip"/> from its start (restarting it if it plays). Nothing without a clip or while disabled.</summary>
     public void Play()
@@ -125,6 +125,8 @@ public sealed class AudioSource : Component
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
         if (clip is null || !IsActiveAndEnabled) return;
+        // A one-shot belongs to its moment: one asked for while the listener is paused would only sound late.
+        if (Runtime.Find<AudioSystem>() is { IsPaused: true }) return;
         _oneShots.Add((clip, 0, Math.Clamp(volumeScale, 0f, 1f)));
         Runtime.Find<AudioSystem>()?.Track(this);
     }
@@ -192,6 +194,7 @@ public sealed class AudioSource : Component
 public sealed class AudioSystem : IFrameSystem
 {
     private readonly List<AudioSource> _playing = new();
+    private readonly HashSet<object> _pausedBy = new();
     private float _master = 1f;
 
     /// <summary>The global volume every source is multiplied by; 0..1 (the game uses 0 or 1).</summary>
@@ -200,6 +203,23 @@ public sealed class AudioSystem : IFrameSystem
         get => _master;
         set => _master = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
+
+    /// <summary>
+    /// Something outside the game has the player's ears (a full-screen advert): every source holds
+    /// where it is, silent, and goes on from there once the last holder lets go. Sources, their
+    /// volumes and mutes and the master volume are left as the game set them, so nothing has to be
+    /// put back. One-shots asked for meanwhile are dropped.
+    /// </summary>
+    public bool IsPaused => _pausedBy.Count > 0;
+
+    /// <summary>Pauses the listener for <paramref name="holder"/> (holders nest; pausing twice for one holder counts once).</summary>
+    public void Pause(object holder) => _pausedBy.Add(holder);
+
+    /// <summary>Lets go of <paramref name="holder"/>'s pause; one it does not hold changes nothing.</summary>
+    public void Unpause(object holder) => _pausedBy.Remove(holder);
+
+    /// <summary>What every source's volume is multiplied by for the listener: the master volume, 0 while paused.</summary>
+    internal float HeardVolume => IsPaused ? 0f : _master;
 
     /// <summary>Sources with something sounding.</summary>
     public IReadOnlyList<AudioSource> PlayingSources => _playing;
@@ -221,17 +241,19 @@ public sealed class AudioSystem : IFrameSystem
     public void Voices(List<AudioVoice> into)
     {
         into.Clear();
-        foreach (var s in _playing) s.CollectVoices(into, _master);
+        // Paused voices stay in the list at volume 0, where they hold: a mixer glides them out and back in instead of clicking.
+        foreach (var s in _playing) s.CollectVoices(into, HeardVolume);
     }
 
     public void OnFrame(Runtime runtime, FramePhase phase)
     {
         if (phase != FramePhase.FrameStart) return;
+        var paused = IsPaused;
         var dt = runtime.Clock.RealDeltaTime;
         for (var i = _playing.Count - 1; i >= 0; i--)
         {
             var s = _playing[i];
-            if (s.IsDestroyed || !s.Advance(dt)) _playing.RemoveAt(i);
+            if (s.IsDestroyed || (!paused && !s.Advance(dt))) _playing.RemoveAt(i);
         }
     }
 }

@@ -153,7 +153,7 @@ public abstract class Component
     public bool IsInvoking(string? methodName = null) => Runtime.Scheduler.HasDelayed(this, methodName);
 
     /// <summary>
-    /// Called on the copy after <see cref="Runtime.Instantiate"/> has copied this component's
+    /// Called on the copy after <see cref="Runtime.Instantiate(SceneObject, SceneObject?)"/> (or one of its overloads) has copied this component's
     /// fields and re-pointed references into the copied tree. Override to copy state that a
     /// field-by-field copy would share by mistake.
     /// </summary>

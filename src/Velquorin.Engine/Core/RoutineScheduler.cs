@@ -7,6 +7,12 @@ namespace Velquorin.Engine;
 /// the frame (see <see cref="Runtime.RunFrame"/>); a routine's first step runs at once, when
 /// it is started.
 /// </summary>
+/// <remarks>
+/// A routine that ends before its last step (stopped, its owner deactivated or destroyed, its
+/// scene unloaded, the runtime disposed) is disposed: its pending <c>finally</c> blocks and
+/// <c>using</c> scopes run then, innermost nested routine first, so whatever it raised or
+/// opened is put back however it ends.
+/// </remarks>
 internal sealed class RoutineScheduler
 {
     // Tolerance for deadlines: a 23 s wait in 1/60 s frames must end in frame 1380, not 1381,
@@ -36,13 +42,37 @@ internal sealed class RoutineScheduler
         if (routine.IsFinished) return;
         routine.IsFinished = true;
         _needsCompaction = true;
+        // An iterator cannot be disposed from inside its own MoveNext: Step does it on the way out.
+        if (!routine.InsideStep) Unwind(routine);
     }
 
     public void StopOwnedBy(Component owner)
     {
-        foreach (var routine in _routines)
+        // Cleanup code may start routines of its own: those are not this pass's to stop.
+        var count = _routines.Count;
+        for (var i = 0; i < count; i++)
         {
+            var routine = _routines[i];
             if (ReferenceEquals(routine.Owner, owner)) Stop(routine);
+        }
+    }
+
+    /// <summary>Runs what the ended routine still owes: the nested body it waits in first, then its own.</summary>
+    private void Unwind(Routine routine)
+    {
+        if (routine.Nested is { } nested)
+        {
+            routine.Nested = null;
+            Stop(nested);
+        }
+        if (routine.Body is not IDisposable body) return;
+        try
+        {
+            body.Dispose();
+        }
+        catch (Exception e)
+        {
+            _runtime.ReportFailure(e, routine.Owner, "routine cleanup");
         }
     }
 
@@ -145,6 +175,7 @@ internal sealed class RoutineScheduler
     {
         var clock = _runtime.Clock;
         routine.Waiting = Routine.WaitKind.None;
+        routine.Nested = null;
         routine.InsideStep = true;
         bool more;
         try
@@ -158,7 +189,12 @@ internal sealed class RoutineScheduler
             return;
         }
         routine.InsideStep = false;
-        if (routine.IsFinished) return; // stopped from inside its own step
+        if (routine.IsFinished)
+        {
+            // Stopped from inside its own step: its cleanup could not run then.
+            Unwind(routine);
+            return;
+        }
         if (!more)
         {
             Stop(routine);
@@ -203,7 +239,11 @@ internal sealed class RoutineScheduler
                 break;
             case IEnumerator nested:
                 routine.Waiting = Routine.WaitKind.OtherRoutine;
-                routine.Awaited = Start(routine.Owner, nested);
+                var child = Start(routine.Owner, nested);
+                routine.Awaited = child;
+                // The nested body is part of this routine: it ends with it.
+                if (routine.IsFinished) Stop(child);
+                else routine.Nested = child;
                 break;
             default:
                 _runtime.Log.Warning($"A routine yielded '{routine.Body.Current}', which is not a wait; it resumes next frame.");
@@ -226,10 +266,20 @@ internal sealed class RoutineScheduler
         _routines.RemoveAll(r => r.IsFinished);
     }
 
+    /// <summary>Ends every routine (their cleanup runs) and drops every delayed call: the runtime is closing.</summary>
     public void Clear()
     {
+        // Cleanup may start routines of its own; a few passes end those too, and cleanup that
+        // keeps starting more cannot hold the runtime open.
+        for (var pass = 0; pass < 4 && _routines.Count > 0; pass++)
+        {
+            var ending = _routines.ToArray();
+            _routines.Clear();
+            foreach (var routine in ending) Stop(routine);
+        }
         foreach (var routine in _routines) routine.IsFinished = true;
         _routines.Clear();
+        _needsCompaction = false;
         _delayed.Clear();
     }
 

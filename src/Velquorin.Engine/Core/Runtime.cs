@@ -479,12 +479,13 @@ public sealed class Runtime : IDisposable
     public void Dispose()
     {
         if (IsDisposed) return;
+        // Routines' cleanup runs while their objects still read as present, so it can put back what they raised.
+        Scheduler.Clear();
         // Objects of a finished runtime must read as absent to static registries that outlive it.
         foreach (var scene in Scenes.AllScenes())
         {
             foreach (var obj in scene.AllObjects()) obj.IsDestroyed = true;
         }
-        Scheduler.Clear();
         UiThread.Dispose();
         Prefs.Dispose();
         foreach (var service in _services.Values)

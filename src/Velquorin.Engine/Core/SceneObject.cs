@@ -3,7 +3,7 @@ namespace Velquorin.Engine;
 /// <summary>
 /// An element of a scene: a name, a tag, an active flag, a transform, child objects in order
 /// and components. Created through <see cref="Scene.CreateObject"/>, <see cref="Runtime.CreateObject"/>
-/// or <see cref="Runtime.Instantiate"/>.
+/// or <see cref="Runtime.Instantiate(SceneObject, SceneObject?)"/> and its overloads.
 /// </summary>
 public sealed class SceneObject
 {

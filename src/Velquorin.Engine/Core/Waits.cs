@@ -85,6 +85,7 @@ public sealed class Routine
     internal long YieldPhysicsStep;
     internal ConditionWait? Condition;
     internal Routine? Awaited;
+    internal Routine? Nested;
     internal bool InsideStep;
 
     internal Routine(Component? owner, IEnumerator body)

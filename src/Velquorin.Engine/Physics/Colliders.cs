@@ -199,7 +199,7 @@ public sealed class CapsuleCollider : ShapeCollider
 }
 
 /// <summary>
-/// A ramp: a solid wedge filling the box of <see cref="Size"/> around <see cref="Center"/>, whose top
+/// A ramp: a solid wedge filling the box of <see cref="Size"/> around <see cref="ShapeCollider.Center"/>, whose top
 /// rises along +Z from the bottom of the box at its front edge to the top at its back face. The same
 /// shape as the render model's wedge mesh scaled by <see cref="Size"/>.
 /// </summary>

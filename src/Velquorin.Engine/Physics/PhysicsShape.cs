@@ -11,7 +11,7 @@ namespace Velquorin.Engine.Physics;
 /// </summary>
 public abstract record PhysicsShape
 {
-    /// <summary>Full extents along local X, Y and Z, centred on the body origin plus <paramref name="Offset"/>.</summary>
+    /// <summary>Full extents along local X, Y and Z, centred on the body origin plus <paramref name="offset"/>.</summary>
     public static PhysicsShape Box(Vector3 size, Vector3 offset = default) => new BoxDesc(size, offset);
 
     public static PhysicsShape Sphere(float radius, Vector3 offset = default) => new SphereDesc(radius, offset);

@@ -82,7 +82,7 @@ public sealed class Label : Graphic
 }
 
 /// <summary>
-/// A hit-test filter: asked by the UI dispatcher whether a pointer at <paramref name="screenPoint"/>
+/// A hit-test filter: asked by the UI dispatcher whether a pointer at a screen point
 /// really hits the element whose object (or an ancestor's) carries it. False lets the pointer
 /// through to what lies below.
 /// </summary>

@@ -47,6 +47,31 @@ public sealed class UiSystem : IFrameSystem
     /// <summary>The control that keyboard navigation is on (also the last one pressed with the pointer).</summary>
     public Selectable? Selected { get; private set; }
 
+    // Controls the selection left while they were still there, under something that came over
+    // them (a dialog they opened), newest last. When the dialog closes it takes its selected
+    // control with it; the keyboard then goes back to the control it was opened from, not to
+    // the screen's first control.
+    private readonly List<Selectable> _earlier = [];
+    private const int EarlierKept = 8;
+
+    private void Remember(Selectable? control)
+    {
+        if (control is not { IsActiveAndEnabled: true }) return;
+        _earlier.Remove(control);
+        _earlier.RemoveAll(static c => c.IsDestroyed);
+        if (_earlier.Count == EarlierKept) _earlier.RemoveAt(0);
+        _earlier.Add(control);
+    }
+
+    private Selectable? Earlier(List<Selectable> candidates)
+    {
+        for (var i = _earlier.Count - 1; i >= 0; i--)
+        {
+            if (candidates.Contains(_earlier[i])) return _earlier[i];
+        }
+        return null;
+    }
+
     /// <summary>
     /// Whether the control under the pointer reads as hovered. Off by default: headless runs and
     /// touch screens have no hovering pointer; the desktop host switches it on.
@@ -69,6 +94,9 @@ public sealed class UiSystem : IFrameSystem
 
     public void Select(Selectable? selectable)
     {
+        // Code moving the selection (a dialog selecting its main button as it opens) leaves the
+        // opener to come back to.
+        if (!ReferenceEquals(selectable, Selected)) Remember(Selected);
         Selected = selectable;
     }
 
@@ -429,12 +457,19 @@ public sealed class UiSystem : IFrameSystem
         if (direction is not null || tab)
         {
             var candidates = NavigableControls();
-            if (Selected is not null && !candidates.Contains(Selected)) Selected = null;
+            if (Selected is not null && !candidates.Contains(Selected))
+            {
+                Remember(Selected);
+                Selected = null;
+            }
             var wasVisible = SelectionVisible;
-            SelectionVisible = candidates.Count > 0;
+            // The keyboard is in use even when there is nothing to reach (arrows steering a car
+            // under a driving HUD): a panel that opens later with its main choice selected shows
+            // it and takes Enter, rather than waiting for a Tab the player has no reason to press.
+            SelectionVisible = true;
             if (Selected is null)
             {
-                Selected = candidates.Count > 0 ? candidates[0] : null;
+                Selected = Earlier(candidates) ?? (candidates.Count > 0 ? candidates[0] : null);
             }
             else if (tab && wasVisible)
             {

@@ -64,19 +64,43 @@ public static class AdSequences
     {
         var show = ShowOperation(format);
         if (!InterstitialPermitted(format, out var ads)) yield break;
-        foreach (var wait in OverlayThenShow(ads, show)) yield return wait;
+        foreach (var wait in Behind(ads._LoadingScreen, InterstitialLead, () => show(ads), waitForOutcome: true)) yield return wait;
     }
 
     /// <summary>The overlay, the lead, the show and the wait, for a caller that has already checked the permission.</summary>
     public static IEnumerable OverlayThenShow(AdsController ads, RemoteConfigAdsKey_Admob format) =>
-        OverlayThenShow(ads, ShowOperation(format));
+        OverlayThenShow(ads, format, InterstitialLead);
 
-    private static IEnumerable OverlayThenShow(AdsController ads, Action<AdsController> show)
+    /// <summary>As <see cref="OverlayThenShow(AdsController, RemoteConfigAdsKey_Admob)"/>, with a lead of the caller's own.</summary>
+    public static IEnumerable OverlayThenShow(AdsController ads, RemoteConfigAdsKey_Admob format, float lead)
     {
-        ads._LoadingScreen?.SetActive(true);
-        yield return Wait.RealSeconds(InterstitialLead);
-        show(ads);
-        while (ads._LoadingScreen is { } overlay && overlay.IsPresent() && overlay.ActiveSelf) yield return null;
+        var show = ShowOperation(format);
+        return Behind(ads._LoadingScreen, lead, () => show(ads), waitForOutcome: true);
+    }
+
+    /// <summary>
+    /// The one place an overlay goes up in front of a full-screen advert (the app-open unit's too). Until the advert is asked
+    /// for, the sequence owns the overlay: a caller that goes away first (its panel closed, its
+    /// object destroyed, its scene unloaded) ends the routine, and disposing it lowers the overlay
+    /// here, since no advert outcome ever will. Once asked, the orchestrator lowers it in every
+    /// outcome (opened, failed, not ready, no unit).
+    /// </summary>
+    internal static IEnumerable Behind(SceneObject? overlay, float lead, Action show, bool waitForOutcome)
+    {
+        overlay?.SetActive(true);
+        var asked = false;
+        try
+        {
+            yield return Wait.RealSeconds(lead);
+            show();
+            asked = true;
+            if (!waitForOutcome) yield break;
+            while (overlay is { } o && o.IsPresent() && o.ActiveSelf) yield return null;
+        }
+        finally
+        {
+            if (!asked && overlay.IsPresent() && overlay!.ActiveSelf) overlay.SetActive(false);
+        }
     }
 
     private static Action<AdsController> ShowOperation(RemoteConfigAdsKey_Admob format) => format switch
@@ -91,10 +115,7 @@ public static class AdSequences
 
     /// <summary>
     /// The rewarded video for a watch-video button: null when no video is ready (the button then
-    /// does nothing); otherwise the routine for the caller to start, which hands the orchestrator
-    /// <paramref name="reward"/> (its only reward signal, replacing any earlier one), raises the
-    /// rewarded loading overlay at once, waits <see cref="RewardedLead"/> seconds of real time
-    /// and shows the video.
+    /// does nothing); otherwise the routine for the caller to start (<see cref="WatchRewarded"/>).
     /// </summary>
     public static IEnumerator? RewardedVideo(Action reward)
     {
@@ -103,13 +124,21 @@ public static class AdSequences
         return WatchRewarded(ads, reward);
     }
 
-    private static IEnumerator WatchRewarded(AdsController ads, Action reward)
+    /// <summary>
+    /// Hands the orchestrator <paramref name="reward"/> (its only reward signal, replacing any
+    /// earlier one), raises the rewarded loading overlay at once, waits <see cref="RewardedLead"/>
+    /// seconds of real time and shows the video. Whether one is ready is the caller's to ask: the
+    /// orchestrator lowers the overlay when none is.
+    /// </summary>
+    public static IEnumerator WatchRewarded(AdsController ads, Action reward)
     {
         ads.AddRewardEvent(reward);
-        ads._RewardedLoading?.SetActive(true);
-        yield return Wait.RealSeconds(RewardedLead);
-        ads.ShowRewaredVideo();
+        return RewardedBehindLoading(ads);
     }
+
+    /// <summary>The rewarded overlay, the lead and the show, without a reward of the caller's (the orchestrator's own button).</summary>
+    public static IEnumerator RewardedBehindLoading(AdsController ads) =>
+        Behind(ads._RewardedLoading, RewardedLead, ads.ShowRewaredVideo, waitForOutcome: false).GetEnumerator();
 }
 
 /// <summary>

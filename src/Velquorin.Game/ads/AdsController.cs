@@ -1,5 +1,5 @@
-using System.Globalization;
 using System.Collections;
+using System.Globalization;
 using Velquorin.Engine;
 using Velquorin.Game.Foundation;
 using Velquorin.Game.Platform;
@@ -333,12 +333,8 @@ public sealed class AdsController : Component
         if (AdAvailability() && Switch(RemoteConfigAdsKey_Admob.Interstitial_Campaign)) StartRoutine(ShowDelayAd());
     }
 
-    private IEnumerator ShowDelayAd()
-    {
-        _LoadingScreen?.SetActive(true);
-        yield return Wait.RealSeconds(AdSequences.InterstitialLead);
-        ShowInterstitial();
-    }
+    // The campaign's button shows through the plain interstitial's gate too, as it always has.
+    private IEnumerator ShowDelayAd() => AdSequences.OverlayThenShow(this, RemoteConfigAdsKey_Admob.Interstitial).GetEnumerator();
 
     public void ShowRewaredVideo()
     {
@@ -347,14 +343,9 @@ public sealed class AdsController : Component
         else NoUnit("rewarded", _RewardedLoading);
     }
 
-    public void ShowWatchVideoAD() => StartRoutine(WatchVideo());
-
-    private IEnumerator WatchVideo()
+    public void ShowWatchVideoAD()
     {
-        if (!Switch(RemoteConfigAdsKey_Admob.Rewarded)) yield break;
-        _RewardedLoading?.SetActive(true);
-        yield return Wait.RealSeconds(AdSequences.RewardedLead);
-        ShowRewaredVideo();
+        if (Switch(RemoteConfigAdsKey_Admob.Rewarded)) StartRoutine(AdSequences.RewardedBehindLoading(this));
     }
 
     public bool IsRewaredVideo() => AdAvailability() && rewardedAd is not null && isRewardedAdUsed && rewardedAd.IsAdLoaded;

@@ -1,7 +1,6 @@
 using System.Numerics;
 
 using Velquorin.Engine;
-using Velquorin.Engine.UI;
 
 namespace Velquorin.Game.Foundation;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Velquorin.Engine;
-using Velquorin.Engine.UI;
 using Velquorin.Game.Foundation;
 using Velquorin.Game.Services;
 

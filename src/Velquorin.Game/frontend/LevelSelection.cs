@@ -49,11 +49,15 @@ public sealed class LevelSelection : Component
 
     public void lockingUnlockingLevels()
     {
+        SceneObject? newest = null;
         for (var i = 0; Progress.IsLevelUnlocked(i) && i < lockLevels.Length && i < unlockedLevels.Length; i++)
         {
             lockLevels[i]?.SetActive(false);
             unlockedLevels[i]?.SetActive(true);
+            newest = unlockedLevels[i] ?? newest;
         }
+        // The keyboard starts on the level the player is most likely to want: the newest one open.
+        newest?.GetComponent<Button>()?.Select();
     }
 
     public void levelSelected(int levelNumber)
@@ -71,6 +75,9 @@ public sealed class LevelSelection : Component
         Preferences.SetInt(PrefKeys.SelectedLevelNumber, levelNumber);
         BtnClickSound();
         PlayButton?.SetActive(true);
+        // A level chosen with the keyboard is one Enter from being played, not a Tab through
+        // every locked tile away from the button.
+        if (Runtime.Find<UiSystem>() is { SelectionVisible: true } ui) ui.Select(PlayButton?.GetComponent<Button>());
     }
 
     public void moveToGamePlay()

@@ -1,7 +1,6 @@
 using Velquorin.Engine;
 using Velquorin.Engine.UI;
 using Velquorin.Game.Foundation;
-using Velquorin.Engine.Physics;
 using Velquorin.Game.Gameplay;
 
 namespace Velquorin.Game.Frontend;

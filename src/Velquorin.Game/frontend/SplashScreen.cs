@@ -1,8 +1,8 @@
 using System.Collections;
 using Velquorin.Engine;
 using Velquorin.Engine.Device;
-using Velquorin.Game.Ads;
 using Velquorin.Engine.UI;
+using Velquorin.Game.Ads;
 using Velquorin.Game.Foundation;
 
 namespace Velquorin.Game.Frontend;

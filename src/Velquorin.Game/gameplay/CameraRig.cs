@@ -1,6 +1,5 @@
 using System.Numerics;
 using Velquorin.Engine;
-using Velquorin.Engine.Physics;
 using Velquorin.Engine.Rendering;
 
 namespace Velquorin.Game.Gameplay;

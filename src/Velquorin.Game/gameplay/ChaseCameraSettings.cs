@@ -1,5 +1,4 @@
 using Velquorin.Engine;
-using Velquorin.Engine.Rendering;
 using Velquorin.Game.Foundation;
 
 namespace Velquorin.Game.Gameplay;

@@ -1,5 +1,4 @@
 using Velquorin.Engine;
-using Velquorin.Engine.Physics;
 
 namespace Velquorin.Game.Gameplay;
 

@@ -1,6 +1,5 @@
 using Velquorin.Engine;
 using Velquorin.Engine.Audio;
-using Velquorin.Engine.Physics;
 using Velquorin.Game.Foundation;
 
 namespace Velquorin.Game.Gameplay;

@@ -1,4 +1,3 @@
-using Velquorin.Engine;
 using Velquorin.Engine.Scripting;
 
 namespace Velquorin.Game.Platform;

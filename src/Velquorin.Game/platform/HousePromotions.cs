@@ -1,5 +1,4 @@
 using Velquorin.Engine;
-using Velquorin.Engine.UI;
 using Velquorin.Game.Foundation;
 using Velquorin.Game.Gameplay.Content;
 

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using Velquorin.Engine;
 using Velquorin.Engine.Threading;
 
 namespace Velquorin.Game.Platform;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Velquorin.Engine;
+using Velquorin.Engine.Audio;
 using Velquorin.Engine.Device;
 using Velquorin.Game.Foundation;
 
@@ -177,9 +178,16 @@ public sealed class SimulatedAdNetwork : IMobileAdsSdk, IFrameSystem
         return true;
     }
 
+    /// <remarks>
+    /// On a phone a full-screen advert is an activity of its own in front of the game, which stops
+    /// the game's sound; here it is drawn in the game's window, so the network pauses the game's
+    /// listener itself while one is on screen. The listener's pause leaves the game's own volumes,
+    /// mutes and stored settings alone, and every way off the screen (closed, destroyed) lets go.
+    /// </remarks>
     internal void Present(HouseFullScreenAd ad)
     {
         Showing = ad;
+        _runtime.Find<AudioSystem>()?.Pause(this);
         Presenter.ShowFullScreen(ad, ad.Promotion);
     }
 
@@ -187,6 +195,7 @@ public sealed class SimulatedAdNetwork : IMobileAdsSdk, IFrameSystem
     {
         if (!ReferenceEquals(Showing, ad)) return;
         Showing = null;
+        _runtime.Find<AudioSystem>()?.Unpause(this);
         Presenter.HideFullScreen(ad);
     }
 

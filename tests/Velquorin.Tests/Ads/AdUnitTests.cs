@@ -1,4 +1,3 @@
-using Velquorin.Engine;
 using Velquorin.Engine.Hosting;
 using Velquorin.Engine.Logging;
 using Velquorin.Game.Ads;

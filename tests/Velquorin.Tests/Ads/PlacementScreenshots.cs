@@ -1,10 +1,8 @@
 using Raylib_cs;
 using Velquorin.Desktop;
-using Velquorin.Desktop.Rendering;
 using Velquorin.Engine;
 using Velquorin.Engine.Input;
 using Velquorin.Game.Ads;
-using Velquorin.Game.Foundation;
 using Velquorin.Game.Gameplay;
 using Velquorin.Game.Platform;
 using Velquorin.Tests.Game;

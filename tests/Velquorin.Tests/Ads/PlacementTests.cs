@@ -1,3 +1,4 @@
+using System.Collections;
 using Velquorin.Engine;
 using Velquorin.Engine.Hosting;
 using Velquorin.Engine.UI;
@@ -115,6 +116,120 @@ public sealed class PlacementTests : IDisposable
         Assert.True(Loading.ActiveSelf);
 
         panel.SetActive(false);
+        Assert.False(Loading.ActiveSelf);
+    }
+
+    /// <summary>
+    /// Starts a placement on a panel of the loaded scene and runs until its overlay is up; returns
+    /// the panel (what closing or destroying ends) and the overlay.
+    /// </summary>
+    private (SceneObject Panel, SceneObject Overlay) RaiseThrough(string placement)
+    {
+        var (panel, buttons) = Panel(placement);
+        switch (placement)
+        {
+            case "won panel":
+                panel.AddComponent<InterstitalAdsLevelWin>(w => w.btns = buttons);
+                panel.SetActive(true);
+                _host.RunSeconds(3.5);
+                return (panel, Loading);
+            case "panel advert":
+                panel.AddComponent<ShowAdsOnPannels>(p => p._buttons = buttons);
+                panel.SetActive(true);
+                _host.RunSeconds(2.5);
+                return (panel, Loading);
+            case "watch video":
+                panel.SetActive(true);
+                buttons[0].Owner.AddComponent<WatchVideo>();
+                _host.StepFrame();
+                buttons[0].OnClick.Invoke();
+                _host.RunSeconds(1);
+                return (panel, _ads._RewardedLoading!);
+            case "nested sequence":
+                // As the gameplay manager leaves a level: the sequence yielded as a nested routine.
+                panel.SetActive(true);
+                panel.AddComponent<Velquorin.Tests.Engine.RoutineHost>().Run(Nested());
+                _host.RunSeconds(1);
+                return (panel, Loading);
+            default:
+                throw new ArgumentOutOfRangeException(nameof(placement));
+        }
+
+        IEnumerator Nested()
+        {
+            yield return AdSequences.OverlayThenShow(_ads, RemoteConfigAdsKey_Admob.Interstitial_Campaign).GetEnumerator();
+        }
+    }
+
+    [Theory]
+    [InlineData("won panel", "closed")]
+    [InlineData("won panel", "scene unloaded")]
+    [InlineData("panel advert", "destroyed")]
+    [InlineData("panel advert", "scene unloaded")]
+    [InlineData("watch video", "closed")]
+    [InlineData("watch video", "scene unloaded")]
+    [InlineData("nested sequence", "destroyed")]
+    [InlineData("nested sequence", "scene unloaded")]
+    public void A_placement_gone_before_its_advert_was_asked_for_takes_its_overlay_down_and_no_advert_follows(string placement, string how)
+    {
+        var interstitial = ReadyInterstitial();
+        _ads.rewardedAd!.LoadAd();
+        var video = _sdk.Fill(AdFormat.Rewarded);
+        _host.Runtime.Scenes.Register("Elsewhere", _ => { });
+        var (panel, overlay) = RaiseThrough(placement);
+        Assert.True(overlay.ActiveSelf);
+
+        switch (how)
+        {
+            case "closed": panel.SetActive(false); break;
+            case "destroyed": _host.Runtime.Destroy(panel); break;
+            case "scene unloaded": _host.Runtime.Scenes.Load("Elsewhere"); break;
+        }
+        _host.StepFrame();
+
+        Assert.True(_ads.IsPresent());
+        Assert.False(overlay.ActiveSelf);
+        _host.RunSeconds(6);
+        Assert.Equal(0, interstitial.Shows + video.Shows);
+        Assert.False(Loading.ActiveSelf || _ads._RewardedLoading!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("not ready")]
+    [InlineData("no unit")]
+    [InlineData("fails to open")]
+    [InlineData("opens and closes")]
+    public void Once_asked_for_the_advert_s_outcome_lowers_the_overlay_and_the_won_panel_goes_on(string outcome)
+    {
+        FakeAd? ad = outcome is "fails to open" or "opens and closes" ? ReadyInterstitial() : null;
+        if (outcome == "no unit") _ads.interstitial = null;
+        var (panel, buttons) = Panel("Won");
+        var followUps = 0;
+        panel.AddComponent<InterstitalAdsLevelWin>(w =>
+        {
+            w.btns = buttons;
+            w.nativeadsload.AddListener(() => followUps++);
+        });
+        panel.SetActive(true);
+        _host.RunSeconds(5.1);
+
+        if (ad is null)
+        {
+            Assert.False(Loading.ActiveSelf);
+        }
+        else
+        {
+            // Asked for and on its way: the overlay stays until the advert answers.
+            Assert.Equal(1, ad.Shows);
+            Assert.True(Loading.ActiveSelf);
+            if (outcome == "fails to open") ad.FailToOpen();
+            else ad.Open();
+            Assert.False(Loading.ActiveSelf);
+            if (outcome == "opens and closes") ad.Close();
+        }
+        _host.StepFrame();
+        Assert.All(buttons, b => Assert.True(b.Interactable));
+        Assert.Equal(1, followUps);
         Assert.False(Loading.ActiveSelf);
     }
 

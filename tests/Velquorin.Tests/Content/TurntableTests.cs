@@ -1,5 +1,4 @@
 using System.Numerics;
-using Velquorin.Engine;
 using Velquorin.Engine.Hosting;
 using Velquorin.Engine.Physics;
 using Velquorin.Game.Gameplay;

@@ -202,6 +202,204 @@ public class RoutineTests
         Assert.Contains(host.Capture.Lines, l => l.Contains("routine broke"));
     }
 
+    /// <summary>Something a routine holds open; it notes when it is given back.</summary>
+    private sealed class Held(List<string> journal, string name) : IDisposable
+    {
+        public void Dispose() => journal.Add($"{name} released");
+    }
+
+    /// <summary>A routine holding a resource in a using scope, waiting inside a nested routine that has a finally of its own.</summary>
+    private static IEnumerator Holding(List<string> journal, Wait wait)
+    {
+        using var held = new Held(journal, "outer");
+        try
+        {
+            yield return Inner(journal, wait);
+            journal.Add("outer went on");
+        }
+        finally
+        {
+            journal.Add("outer finally");
+        }
+
+        static IEnumerator Inner(List<string> journal, Wait wait)
+        {
+            try
+            {
+                yield return wait;
+                journal.Add("inner went on");
+            }
+            finally
+            {
+                journal.Add("inner finally");
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("stopped")]
+    [InlineData("all stopped")]
+    [InlineData("owner deactivated")]
+    [InlineData("owner destroyed")]
+    [InlineData("scene unloaded")]
+    [InlineData("runtime disposed")]
+    public void A_routine_ended_from_outside_runs_its_cleanup_once_innermost_first(string how)
+    {
+        var host = new HeadlessHost();
+        host.Runtime.Scenes.Register("Level", s => s.CreateObject("Owner").AddComponent<RoutineHost>());
+        host.Runtime.Scenes.Register("Next", _ => { });
+        host.Runtime.Scenes.LoadNow("Level");
+        var owner = host.Runtime.FindFirst<RoutineHost>()!;
+        var journal = new List<string>();
+        var routine = owner.Run(Holding(journal, Wait.Seconds(10)));
+        host.RunFrames(3);
+        Assert.Empty(journal);
+
+        switch (how)
+        {
+            case "stopped": owner.StopRoutine(routine); break;
+            case "all stopped": owner.StopAllRoutines(); break;
+            case "owner deactivated": owner.Owner.SetActive(false); break;
+            case "owner destroyed": host.Runtime.Destroy(owner.Owner); break;
+            case "scene unloaded": host.Runtime.Scenes.Load("Next"); break;
+            case "runtime disposed": host.Dispose(); break;
+        }
+        if (how != "runtime disposed")
+        {
+            host.RunFrames(2);
+            host.Dispose();
+        }
+
+        Assert.True(routine.IsFinished);
+        Assert.Equal(new[] { "inner finally", "outer finally", "outer released" }, journal);
+    }
+
+    [Fact]
+    public void A_routine_that_runs_to_its_end_cleans_up_once_and_one_stopped_later_again_nothing()
+    {
+        var (host, owner) = Setup(1f);
+        using var _ = host;
+        var journal = new List<string>();
+        var routine = owner.Run(Holding(journal, Wait.NextFrame));
+        host.RunFrames(3);
+        owner.StopRoutine(routine);
+        owner.Owner.SetActive(false);
+        Assert.Equal(new[] { "inner went on", "inner finally", "outer went on", "outer finally", "outer released" }, journal);
+    }
+
+    [Fact]
+    public void Stopping_a_waiter_leaves_a_routine_it_only_waits_for_running()
+    {
+        var (host, owner) = Setup(1f);
+        using var _ = host;
+        var journal = new List<string>();
+        var other = owner.Run(Holding(journal, Wait.Seconds(1)));
+        IEnumerator Waiter()
+        {
+            yield return other;
+        }
+        var waiter = owner.Run(Waiter());
+        host.StepFrame();
+        owner.StopRoutine(waiter);
+        Assert.Empty(journal);
+        host.RunSeconds(1.5);
+        Assert.True(other.IsFinished);
+        Assert.Equal(new[] { "inner went on", "inner finally", "outer went on", "outer finally", "outer released" }, journal);
+    }
+
+    [Fact]
+    public void A_routine_that_ends_itself_mid_step_finishes_the_step_then_cleans_up()
+    {
+        var (host, owner) = Setup(1f);
+        using var _ = host;
+        var journal = new List<string>();
+        IEnumerator LeavesItsPanel()
+        {
+            try
+            {
+                yield return null;
+                owner.Owner.SetActive(false);
+                journal.Add("rest of the step");
+                yield return null;
+                journal.Add("next step");
+            }
+            finally
+            {
+                journal.Add("finally");
+            }
+        }
+        var routine = owner.Run(LeavesItsPanel());
+        host.RunFrames(3);
+        Assert.True(routine.IsFinished);
+        Assert.Equal(new[] { "rest of the step", "finally" }, journal);
+    }
+
+    [Theory]
+    [InlineData("step throws")]
+    [InlineData("condition throws")]
+    public void A_routine_that_fails_runs_its_cleanup_and_is_reported(string where)
+    {
+        var (host, owner) = Setup(1f);
+        using var _ = host;
+        var journal = new List<string>();
+        IEnumerator Fails()
+        {
+            using var held = new Held(journal, "held");
+            try
+            {
+                yield return null;
+                if (where == "step throws") throw new InvalidOperationException("routine broke");
+                yield return Wait.Until(() => throw new InvalidOperationException("routine broke"));
+                journal.Add("went on");
+            }
+            finally
+            {
+                journal.Add("finally");
+            }
+        }
+        var routine = owner.Run(Fails());
+        host.RunFrames(3);
+        Assert.True(routine.IsFinished);
+        Assert.IsType<InvalidOperationException>(routine.Failure);
+        Assert.Equal(new[] { "finally", "held released" }, journal);
+        Assert.Contains(host.Capture.Lines, l => l.Contains("routine broke"));
+    }
+
+    [Fact]
+    public void Cleanup_that_fails_or_starts_a_routine_leaves_the_other_routines_cleanup_to_run()
+    {
+        var (host, owner) = Setup(1f);
+        using var _ = host;
+        var journal = new List<string>();
+        var other = host.Runtime.CreateObject("Other").AddComponent<RoutineHost>();
+        IEnumerator CleansUp(string name, Action cleanup)
+        {
+            try
+            {
+                yield return Wait.Seconds(10);
+            }
+            finally
+            {
+                journal.Add(name);
+                cleanup();
+            }
+        }
+        IEnumerator Forever()
+        {
+            while (true) yield return null;
+        }
+        owner.Run(CleansUp("failing", () => throw new InvalidOperationException("cleanup broke")));
+        owner.Run(CleansUp("starting", () => other.Run(Forever())));
+        owner.Run(CleansUp("last", () => { }));
+        host.StepFrame();
+
+        owner.Owner.SetActive(false);
+        Assert.Equal(new[] { "failing", "starting", "last" }, journal);
+        Assert.Contains(host.Capture.Lines, l => l.Contains("cleanup broke"));
+        host.RunFrames(2);
+        Assert.Equal(1, host.Runtime.Scheduler.ActiveCount);
+    }
+
     [Theory]
     [InlineData(1f, 120)]
     [InlineData(0.1f, 1200)]

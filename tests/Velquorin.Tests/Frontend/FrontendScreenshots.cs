@@ -1,10 +1,8 @@
 using Raylib_cs;
 using Velquorin.Desktop;
-using Velquorin.Engine;
 using Velquorin.Engine.Hosting;
 using Velquorin.Engine.UI;
 using Velquorin.Game;
-using Velquorin.Game.Ads;
 using Velquorin.Game.Foundation;
 using Velquorin.Game.Frontend;
 

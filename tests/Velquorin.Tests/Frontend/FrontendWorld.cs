@@ -2,12 +2,9 @@ using Velquorin.Engine;
 using Velquorin.Engine.Device;
 using Velquorin.Engine.Hosting;
 using Velquorin.Engine.UI;
-using Velquorin.Game.Gameplay;
 using Velquorin.Game;
-using Velquorin.Game.Ads;
 using Velquorin.Game.Foundation;
 using Velquorin.Game.Frontend;
-using Velquorin.Engine.Physics;
 using Velquorin.Game.Platform;
 
 namespace Velquorin.Tests.Frontend;

@@ -2,7 +2,6 @@ using Velquorin.Engine;
 using Velquorin.Engine.UI;
 using Velquorin.Game.Foundation;
 using Velquorin.Game.Frontend;
-using Velquorin.Game.Gameplay.Props;
 
 namespace Velquorin.Tests.Frontend;
 
@@ -113,6 +112,40 @@ public class LevelSelectionTests : IDisposable
         Assert.True(screen.LoadingPanel!.ActiveSelf);
         _world.RunUntilScene(target, 3);
         Timing.Took(_world.Loads.Last().Time - start, 2.5);
+    }
+
+    [Theory]
+    [InlineData(0, "Level1")]
+    [InlineData(2, "Level3")]
+    public void With_the_keyboard_the_newest_open_level_is_one_enter_from_play(int completed, string newest)
+    {
+        Preferences.SetInt(PrefKeys.LevelsCompleted, completed);
+        Preferences.SetInt(PrefKeys.IsFromGarage, 1);
+        var screen = Enter();
+        var ui = _world.Runtime.Get<UiSystem>();
+        _world.Key(Velquorin.Engine.Input.Key.Tab);     // shows where the keyboard is
+        Assert.Equal(newest, ui.Selected?.Name);
+        _world.Key(Velquorin.Engine.Input.Key.Enter);
+        Assert.True(screen.PlayButton!.ActiveSelf);
+        Assert.Equal("PlayButton", ui.Selected?.Name);
+        _world.Key(Velquorin.Engine.Input.Key.Enter);
+        _world.RunUntilScene(SceneNames.FinalScene, 3);
+        Assert.Equal(completed, Preferences.GetInt(PrefKeys.SelectedLevelNumber));
+    }
+
+    [Fact]
+    public void A_level_chosen_with_the_pointer_leaves_the_selection_on_its_tile()
+    {
+        var screen = Enter();
+        var r = screen.unlockedLevels[0]!.GetComponent<RectTransform>()!.ScreenRect!.Value;
+        var input = _world.Runtime.Get<Velquorin.Engine.Input.InputSystem>();
+        var centre = new System.Numerics.Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        input.SetPointer(centre, 0, true);
+        _world.Host.StepFrame();
+        input.SetPointer(centre, 0, false);
+        _world.Host.StepFrame();
+        Assert.True(screen.PlayButton!.ActiveSelf);
+        Assert.Equal("Level1", _world.Runtime.Get<UiSystem>().Selected?.Name);
     }
 
     [Fact]

@@ -8,7 +8,6 @@ using Velquorin.Engine.UI;
 using Velquorin.Game;
 using Velquorin.Game.Foundation;
 using Velquorin.Game.Frontend;
-using Velquorin.Game.Gameplay;
 using Velquorin.Game.Gameplay.Content;
 using Xunit.Abstractions;
 

@@ -2,7 +2,6 @@ using Velquorin.Engine;
 using Velquorin.Engine.UI;
 using Velquorin.Game.Foundation;
 using Velquorin.Game.Frontend;
-using Velquorin.Engine.Physics;
 using Velquorin.Game.Gameplay;
 
 namespace Velquorin.Tests.Frontend;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Velquorin.Engine;
-using Velquorin.Engine.Device;
 using Velquorin.Engine.Input;
 using Velquorin.Engine.UI;
 using Velquorin.Game.Frontend;

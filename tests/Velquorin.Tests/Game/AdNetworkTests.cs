@@ -1,7 +1,9 @@
-using Velquorin.Engine;
+using Velquorin.Engine.Audio;
 using Velquorin.Engine.Device;
 using Velquorin.Engine.Hosting;
+using Velquorin.Game;
 using Velquorin.Game.Foundation;
+using Velquorin.Game.Frontend;
 using Velquorin.Game.Platform;
 using Velquorin.Tests.Storage;
 
@@ -486,5 +488,105 @@ public class ConsentModuleTests : IDisposable
         using var w = new AdNetworkWorld(new AdPlatformOptions { DataFolder = _dir.Path });
         Assert.Equal(ConsentStatus.Unknown, w.Consent.ConsentStatus);
         Assert.Contains(w.Host.Capture.Entries, e => e.Message.Contains("consent.json: the stored consent cannot be read"));
+    }
+}
+
+/// <summary>The game's sound under the network's full-screen adverts, read from the audio model.</summary>
+public sealed class AdvertAudioTests : IDisposable
+{
+    private readonly AdNetworkWorld _w = new();
+    private readonly SoundController _sound;
+    private readonly AudioSystem _audio;
+
+    public AdvertAudioTests()
+    {
+        GameStatics.Reset();
+        var prefs = _w.Host.Runtime.Prefs;
+        prefs.SetFloat(PrefKeys.MusicVolume, 0.7f);
+        prefs.SetFloat(PrefKeys.SfxVolume, 0.4f);
+        prefs.SetInt(PrefKeys.Music, 0);
+        _sound = SoundControllerSetup.Create(_w.Host.Runtime.Scenes.PersistentScene);
+        _audio = _w.Host.Runtime.Get<AudioSystem>();
+        _w.Host.StepFrame();
+        _sound.ChangeBgClip(_sound.mainmenuclip!);
+        _w.Host.RunSeconds(1);
+    }
+
+    public void Dispose() => _w.Dispose();
+
+    private AudioSource Music => _sound.musicSource!;
+
+    private (float, float, bool, bool, float, float, int) Settings() =>
+        (Music.Volume, _sound.sfxSource!.Volume, Music.Mute, _sound.sfxSource.Mute,
+         _w.Host.Runtime.Prefs.GetFloat(PrefKeys.MusicVolume), _w.Host.Runtime.Prefs.GetFloat(PrefKeys.SfxVolume), _w.Host.Runtime.Prefs.GetInt(PrefKeys.Music));
+
+    [Theory]
+    [InlineData(AdFormat.Interstitial, "closed", 1f)]
+    [InlineData(AdFormat.Interstitial, "closed", 0f)]
+    [InlineData(AdFormat.Rewarded, "reward paid", 1f)]
+    [InlineData(AdFormat.Rewarded, "reward forfeited", 1f)]
+    [InlineData(AdFormat.RewardedInterstitial, "destroyed on screen", 1f)]
+    [InlineData(AdFormat.AppOpen, "closed", 1f)]
+    public void The_game_s_sound_holds_under_a_full_screen_advert_and_comes_back_as_it_was(AdFormat format, string outcome, float master)
+    {
+        AudioListener.Volume = master;
+        var (ad, _) = _w.LoadNow(format, HouseAdUnits.TestId(format));
+        var settings = Settings();
+        var heard = Music.AudibleVolume;
+        ad!.Show();
+        var held = Music.Time;
+
+        _w.Host.RunSeconds(3);
+        _sound.ClickSfx();
+        Assert.Equal(held, Music.Time);
+        Assert.Equal(0f, Music.AudibleVolume);
+        Assert.All(_audio.Voices(), v => Assert.Equal(0f, v.Volume));
+        Assert.Equal(0, _sound.sfxSource!.OneShotCount);
+
+        switch (outcome)
+        {
+            case "closed": case "reward forfeited": Assert.True(_w.Network.CloseShowing()); break;
+            case "reward paid": Assert.True(_w.Network.FinishShowing()); break;
+            case "destroyed on screen": ad.Destroy(); break;
+        }
+        _w.Host.StepFrame();
+
+        Assert.Null(_w.Network.Showing);
+        Assert.False(_audio.IsPaused);
+        Assert.Equal(held + 1 / 60.0, Music.Time, 6);
+        Assert.Equal(heard, Music.AudibleVolume);
+        Assert.Equal(master, AudioListener.Volume);
+        Assert.Equal(settings, Settings());
+    }
+
+    [Fact]
+    public void An_advert_that_fails_to_open_never_touches_the_sound()
+    {
+        var (ad, _) = _w.LoadNow(AdFormat.Interstitial, HouseAdUnits.Interstitial);
+        _w.Network.SetBehaviour(AdFormat.Interstitial, FillBehaviour.FailOpen);
+        var before = Music.Time;
+        ad!.Show();
+        _w.Host.RunSeconds(1);
+        Assert.False(_audio.IsPaused);
+        Assert.Equal(before + 1, Music.Time, 3);
+        Assert.Equal(0.7f, Music.AudibleVolume);
+    }
+
+    [Fact]
+    public void Music_the_game_changes_under_the_advert_starts_from_its_beginning_when_the_advert_goes()
+    {
+        var (ad, _) = _w.LoadNow(AdFormat.Interstitial, HouseAdUnits.Interstitial);
+        ad!.Show();
+        // The next screen loads behind the advert, as leaving the main menu does once it has opened.
+        _sound.ChangeBgClip(_sound.gameplayclip!);
+        _w.Host.RunSeconds(2);
+        Assert.Equal(0, Music.Time);
+        Assert.Equal(0f, Music.AudibleVolume);
+
+        _w.Network.CloseShowing();
+        _w.Host.StepFrame();
+        Assert.Same(_sound.gameplayclip, Music.Clip);
+        Assert.Equal(1 / 60.0, Music.Time, 6);
+        Assert.Equal(0.7f, Music.AudibleVolume);
     }
 }

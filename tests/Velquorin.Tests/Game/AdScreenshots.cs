@@ -3,7 +3,6 @@ using Velquorin.Desktop;
 using Velquorin.Engine;
 using Velquorin.Engine.Device;
 using Velquorin.Engine.Hosting;
-using Velquorin.Engine.UI;
 using Velquorin.Game;
 using Velquorin.Game.Ads;
 using Velquorin.Game.Frontend;

@@ -1,5 +1,3 @@
-using Velquorin.Engine;
-using Velquorin.Engine.UI;
 using Velquorin.Game.Foundation;
 
 namespace Velquorin.Tests.Game;

@@ -1,10 +1,8 @@
 using System.Numerics;
-using Velquorin.Engine;
 using Velquorin.Engine.Hosting;
 using Velquorin.Engine.Input;
 using Velquorin.Engine.Physics;
 using Velquorin.Engine.Rendering;
-using Velquorin.Game;
 using Velquorin.Game.Foundation;
 using Velquorin.Game.Gameplay;
 
@@ -22,7 +20,7 @@ public class ChaseCameraTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [Theory]
-    // Hill Hop's table-top and pit jumps, Canyon Leap's two gaps, Desert Gates' pit in a fast car.
+    // Hill Hop's table-top and pit jumps, Canyon Leap's two gaps (Shift at the nitro sign for the wide one), Desert Gates' pit in a fast car.
     [InlineData(1, 0, 20)]
     [InlineData(5, 0, 20)]
     [InlineData(3, 3, 24)]
@@ -38,13 +36,16 @@ public class ChaseCameraTests : IDisposable
         var rig = m._camera!.Transform;
         var camera = m._camera.GetComponent<Camera>()!;
         var world = PhysicsWorld.Find(runtime)!;
-        runtime.Get<InputSystem>().SetKey(Key.Up, true);
+        var input = runtime.Get<InputSystem>();
+        input.SetKey(Key.Up, true);
+        var nitro = new Content.LevelDrivingTests.NitroCue(Velquorin.Game.Gameplay.Content.ContentLoader.Default.Levels[level]);
 
         var flights = 0;
         var airborneFrames = 0;
         var lowest = float.MaxValue;
         for (var frame = 0; frame < seconds * 60 && m.respawnCount == 0; frame++)
         {
+            input.SetKey(Key.LeftShift, nitro.Wanted(car.Transform.Position, car.GroundedWheelCount < 4));
             _host.StepFrame();
             if (car.GroundedWheelCount > 0)
             {

@@ -2,8 +2,6 @@ using System.Numerics;
 using Velquorin.Engine;
 using Velquorin.Engine.Hosting;
 using Velquorin.Engine.Input;
-using Velquorin.Engine.Physics;
-using Velquorin.Engine.Rendering;
 using Velquorin.Engine.UI;
 using Velquorin.Game.Foundation;
 using Velquorin.Game.Gameplay;

@@ -1,7 +1,6 @@
 using Velquorin.Engine.Audio;
 using Velquorin.Engine.Hosting;
 using Velquorin.Engine.Input;
-using Velquorin.Engine.Physics;
 using Velquorin.Game;
 using Velquorin.Game.Foundation;
 using Velquorin.Game.Gameplay;

@@ -1,9 +1,5 @@
-using Velquorin.Engine;
 using Velquorin.Engine.Hosting;
-using Velquorin.Engine.Physics;
 using Velquorin.Engine.UI;
-using Velquorin.Game;
-using Velquorin.Game.Ads;
 using Velquorin.Game.Foundation;
 using Velquorin.Game.Gameplay;
 using Velquorin.Game.Gameplay.Content;

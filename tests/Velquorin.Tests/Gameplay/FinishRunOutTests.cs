@@ -2,8 +2,6 @@ using System.Numerics;
 using Velquorin.Engine;
 using Velquorin.Engine.Hosting;
 using Velquorin.Engine.Input;
-using Velquorin.Engine.Physics;
-using Velquorin.Game;
 using Velquorin.Game.Foundation;
 using Velquorin.Game.Gameplay;
 using Velquorin.Game.Gameplay.Content;

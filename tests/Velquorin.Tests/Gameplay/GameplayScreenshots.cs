@@ -1,6 +1,5 @@
 using Raylib_cs;
 using Velquorin.Desktop;
-using Velquorin.Engine;
 using Velquorin.Engine.Hosting;
 using Velquorin.Engine.Input;
 using Velquorin.Engine.UI;

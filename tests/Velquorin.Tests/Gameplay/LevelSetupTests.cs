@@ -1,6 +1,4 @@
-using Velquorin.Engine;
 using Velquorin.Engine.Audio;
-using Velquorin.Engine.Physics;
 using Velquorin.Game.Foundation;
 using Velquorin.Game.Gameplay;
 

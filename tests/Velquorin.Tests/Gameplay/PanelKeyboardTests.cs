@@ -1,4 +1,3 @@
-using Velquorin.Engine;
 using Velquorin.Engine.Hosting;
 using Velquorin.Engine.Input;
 using Velquorin.Engine.UI;
@@ -13,10 +12,14 @@ public class PanelKeyboardTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private GamePlayManager Win()
+    private GamePlayManager Win(params Key[] drivenWith) => Win(0, drivenWith);
+
+    private GamePlayManager Win(int level, params Key[] drivenWith)
     {
+        _host.Runtime.Prefs.SetInt(Velquorin.Game.Foundation.PrefKeys.SelectedLevelNumber, level);
         _host.Runtime.Scenes.LoadNow(GamePlayManager.GameplaySceneName);
         _host.RunFrames(2);
+        foreach (var key in drivenWith) _host.Tap(key);
         var m = GamePlayManager.instance!;
         _host.Runtime.Prefs.SetInt(Velquorin.Game.Foundation.PrefKeys.TotalEarning, 1000);
         m.LevelComplete();
@@ -43,6 +46,31 @@ public class PanelKeyboardTests : IDisposable
         Assert.Same(m.nextbtn, ui.Selected?.Owner);
         _host.Tap(Key.Enter);
         Assert.True(m.loadingPanel!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(Key.Left)]
+    [InlineData(Key.Down)]
+    public void After_driving_with_the_arrows_Enter_alone_takes_Next_on_the_won_panel(Key steering)
+    {
+        var m = Win(Key.Up, steering, Key.Right);
+        var ui = _host.Runtime.Get<UiSystem>();
+        Assert.True(ui.SelectionVisible);
+        Assert.Same(m.nextbtn, ui.Selected?.Owner);
+        _host.Tap(Key.Enter);
+        Assert.True(m.loadingPanel!.ActiveSelf);
+    }
+
+    [Fact]
+    public void On_a_won_panel_without_next_Enter_takes_the_menu_button()
+    {
+        var m = Win(2, Key.Up);                 // the third level's panel offers only MENU
+        Assert.False(m.nextbtn!.ActiveInHierarchy);
+        var ui = _host.Runtime.Get<UiSystem>();
+        Assert.Equal("MainMenuButton", ui.Selected?.Name);
+        _host.Tap(Key.Enter);
+        Assert.True(_host.RunUntil(() => _host.Runtime.Scenes.ActiveSceneName == GamePlayManager.MainMenuSceneName, 10),
+            "Enter on the third level's won panel did not lead to the main menu");
     }
 
     [Fact]

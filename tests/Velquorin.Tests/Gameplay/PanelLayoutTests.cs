@@ -1,10 +1,7 @@
 using Velquorin.Engine;
 using Velquorin.Engine.Device;
 using Velquorin.Engine.Hosting;
-using Velquorin.Engine.Physics;
 using Velquorin.Engine.UI;
-using Velquorin.Game;
-using Velquorin.Game.Foundation;
 using Velquorin.Game.Gameplay;
 
 namespace Velquorin.Tests.Gameplay;

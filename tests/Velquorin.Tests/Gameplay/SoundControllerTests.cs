@@ -3,7 +3,6 @@ using Velquorin.Engine.Audio;
 using Velquorin.Engine.Hosting;
 using Velquorin.Game;
 using Velquorin.Game.Foundation;
-using Velquorin.Game.Gameplay;
 
 namespace Velquorin.Tests.Gameplay;
 

@@ -84,6 +84,39 @@ public class KeyboardNavigationTests
         Assert.Equal("B", SelectedName(f));
     }
 
+    /// <summary>The grid with a dialog over the whole screen (hidden): a shade and its OK button.</summary>
+    private static UiFixture GridWithDialog() => Grid(canvas =>
+    {
+        var dialog = Ui.Element(canvas, "Dialog", Ui.Center, Vector2.Zero, new Vector2(1280, 720));
+        dialog.AddComponent<Image>();
+        Ui.Button(dialog, "Ok", "OK", Ui.Center, Vector2.Zero, new Vector2(200, 100));
+        dialog.SetActive(false);
+    });
+
+    [Theory]
+    [InlineData(false, "B")]   // the opener is back: the keyboard returns to it
+    [InlineData(true, "A")]    // the opener went with the dialog: the screen's first control
+    public void Closing_a_dialog_gives_the_keyboard_back_to_the_control_it_was_opened_from(bool openerHidden, string expected)
+    {
+        using var f = GridWithDialog();
+        f.Key(Key.Tab);
+        f.Key(Key.Tab);
+        Assert.Equal("B", SelectedName(f));
+        var dialog = f.Runtime.FindObject("Dialog")!;
+        dialog.SetActive(true);              // B opens it
+        f.Host.StepFrame();
+        f.Key(Key.Tab);                      // into the dialog
+        Assert.Equal("Ok", SelectedName(f));
+        dialog.SetActive(false);
+        if (openerHidden) f.Runtime.FindObject("B")!.SetActive(false);
+        f.Host.StepFrame();
+        f.Key(Key.Tab);                      // the first key shows where the keyboard is, without moving it
+        Assert.Equal(expected, SelectedName(f));
+        Assert.True(f.Dispatcher.SelectionVisible);
+        f.Key(Key.Tab);
+        Assert.Equal("C", SelectedName(f));   // and on from there
+    }
+
     [Fact]
     public void A_canvas_without_keyboard_navigation_is_left_alone()
     {

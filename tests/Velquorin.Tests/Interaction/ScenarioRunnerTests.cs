@@ -1,7 +1,7 @@
 using Velquorin.Desktop;
-using Velquorin.Samples;
 using Velquorin.Engine.Hosting;
 using Velquorin.Engine.Scripting;
+using Velquorin.Samples;
 
 namespace Velquorin.Tests.Interaction;
 

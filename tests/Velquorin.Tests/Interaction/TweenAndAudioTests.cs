@@ -1,5 +1,4 @@
 using System.Numerics;
-using Velquorin.Engine;
 using Velquorin.Engine.Audio;
 using Velquorin.Engine.Hosting;
 using Velquorin.Engine.Tweening;
@@ -152,6 +151,48 @@ public class AudioTests
         source.Volume = 3f;
         Assert.Equal(1f, source.Volume);
         Assert.Equal(0.5, Assert.Single(audio.Voices()).Clip.Length);
+    }
+
+    [Fact]
+    public void A_paused_listener_holds_every_source_silent_where_it_is_until_its_last_holder_lets_go()
+    {
+        var (host, source, audio) = Setup(s =>
+        {
+            s.Clip = AudioClip.Silence("music", 10, 1000);
+            s.Loop = true;
+            s.Volume = 0.8f;
+        });
+        using var _h = host;
+        var click = AudioClip.Silence("click", 0.1, 1000);
+        source.Play();
+        host.RunFrames(30);
+        source.PlayOneShot(click);
+        var held = source.Time;
+        object advert = new(), other = new();
+
+        audio.Pause(advert);
+        audio.Pause(advert);
+        audio.Pause(other);
+        host.RunFrames(60);
+        source.PlayOneShot(click);
+        Assert.Equal(held, source.Time);
+        Assert.Equal(1, source.OneShotCount);   // the one from before holds; the one asked for now is dropped
+        Assert.Equal(0f, source.AudibleVolume);
+        Assert.All(audio.Voices(), v => Assert.Equal(0f, v.Volume));
+        Assert.Equal((0.8f, false, 1f), (source.Volume, source.Mute, audio.MasterVolume));
+
+        audio.Unpause(advert);
+        host.RunFrames(5);
+        Assert.True(audio.IsPaused);
+        Assert.Equal(held, source.Time);
+
+        audio.Unpause(other);
+        audio.Unpause(other);
+        host.StepFrame();
+        Assert.False(audio.IsPaused);
+        Assert.Equal(held + 1 / 60.0, source.Time, 6);
+        Assert.Equal(0.8f, source.AudibleVolume);
+        Assert.Equal([0.8f, 0.8f], audio.Voices().Select(v => v.Volume));
     }
 
     [Fact]

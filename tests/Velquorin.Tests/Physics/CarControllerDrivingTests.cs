@@ -1,6 +1,5 @@
 using System.Numerics;
 using Velquorin.Engine.Input;
-using Velquorin.Engine.Physics;
 using Velquorin.Game.Gameplay;
 
 namespace Velquorin.Tests.Physics;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Velquorin.Engine;
 using Velquorin.Engine.Physics;
 
 namespace Velquorin.Tests.Physics;

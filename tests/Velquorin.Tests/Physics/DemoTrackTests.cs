@@ -1,5 +1,4 @@
 using Velquorin.Engine.Input;
-using Velquorin.Engine.Physics;
 using Velquorin.Game.Gameplay;
 using Velquorin.Samples;
 

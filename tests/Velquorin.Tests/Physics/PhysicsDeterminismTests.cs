@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Velquorin.Engine.Physics;
 using static Velquorin.Tests.Physics.PhysicsTestWorlds;

@@ -1,18 +1,15 @@
 using Raylib_cs;
 using Velquorin.Desktop;
-using Velquorin.Engine;
 using Velquorin.Engine.Hosting;
 using Velquorin.Engine.Input;
 using Velquorin.Engine.Storage;
-using Velquorin.Engine.UI;
 using Velquorin.Game;
 using Velquorin.Game.Foundation;
 using Velquorin.Game.Frontend;
 using Velquorin.Game.Gameplay;
 using Velquorin.Game.Gameplay.Records;
-using Velquorin.Tests.Storage;
-
 using Velquorin.Tests.Desktop;
+using Velquorin.Tests.Storage;
 
 namespace Velquorin.Tests.Records;
 

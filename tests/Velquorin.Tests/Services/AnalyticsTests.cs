@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Velquorin.Engine.Logging;
 using Velquorin.Game.Frontend;
 using Velquorin.Game.Gameplay;

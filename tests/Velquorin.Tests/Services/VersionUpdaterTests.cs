@@ -1,4 +1,3 @@
-using Velquorin.Engine;
 using Velquorin.Game.Frontend;
 using Velquorin.Game.Platform;
 using Velquorin.Game.Services;

@@ -29,26 +29,16 @@ public sealed class InterstitalAdsLevelWin : Component
             if (button is not null) button.Interactable = isActive;
     }
 
-    private readonly OverlayLease _overlay = new();
-
     private IEnumerator WinSequence()
     {
         ButtonsIntreactableFalseorTrue(false);
         yield return Wait.RealSeconds(waittime);
-        if (AdSequences.InterstitialPermitted(RemoteConfigAdsKey_Admob.Interstitial, out var ads))
-        {
-            _overlay.Raise(ads._LoadingScreen);
-            yield return Wait.RealSeconds(AdSequences.InterstitialLead);
-            _overlay.HandOver();
-            ads.ShowInterstitial();
-            while (ads._LoadingScreen is { ActiveSelf: true } overlay && overlay.IsPresent()) yield return null;
-        }
+        // Leaving the panel before the advert was asked for ends this routine, and the overlay goes with it.
+        foreach (var wait in AdSequences.InterstitialBehindLoading(RemoteConfigAdsKey_Admob.Interstitial))
+            yield return wait;
         ButtonsIntreactableFalseorTrue(true);
         nativeadsload.Invoke();
     }
-
-    // Leaving the panel before the advert was asked for must not leave the overlay over the game.
-    protected override void OnDisabled() => _overlay.Cancel();
 
     protected override void OnCopied(Component original, IReadOnlyDictionary<object, object> map) =>
         nativeadsload = ((InterstitalAdsLevelWin)original).nativeadsload.CopyWith(map);

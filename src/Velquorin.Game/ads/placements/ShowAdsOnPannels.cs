@@ -41,23 +41,19 @@ public sealed class ShowAdsOnPannels : Component
     {
         yield return Wait.RealSeconds(_waitPlayAds);
         var ads = AdSequences.Orchestrator();
-        _overlay.Raise(ads?._LoadingScreen);
-        yield return Wait.RealSeconds(overlayLead);
-        _overlay.HandOver();
-        ads = AdSequences.Orchestrator();
-        ads?.ShowInterstitial();
-        while (ads?._LoadingScreen is { ActiveInHierarchy: true }) yield return null;
-        if (IsNative) ads?.ShowBannerNative();
-        if (IsCpBanner) ads?.HideBanner();
+        if (ads is not null)
+        {
+            // Closed before the advert was asked for: this routine ends, and the overlay goes with it.
+            foreach (var wait in AdSequences.OverlayThenShow(ads, RemoteConfigAdsKey_Admob.Interstitial, overlayLead))
+                yield return wait;
+            if (IsNative) ads.ShowBannerNative();
+            if (IsCpBanner) ads.HideBanner();
+        }
         IsInteractableButton(true);
     }
 
-    private readonly OverlayLease _overlay = new();
-
     protected override void OnDisabled()
     {
-        // Closed before the advert was asked for: the overlay this panel raised goes with it.
-        _overlay.Cancel();
         var ads = AdSequences.Orchestrator();
         if (IsNative) ads?.HideBannerNative();
         if (IsCpBanner) ads?.ShowBanner();

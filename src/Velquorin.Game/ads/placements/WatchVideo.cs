@@ -32,13 +32,8 @@ public sealed class WatchVideo : Component
         if (AdSequences.Orchestrator() is { } ads) StartRoutine(Watch(ads));
     }
 
-    private IEnumerator Watch(AdsController ads)
-    {
-        ads.AddRewardEvent(RewardFunction.Invoke);
-        ads._RewardedLoading?.SetActive(true);
-        yield return Wait.RealSeconds(AdSequences.RewardedLead);
-        ads.ShowRewaredVideo();
-    }
+    // A panel closed during the lead ends the routine, and the overlay goes with it.
+    private IEnumerator Watch(AdsController ads) => AdSequences.WatchRewarded(ads, RewardFunction.Invoke);
 
     protected override void OnCopied(Component original, IReadOnlyDictionary<object, object> map) =>
         RewardFunction = ((WatchVideo)original).RewardFunction.CopyWith(map);

@@ -103,9 +103,8 @@ public sealed class AppOpenAdController : FullScreenAdUnit, IAppOpenUnit
     {
         if (Ads?._OpenAppLoadingScreen?.FindByPath("Card/Title")?.GetComponent<Velquorin.Engine.UI.Label>() is { } title)
             title.Text = returning ? ReturnTitle : LaunchTitle;
-        RaiseOverlay();
-        yield return Wait.RealSeconds(OpenAppDelaySeconds);
-        Held?.Show();
+        foreach (var wait in AdSequences.Behind(Ads?._OpenAppLoadingScreen, OpenAppDelaySeconds, () => Held?.Show(), waitForOutcome: false))
+            yield return wait;
     }
 
     private protected override void Closed()

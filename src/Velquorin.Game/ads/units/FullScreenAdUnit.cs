@@ -128,11 +128,6 @@ public abstract class FullScreenAdUnit : Component
     {
         if (Ads is { } ads && Overlay(ads) is { ActiveSelf: true } overlay) overlay.SetActive(false);
     }
-
-    private protected void RaiseOverlay()
-    {
-        if (Ads is { } ads && Overlay(ads) is { } overlay) overlay.SetActive(true);
-    }
 }
 
 /// <summary>Every line a unit writes; most follow from the format's name.</summary>

@@ -1,11 +1,9 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Velquorin.Engine;
 using Velquorin.Engine.Input;
 using Velquorin.Engine.Rendering;
 using Velquorin.Engine.UI;
-using Velquorin.Game.Ads;
 using Velquorin.Game.Foundation;
 
 namespace Velquorin.Game.Gameplay.Hud;
@@ -438,7 +436,13 @@ public sealed class SelectOnOpen : Component
 {
     public Selectable? target;
 
-    protected override void OnEnabled() => target?.Select();
+    protected override void OnEnabled()
+    {
+        // Some levels' won panel goes without its NEXT (and RETRY): the keyboard then starts on
+        // what the panel still offers, not on a hidden button that Enter cannot press.
+        var choice = target is { Owner.ActiveInHierarchy: true } ? target : Owner.GetComponentInChildren<Selectable>();
+        choice?.Select();
+    }
 }
 
 /// <summary>Makes a button's scale pulse gently, drawing the eye to the main choice of a panel.</summary>

@@ -3,7 +3,6 @@ using Velquorin.Engine;
 using Velquorin.Engine.Input;
 using Velquorin.Engine.UI;
 using Velquorin.Game.Foundation;
-using Velquorin.Game.Frontend;
 
 namespace Velquorin.Game.Gameplay.Hud;
 

@@ -198,6 +198,15 @@ internal static class PropModels
                     for (var i = -1; i <= 1; i++)
                         Bar(new Vector3(i * 0.16f, -0.12f + row * 0.2f, 0), new Vector2(0.16f, 0.06f), i % 2 == 0 ? 25f : -25f);
                 break;
+            case "nitro":
+                // Two arrowheads pointing up the road: light the boost here.
+                for (var row = 0; row < 2; row++)
+                {
+                    var y = -0.14f + row * 0.22f;
+                    Bar(new Vector3(-0.09f, y, 0), new Vector2(0.07f, 0.26f), -45f);
+                    Bar(new Vector3(0.09f, y, 0), new Vector2(0.07f, 0.26f), 45f);
+                }
+                break;
             case "door":
                 Bar(new Vector3(-0.13f, 0, 0), new Vector2(0.08f, 0.5f), 0);
                 Bar(new Vector3(0.13f, 0, 0), new Vector2(0.08f, 0.5f), 0);
@@ -355,7 +364,7 @@ internal static class PropModels
     /// <summary>The spitfire's nose.</summary>
     public static readonly Vector3 SpitfirePropeller = new(0, 0, 4.6f);
 
-    /// <summary>Still blades in the plane perpendicular to <paramref name="axis"/> (local x or y).</summary>
+    /// <summary>Still blades in the plane perpendicular to local y when <paramref name="aboutY"/>, else to local x.</summary>
     public static Mesh Propeller(bool aboutY, int blades) => Cached($"propeller:{aboutY}:{blades}", b =>
     {
         var dark = Hex("#2b2b2b");
