@@ -73,6 +73,54 @@ public class PanelKeyboardTests : IDisposable
             "Enter on the third level's won panel did not lead to the main menu");
     }
 
+    private GamePlayManager Drive()
+    {
+        _host.Runtime.Scenes.LoadNow(GamePlayManager.GameplaySceneName);
+        _host.RunFrames(2);
+        _host.Tap(Key.Up);
+        _host.Tap(Key.Left);
+        return GamePlayManager.instance!;
+    }
+
+    [Fact]
+    public void Escape_then_Enter_pauses_and_resumes()
+    {
+        var m = Drive();
+        _host.Tap(Key.Escape);
+        Assert.True(_host.RunUntil(() => m.levelPausePanel!.ActiveInHierarchy, 10));
+        Assert.Equal("ResumeButton", _host.Runtime.Get<UiSystem>().Selected?.Name);
+        _host.Tap(Key.Enter);
+        Assert.False(m.levelPausePanel!.ActiveSelf);
+        Assert.Equal(1f, _host.Runtime.Clock.TimeScale);
+    }
+
+    [Fact]
+    public void Enter_on_the_failed_panel_tries_the_level_again()
+    {
+        var m = Drive();
+        m.levelFailed();
+        Assert.True(_host.RunUntil(() => m.levelFailPanel!.ActiveInHierarchy, 10));
+        Assert.Equal("RetryButton", _host.Runtime.Get<UiSystem>().Selected?.Name);
+        _host.Tap(Key.Enter);
+        Assert.True(_host.RunUntil(() => GamePlayManager.instance is { } now && !ReferenceEquals(now, m), 10),
+            "Enter on the failed panel did not restart the level");
+    }
+
+    [Fact]
+    public void The_continue_offer_opens_on_its_video_and_Escape_declines_it()
+    {
+        var m = Drive();
+        m.reSpawn();
+        m.reSpawn();
+        m.reSpawn();                               // the third crash offers the video
+        Assert.True(m.watchVideoPanel!.ActiveSelf);
+        Assert.Equal("WatchVideoButton", _host.Runtime.Get<UiSystem>().Selected?.Name);
+        _host.Tap(Key.Escape);
+        Assert.False(m.watchVideoPanel!.ActiveSelf);
+        Assert.True(_host.RunUntil(() => m.levelFailPanel!.ActiveInHierarchy, 10), "declining the offer did not fail the level");
+        Assert.Equal("RetryButton", _host.Runtime.Get<UiSystem>().Selected?.Name);
+    }
+
     [Fact]
     public void Escape_on_the_won_panel_goes_back_to_the_main_menu()
     {
