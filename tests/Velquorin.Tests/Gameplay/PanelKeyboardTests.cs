@@ -107,6 +107,21 @@ public class PanelKeyboardTests : IDisposable
     }
 
     [Fact]
+    public void The_continue_offer_opens_on_its_video_and_Escape_declines_it()
+    {
+        var m = Drive();
+        m.reSpawn();
+        m.reSpawn();
+        m.reSpawn();                               // the third crash offers the video
+        Assert.True(m.watchVideoPanel!.ActiveSelf);
+        Assert.Equal("WatchVideoButton", _host.Runtime.Get<UiSystem>().Selected?.Name);
+        _host.Tap(Key.Escape);
+        Assert.False(m.watchVideoPanel!.ActiveSelf);
+        Assert.True(_host.RunUntil(() => m.levelFailPanel!.ActiveInHierarchy, 10), "declining the offer did not fail the level");
+        Assert.Equal("RetryButton", _host.Runtime.Get<UiSystem>().Selected?.Name);
+    }
+
+    [Fact]
     public void Escape_on_the_won_panel_goes_back_to_the_main_menu()
     {
         var m = Win();

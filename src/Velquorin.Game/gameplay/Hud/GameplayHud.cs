@@ -78,6 +78,8 @@ public static class GameplayHud
             k.resumeButton = manager.levelPausePanel!.FindByPath("Card/ResumeButton")!.GetComponent<Button>();
             foreach (var back in new[] { manager.LevelCompletePanel, manager.levelFailPanel })
                 k.backButtons.Add((back!, back!.FindByPath("Card/MainMenuButton")!.GetComponent<Button>()!));
+            // The continue offer holds the game still; Escape declines it as NO THANKS does.
+            k.backButtons.Add((manager.watchVideoPanel!, manager.watchVideoPanel!.FindByPath("Card/NoThanksButton")!.GetComponent<Button>()!));
         });
     }
 
@@ -420,6 +422,7 @@ public static class GameplayHud
 
         var no = PanelButton(card, "NoThanksButton", "NO THANKS", new Vector2(0, -150), HudStyle.Neutral, null, width: 220, height: 52, textSize: 20);
         no.OnClick.AddListener(manager, nameof(GamePlayManager.noThanks));
+        card.AddComponent<SelectOnOpen>(s => s.target = video);
         return panel;
     }
 
