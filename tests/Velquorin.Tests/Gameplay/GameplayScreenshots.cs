@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 using Velquorin.Desktop;
 using Velquorin.Engine.Hosting;
@@ -168,6 +169,68 @@ public class GameplayScreenshots
             input.SetKey(Key.Up, false);
             input.SetKey(Key.Down, t >= 0.5);
             return t >= 2.5 ? "feedback_reverse_lights.png" : null;
+        }, folder);
+    });
+
+    [Fact]
+    public void The_level_curve_bends_fences_the_nitro_canyon_and_the_timed_door() => InWindow((drawer, canvas, folder) =>
+    {
+        // Puts the car on the road at a point, facing along +Z (or a heading), at a speed, in the first frame.
+        static void Place(GamePlayManager m, double t, Vector3 at, float kmh, float yaw = 0f)
+        {
+            if (t > 0.01) return;
+            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
+            m.rccCar!.Rigidbody!.Teleport(at, turn);
+            m.rccCar.Rigidbody.Velocity = Vector3.Transform(Vector3.UnitZ, turn) * (kmh / 3.6f);
+        }
+        // First Gear's checkpoint with the fences along its line.
+        Play(drawer, canvas, 0, vehicle: 0, (host, m, t) => m.rccCar!.Transform.Position.Z > 118f ? "curve_level1_fences.png" : null, folder);
+        // Hill Hop's chicane round the red barrier.
+        Play(drawer, canvas, 1, vehicle: 0, (host, m, t) =>
+        {
+            Place(m, t, new Vector3(0, 1, 360), 70f);
+            return t >= 1.2 ? "curve_level2_chicane.png" : null;
+        }, folder);
+        // River Crossing's S-bend causeway.
+        Play(drawer, canvas, 2, vehicle: 0, (host, m, t) =>
+        {
+            Place(m, t, new Vector3(0, 1, 385), 70f);
+            return t >= 1.3 ? "curve_level3_causeway.png" : null;
+        }, folder);
+        // Desert Gates' slow door met flat out, half open; then the sweeper round the oasis.
+        Play(drawer, canvas, 3, vehicle: 0, (host, m, t) =>
+        {
+            Place(m, t, new Vector3(0, 1, 20), 140f);
+            return m.rccCar!.Transform.Position.Z > 93f ? "curve_level4_timed_door.png" : null;
+        }, folder);
+        Play(drawer, canvas, 3, vehicle: 0, (host, m, t) =>
+        {
+            Place(m, t, new Vector3(0, 1, 600), 90f);
+            return t >= 1.4 ? "curve_level4_sweeper.png" : null;
+        }, folder);
+        // Canyon Leap: the nitro lit at its sign, then over the wide canyon.
+        Play(drawer, canvas, 5, vehicle: 0, (host, m, t) =>
+        {
+            Place(m, t, new Vector3(0, 1, 370), 120f);
+            host.Runtime.Get<InputSystem>().SetKey(Key.LeftShift, m.rccCar!.Transform.Position.Z > 396f && m.rccCar.GroundedWheelCount == 4);
+            return m.rccCar.Transform.Position.Z > 376f ? "curve_level6_nitro_sign.png" : null;
+        }, folder);
+        Play(drawer, canvas, 5, vehicle: 0, (host, m, t) =>
+        {
+            Place(m, t, new Vector3(0, 1, 370), 120f);
+            host.Runtime.Get<InputSystem>().SetKey(Key.LeftShift, m.rccCar!.Transform.Position.Z > 396f && m.rccCar.GroundedWheelCount == 4);
+            return m.rccCar.Transform.Position.Z > 535f && m.rccCar.GroundedWheelCount == 0 ? "curve_level6_canyon_flight.png" : null;
+        }, folder);
+        // Canyon Leap's turn onto the bridge; Grand Finale's tight bend round the lagoon.
+        Play(drawer, canvas, 5, vehicle: 0, (host, m, t) =>
+        {
+            Place(m, t, new Vector3(0, 1, 705), 60f);
+            return t >= 1.0 ? "curve_level6_turn_to_bridge.png" : null;
+        }, folder);
+        Play(drawer, canvas, 7, vehicle: 0, (host, m, t) =>
+        {
+            Place(m, t, new Vector3(0, 1, 902), 60f);
+            return t >= 0.9 ? "curve_level8_lagoon.png" : null;
         }, folder);
     });
 
