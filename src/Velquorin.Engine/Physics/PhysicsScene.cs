@@ -239,7 +239,11 @@ public sealed class PhysicsScene : IDisposable
 
         var body = new PhysicsBody(this, rigid, _nextId++, kind, isTrigger) { Name = name, HasMesh = !shape.SupportsDynamic };
         if (body.HasMesh) _meshBodies++;
-        if (triangles is { Length: > 0 }) _spinning.Add(new SpinningMesh(body, triangles));
+        if (triangles is { Length: > 0 })
+        {
+            body.Spinning = new SpinningMesh(body, triangles);
+            _spinning.Add(body.Spinning);
+        }
         if (IsStepping) _pendingAdds.Add(body);
         else _bodies.Add(body);
         return body;
@@ -449,13 +453,19 @@ public sealed class PhysicsScene : IDisposable
             if (!body.IsTrigger && stillTriggers.Count == 0) continue;
             var shapes = body.Rigid.Shapes;
             if (shapes.Count == 0) continue;
-            // One box for the whole body (a moving mesh is a shape per triangle), then only the
-            // candidates that can pair with it are tested shape by shape.
-            JBoundingBox box = shapes[0].WorldBoundingBox;
-            for (var i = 1; i < shapes.Count; i++)
+            // One box for the whole body (a moving mesh is a shape per triangle; its reach about
+            // its origin bounds it in any pose), then only the candidates that can pair with it
+            // are tested shape by shape.
+            JBoundingBox box;
+            if (body.Spinning is { } mesh) box = mesh.Bounds;
+            else
             {
-                JBoundingBox.CreateMerged(box, shapes[i].WorldBoundingBox, out var merged);
-                box = merged;
+                box = shapes[0].WorldBoundingBox;
+                for (var i = 1; i < shapes.Count; i++)
+                {
+                    JBoundingBox.CreateMerged(box, shapes[i].WorldBoundingBox, out var merged);
+                    box = merged;
+                }
             }
             if (body.IsTrigger)
             {
@@ -496,6 +506,13 @@ public sealed class PhysicsScene : IDisposable
         {
             RigidBodyShape a = shapes[i];
             if (!Overlaps(a.WorldBoundingBox, otherBox)) continue;
+            if (a is SpinTriangle)
+            {
+                // Its box in the tree covers a whole arc of turning; the triangle where it stands
+                // now is what meets the trigger or not.
+                a.CalculateBoundingBox(in qa, in pa, out var now);
+                if (!Overlaps(now, otherBox)) continue;
+            }
             if (!NarrowPhase.Overlap(in a, in b, in qa, in qb, in pa, in pb)) continue;
             _triggerFilter.Record(trigger, visitor);
             return;

@@ -74,7 +74,7 @@ internal sealed class SpinTriangle(TriangleMesh mesh, int index) : TriangleShape
 internal sealed class SpinningMesh
 {
     /// <summary>How far the body turns before a triangle's box is renewed.</summary>
-    internal const double Arc = 30 * Math.PI / 180;
+    internal const double Arc = 60 * Math.PI / 180;
 
     // Longest arc between two sampled poses of a triangle; the box grows by the bulge of the arc between.
     private const double SampleStep = 5 * Math.PI / 180;
@@ -111,6 +111,17 @@ internal sealed class SpinningMesh
     }
 
     public PhysicsBody Body => _body;
+
+    /// <summary>A box holding every triangle, true or swept, in any pose about the body's origin.</summary>
+    public JBoundingBox Bounds
+    {
+        get
+        {
+            JVector p = _body.Rigid.Position;
+            var reach = new JVector(_bodyReach * 1.01f + 2f * Slack);
+            return new JBoundingBox(p - reach, p + reach);
+        }
+    }
 
     /// <summary>
     /// Before the solver moves the body through this step (its velocities for the step are set):
@@ -149,18 +160,19 @@ internal sealed class SpinningMesh
         }
         _angle = angle;
         var (low, high) = Span(angle, ahead);
+        // Jitter refits a body's triangles all at once, with their true boxes, when its pose is
+        // set from outside (a teleport to the same place) or it wakes: one triangle tells for all.
+        var refitted = !_triangles[0].HoldsSwept;
         for (var i = 0; i < _triangles.Length; i++)
         {
             var t = _triangles[i];
-            // A pose set from outside (a teleport to the same place) refits the triangles with
-            // their true boxes: those are renewed too.
-            if (t.HasWindow && t.Low <= low && high <= t.High && t.HoldsSwept) continue;
+            if (!refitted && t.Low <= low && high <= t.High) continue;
             // Turning forward the new arc lies ahead; turning back, behind.
             if (ahead >= 0) SetWindow(i, low, low + Arc);
             else SetWindow(i, high - Arc, high);
             t.Publish(tree);
         }
-        KeepIdle(tree);
+        if (refitted) KeepIdle(tree);
     }
 
     private void Engage(DynamicTree tree, JQuaternion q, float dt, Vector3 spin)
@@ -218,15 +230,12 @@ internal sealed class SpinningMesh
         }
     }
 
-    // Jitter wakes a body's proxies when its island wakes, and refits them with their true boxes:
-    // those go back to their swept ones and off its per-step list.
+    /// <summary>Off Jitter's per-step refit (it puts a waking body's triangles back on it).</summary>
     private void KeepIdle(DynamicTree tree)
     {
         foreach (var t in _triangles)
         {
-            if (!tree.IsActive(t)) continue;
-            t.Publish(tree);
-            tree.DeactivateProxy(t);
+            if (tree.IsActive(t)) tree.DeactivateProxy(t);
         }
     }
 
@@ -245,7 +254,7 @@ internal sealed class SpinningMesh
         ahead = along * (double)dt;
         var off = spin - axis * along;
         if (off.Length() * dt > MaxTilt) return false;
-        return Math.Abs(ahead) <= Arc / 4;
+        return Math.Abs(ahead) <= Arc / 8;
     }
 
     /// <summary>The turn from the starting pose about the axis, unwound next to the last one; false when the axis has tipped.</summary>
