@@ -11,7 +11,8 @@ namespace Velquorin.Tests.Content;
 
 /// <summary>
 /// Drives every shipped level with a simple autopilot, as a stand-in for a keyboard player: full
-/// throttle, steering towards a point a little way down the track, braking before sharp corners.
+/// throttle, steering towards a point a little way down the track, braking before bends and timed
+/// doors from as far as it takes, and the nitro lit where a nitro sign asks for it.
 /// A level that this driver cannot finish without crashing is too hard or broken.
 /// </summary>
 public class LevelDrivingTests

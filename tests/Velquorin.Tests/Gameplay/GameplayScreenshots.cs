@@ -183,55 +183,38 @@ public class GameplayScreenshots
             m.rccCar!.Rigidbody!.Teleport(at, turn);
             m.rccCar.Rigidbody.Velocity = Vector3.Transform(Vector3.UnitZ, turn) * (kmh / 3.6f);
         }
+        // A level picked up at a point of the road, pictured a moment later.
+        void Placed(int level, float z, float kmh, double seconds, string name) =>
+            Play(drawer, canvas, level, vehicle: 0, (host, m, t) =>
+            {
+                Place(m, t, new Vector3(0, 1, z), kmh);
+                return t >= seconds ? name : null;
+            }, folder);
         // First Gear's checkpoint with the fences along its line.
         Play(drawer, canvas, 0, vehicle: 0, (host, m, t) => m.rccCar!.Transform.Position.Z > 118f ? "curve_level1_fences.png" : null, folder);
         // Hill Hop's chicane round the red barrier.
-        Play(drawer, canvas, 1, vehicle: 0, (host, m, t) =>
-        {
-            Place(m, t, new Vector3(0, 1, 360), 70f);
-            return t >= 1.2 ? "curve_level2_chicane.png" : null;
-        }, folder);
+        Placed(1, 360f, 70f, 1.2, "curve_level2_chicane.png");
         // River Crossing's S-bend causeway.
-        Play(drawer, canvas, 2, vehicle: 0, (host, m, t) =>
-        {
-            Place(m, t, new Vector3(0, 1, 385), 70f);
-            return t >= 1.3 ? "curve_level3_causeway.png" : null;
-        }, folder);
+        Placed(2, 385f, 70f, 1.3, "curve_level3_causeway.png");
         // Desert Gates' slow door met flat out, half open; then the sweeper round the oasis.
         Play(drawer, canvas, 3, vehicle: 0, (host, m, t) =>
         {
             Place(m, t, new Vector3(0, 1, 20), 140f);
             return m.rccCar!.Transform.Position.Z > 93f ? "curve_level4_timed_door.png" : null;
         }, folder);
-        Play(drawer, canvas, 3, vehicle: 0, (host, m, t) =>
-        {
-            Place(m, t, new Vector3(0, 1, 600), 90f);
-            return t >= 1.4 ? "curve_level4_sweeper.png" : null;
-        }, folder);
+        Placed(3, 600f, 90f, 1.4, "curve_level4_sweeper.png");
         // Canyon Leap: the nitro lit at its sign, then over the wide canyon.
-        Play(drawer, canvas, 5, vehicle: 0, (host, m, t) =>
+        void Boosted(string name, Func<CarController, bool> when) => Play(drawer, canvas, 5, vehicle: 0, (host, m, t) =>
         {
             Place(m, t, new Vector3(0, 1, 370), 120f);
             host.Runtime.Get<InputSystem>().SetKey(Key.LeftShift, m.rccCar!.Transform.Position.Z > 396f && m.rccCar.GroundedWheelCount == 4);
-            return m.rccCar.Transform.Position.Z > 376f ? "curve_level6_nitro_sign.png" : null;
+            return when(m.rccCar) ? name : null;
         }, folder);
-        Play(drawer, canvas, 5, vehicle: 0, (host, m, t) =>
-        {
-            Place(m, t, new Vector3(0, 1, 370), 120f);
-            host.Runtime.Get<InputSystem>().SetKey(Key.LeftShift, m.rccCar!.Transform.Position.Z > 396f && m.rccCar.GroundedWheelCount == 4);
-            return m.rccCar.Transform.Position.Z > 535f && m.rccCar.GroundedWheelCount == 0 ? "curve_level6_canyon_flight.png" : null;
-        }, folder);
+        Boosted("curve_level6_nitro_sign.png", car => car.Transform.Position.Z > 376f);
+        Boosted("curve_level6_canyon_flight.png", car => car.Transform.Position.Z > 535f && car.GroundedWheelCount == 0);
         // Canyon Leap's turn onto the bridge; Grand Finale's tight bend round the lagoon.
-        Play(drawer, canvas, 5, vehicle: 0, (host, m, t) =>
-        {
-            Place(m, t, new Vector3(0, 1, 705), 60f);
-            return t >= 1.0 ? "curve_level6_turn_to_bridge.png" : null;
-        }, folder);
-        Play(drawer, canvas, 7, vehicle: 0, (host, m, t) =>
-        {
-            Place(m, t, new Vector3(0, 1, 902), 60f);
-            return t >= 0.9 ? "curve_level8_lagoon.png" : null;
-        }, folder);
+        Placed(5, 705f, 60f, 1.0, "curve_level6_turn_to_bridge.png");
+        Placed(7, 902f, 60f, 0.9, "curve_level8_lagoon.png");
     });
 
     private static void Play(SceneDrawer drawer, WindowCanvas canvas, int level, int vehicle,
