@@ -12,6 +12,7 @@ internal static class Program
         ["ui"] = ("UI with 600 graphics: draw, frame with a pointer event, idle frame, script command overhead", UiBenchmark.Run),
         ["render"] = ("frame times of the showcase with 300 shadow-casting meshes and its menu at 1280x720, against the renderer alone and bare Raylib (needs a display: xvfb-run)", RenderBenchmark.Run),
         ["graphics"] = ("a level driven at 1280x720 through the game path with each graphics preset and setting: median and 99th-percentile frame time, frames a second (needs a display: xvfb-run)", GraphicsBenchmark.Run),
+        ["newplayer"] = ("a first launch played in a window to the first level's finish and back to the menu: longest frame, median and 99th percentile per phase (needs a display: xvfb-run)", NewPlayerBenchmark.Run),
         ["render-world"] = ("render model query per frame: 300 meshes (a third nested two deep), particles, main camera", RenderWorldBenchmark.Run),
         ["frontend"] = ("front-end screens: load time, a steady frame with the UI drawn, bytes allocated per frame", FrontendBenchmark.Run),
         ["gameplay"] = ("gameplay scene: first load with the level templates, reload, headless frames driving level 0", GameplayBenchmark.Run),

@@ -54,6 +54,7 @@ public sealed class DesktopHost : IDisposable
         _render = Render;
         _focused = Raylib.IsWindowFocused();
         _graphics = new GraphicsApplier(runtime.Prefs, new RaylibWindow(runtime.Log.Info), o => _scene.Options = o);
+        CodeWarmup.Start(runtime.Log.Info);
     }
 
     private readonly GraphicsApplier _graphics;
@@ -90,6 +91,9 @@ public sealed class DesktopHost : IDisposable
 
         var dataDir = DataFolder.Resolve(options.DataDir);
         var logger = new Logger();
+        // While the set-up, the splash and the loading stages run, so the first menus, the first
+        // level load and the first drive find their code compiled and their one-off work done.
+        CodeWarmup.Start(logger.Info);
         logger.AddSink(new ConsoleLogSink(stdout));
         using var file = TryLogFile(dataDir, stderr);
         if (file is not null) logger.AddSink(file);

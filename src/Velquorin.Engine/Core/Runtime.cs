@@ -39,7 +39,15 @@ public sealed class Runtime : IDisposable
     private readonly List<IPhysicsSystem> _physicsSystems = new();
     private bool _inFrame;
 
-    public Runtime(Logger? logger = null, IPreferenceStore? preferences = null)
+    public Runtime(Logger? logger = null, IPreferenceStore? preferences = null) : this(logger, preferences, becomeCurrent: true)
+    {
+    }
+
+    /// <param name="becomeCurrent">
+    /// False for a scratch runtime that builds objects on another thread (a warm-up while the game
+    /// runs): it never takes <see cref="Current"/> from the running one.
+    /// </param>
+    public Runtime(Logger? logger, IPreferenceStore? preferences, bool becomeCurrent)
     {
         Log = logger ?? new Logger();
         Prefs = preferences ?? new MemoryPreferenceStore();
@@ -50,7 +58,7 @@ public sealed class Runtime : IDisposable
         UiThread = new UiThread(Log);
         Scenes = new SceneManager(this);
         Templates = new TemplateLibrary(this);
-        Current = this;
+        if (becomeCurrent) Current = this;
     }
 
     /// <summary>

@@ -33,6 +33,17 @@ public sealed class Texture2D
         }
     }
 
+    /// <summary>
+    /// Painted a row at a time (row <c>y</c> as the per-pixel painter numbers it), for pictures
+    /// with long runs of one colour that a row can fill at once.
+    /// </summary>
+    public Texture2D(int width, int height, PaintRow paint, string name = "") : this(width, height, name)
+    {
+        for (var y = 0; y < height; y++) paint(_pixels.AsSpan(y * width, width), y);
+    }
+
+    public delegate void PaintRow(Span<Color4> row, int y);
+
     public string Name { get; set; }
 
     public int Width { get; }

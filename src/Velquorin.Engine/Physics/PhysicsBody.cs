@@ -58,6 +58,9 @@ public sealed class PhysicsBody
 
     internal bool HasMesh { get; init; }
 
+    /// <summary>The broad-phase keeper of a mesh body's triangles, for mesh bodies.</summary>
+    internal SpinningMesh? Spinning { get; set; }
+
     /// <summary>Set once removal was requested; the body then takes part in nothing, even before it leaves the world.</summary>
     public bool IsRemoved { get; internal set; }
 

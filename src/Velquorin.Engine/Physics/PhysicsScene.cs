@@ -3,6 +3,7 @@ using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -73,6 +74,9 @@ public sealed class PhysicsScene : IDisposable
     private readonly List<IStepHandler> _pendingHandlers = [];
     private readonly List<RigidBodyShape> _shapeScratch = [];
     private readonly List<IDynamicTreeProxy> _proxyScratch = [];
+    private readonly List<SpinningMesh> _spinning = [];
+    private readonly List<PhysicsBody> _stillTriggerScratch = [];
+    private readonly List<PhysicsBody> _sleeperScratch = new(64);
 
     // Sized for the few triggers a car touches at once, so the first checkpoint grows nothing.
     private readonly Dictionary<(long Trigger, long Other), (PhysicsBody Trigger, PhysicsBody Other)> _activePairs = new(TriggerPairRoom);
@@ -112,6 +116,42 @@ public sealed class PhysicsScene : IDisposable
         _world.PreSubStep += OnPreSubStep;
         _rayPreFilter = RayPreFilter;
         WarmNarrowPhase();
+        WarmContactLists();
+    }
+
+    /// <summary>
+    /// Jitter's lists of contacts to sort, islands to solve, new and retired arbiters and swept
+    /// contacts start empty and grow the first time something touches: a kilobyte and a burst of
+    /// first-time code at the car's first knock, mid-drive. A heap of boxes dropped on a slab,
+    /// one of them fast enough to be swept, grows them here, far below anything a level holds,
+    /// and is taken away again before the scene's own bodies arrive.
+    /// </summary>
+    private void WarmContactLists()
+    {
+        const int Boxes = 16;
+        var below = new JVector(0f, -100_000f, 0f);
+        var made = new List<RigidBody>(Boxes + 2);
+        var slab = _world.CreateRigidBody();
+        slab.AddShape(new BoxShape(4f * Boxes, 1f, 4f));
+        slab.MotionType = MotionType.Static;
+        slab.Position = below;
+        made.Add(slab);
+        for (int i = 0; i < Boxes; i++)
+        {
+            // Apart from one another, so each is an island of its own.
+            var box = _world.CreateRigidBody();
+            box.AddShape(new BoxShape(1f));
+            box.Position = below + new JVector((i - Boxes / 2) * 4f, 0.95f, 0f);
+            made.Add(box);
+        }
+        var swept = _world.CreateRigidBody();
+        swept.AddShape(new SphereShape(0.5f));
+        swept.EnableCcd = true;
+        swept.Position = below + new JVector(0f, 4f, 2f);
+        swept.Velocity = new JVector(0f, -600f, 0f);
+        made.Add(swept);
+        for (int i = 0; i < 2; i++) _world.Step(Settings.FixedStep, false);
+        foreach (var body in made) _world.Remove(body);
     }
 
     /// <summary>
@@ -181,6 +221,16 @@ public sealed class PhysicsScene : IDisposable
         RigidBody rigid = _world.CreateRigidBody();
         bool needsMass = kind == BodyKind.Dynamic;
         rigid.AddShapes(_shapeScratch, needsMass ? MassInertiaUpdateMode.Update : MassInertiaUpdateMode.Preserve);
+        SpinTriangle[]? triangles = null;
+        if (!shape.SupportsDynamic)
+        {
+            int count = 0;
+            foreach (var s in _shapeScratch) count += s is SpinTriangle ? 1 : 0;
+            triangles = new SpinTriangle[count];
+            count = 0;
+            foreach (var s in _shapeScratch)
+                if (s is SpinTriangle t) triangles[count++] = t;
+        }
         _shapeScratch.Clear();
         if (needsMass) rigid.SetMassInertia(mass);
         rigid.MotionType = PhysicsBody.ToMotionType(kind);
@@ -189,6 +239,11 @@ public sealed class PhysicsScene : IDisposable
 
         var body = new PhysicsBody(this, rigid, _nextId++, kind, isTrigger) { Name = name, HasMesh = !shape.SupportsDynamic };
         if (body.HasMesh) _meshBodies++;
+        if (triangles is { Length: > 0 })
+        {
+            body.Spinning = new SpinningMesh(body, triangles);
+            _spinning.Add(body.Spinning);
+        }
         if (IsStepping) _pendingAdds.Add(body);
         else _bodies.Add(body);
         return body;
@@ -253,7 +308,12 @@ public sealed class PhysicsScene : IDisposable
     private void RemoveNow(PhysicsBody body)
     {
         _world.Remove(body.Rigid);
-        if (body.HasMesh) _meshBodies--;
+        if (body.HasMesh)
+        {
+            _meshBodies--;
+            for (int i = _spinning.Count - 1; i >= 0; i--)
+                if (_spinning[i].Body == body) _spinning.RemoveAt(i);
+        }
         _bodies.Remove(body);
         _pendingAdds.Remove(body);
         _handlers.RemoveAll(h => h.Body == body);
@@ -316,6 +376,8 @@ public sealed class PhysicsScene : IDisposable
             }
             foreach (var handler in _handlers) handler.BeforeStep(dt);
 
+            if (_spinning.Count > 0) StepSpinningMeshes(dt);
+
             _triggerFilter.Clear();
             _inWorldStep = true;
             try
@@ -346,6 +408,21 @@ public sealed class PhysicsScene : IDisposable
         }
     }
 
+    private void StepSpinningMeshes(float dt)
+    {
+        var sleepers = _sleeperScratch;
+        sleepers.Clear();
+        foreach (var spinning in _spinning)
+        {
+            if (spinning.Body.Kind != BodyKind.Kinematic) continue;
+            foreach (var body in _bodies)
+                if (body.Kind == BodyKind.Dynamic && !body.IsRemoved && !body.Rigid.IsActive) sleepers.Add(body);
+            break;
+        }
+        foreach (var spinning in _spinning) spinning.BeforeStep(_world.DynamicTree, dt, sleepers);
+        sleepers.Clear();
+    }
+
     // Springs and tyre grip act per sub-step: applied once a step they would fight gravity, which
     // Jitter adds per sub-step, and a parked car would creep down slopes.
     private void OnPreSubStep(TimeStep step)
@@ -363,49 +440,83 @@ public sealed class PhysicsScene : IDisposable
     // through a checkpoint unseen; those pairs are tested here, after the solver has moved them.
     private void FindKinematicTriggerOverlaps()
     {
-        var staticTriggers = false;
-        foreach (var body in _bodies) staticTriggers |= body.IsTrigger && body.Kind == BodyKind.Static && !body.IsRemoved;
+        var stillTriggers = _stillTriggerScratch;
+        stillTriggers.Clear();
+        foreach (var body in _bodies)
+            if (body.IsTrigger && body.Kind == BodyKind.Static && !body.IsRemoved) stillTriggers.Add(body);
         foreach (var body in _bodies)
         {
             if (body.Kind != BodyKind.Kinematic || body.IsRemoved) continue;
             // A moving solid's pairs with moving triggers are found from the trigger's side (a
             // small box against the solid's nearby triangles); from its own side only still
             // triggers are left to find.
-            if (!body.IsTrigger && !staticTriggers) continue;
+            if (!body.IsTrigger && stillTriggers.Count == 0) continue;
             var shapes = body.Rigid.Shapes;
             if (shapes.Count == 0) continue;
-            // One query for the whole body (a moving mesh is a shape per triangle), then only the
-            // candidates that can pair with it are tested shape by shape.
-            JBoundingBox box = shapes[0].WorldBoundingBox;
-            for (var i = 1; i < shapes.Count; i++)
+            // One box for the whole body (a moving mesh is a shape per triangle; its reach about
+            // its origin bounds it in any pose), then only the candidates that can pair with it
+            // are tested shape by shape.
+            JBoundingBox box;
+            if (body.Spinning is { } mesh) box = mesh.Bounds;
+            else
             {
-                JBoundingBox.CreateMerged(box, shapes[i].WorldBoundingBox, out var merged);
-                box = merged;
-            }
-            _proxyScratch.Clear();
-            _world.DynamicTree.Query(_proxyScratch, in box);
-            foreach (var proxy in _proxyScratch)
-            {
-                if (proxy is not RigidBodyShape { RigidBody.Tag: PhysicsBody other } otherShape) continue;
-                if (other == body || other.IsRemoved || other.Kind == BodyKind.Dynamic || body.IsTrigger == other.IsTrigger) continue;
-                if (!body.IsTrigger && other.Kind != BodyKind.Static) continue;
-                var (trigger, visitor) = body.IsTrigger ? (body, other) : (other, body);
-                if (_triggerFilter.Seen.Contains((trigger.Id, visitor.Id))) continue;
-                JBoundingBox otherBox = otherShape.WorldBoundingBox;
-                RigidBodyShape b = otherShape;
-                JQuaternion qa = body.Rigid.Orientation, qb = other.Rigid.Orientation;
-                JVector pa = body.Rigid.Position, pb = other.Rigid.Position;
-                for (var i = 0; i < shapes.Count; i++)
+                box = shapes[0].WorldBoundingBox;
+                for (var i = 1; i < shapes.Count; i++)
                 {
-                    RigidBodyShape a = shapes[i];
-                    if (!Overlaps(a.WorldBoundingBox, otherBox)) continue;
-                    if (!NarrowPhase.Overlap(in a, in b, in qa, in qb, in pa, in pb)) continue;
-                    _triggerFilter.Record(trigger, visitor);
-                    break;
+                    JBoundingBox.CreateMerged(box, shapes[i].WorldBoundingBox, out var merged);
+                    box = merged;
+                }
+            }
+            if (body.IsTrigger)
+            {
+                _proxyScratch.Clear();
+                _world.DynamicTree.Query(_proxyScratch, in box);
+                foreach (var proxy in _proxyScratch)
+                {
+                    if (proxy is not RigidBodyShape { RigidBody.Tag: PhysicsBody other } otherShape) continue;
+                    if (other == body || other.IsRemoved || other.Kind == BodyKind.Dynamic || other.IsTrigger) continue;
+                    TestTriggerPair(body, other, otherShape, in shapes, body, other);
+                }
+                continue;
+            }
+            // The still triggers are a level's few gates and zones: cheaper to look at each than
+            // to ask the tree for everything under a platform.
+            foreach (var trigger in stillTriggers)
+            {
+                foreach (var triggerShape in trigger.Rigid.Shapes)
+                {
+                    if (!Overlaps(box, triggerShape.WorldBoundingBox)) continue;
+                    TestTriggerPair(body, trigger, triggerShape, in shapes, trigger, body);
                 }
             }
         }
         _proxyScratch.Clear();
+        stillTriggers.Clear();
+    }
+
+    private void TestTriggerPair(PhysicsBody body, PhysicsBody other, RigidBodyShape otherShape, in ReadOnlyList<RigidBodyShape> shapes,
+        PhysicsBody trigger, PhysicsBody visitor)
+    {
+        if (_triggerFilter.Seen.Contains((trigger.Id, visitor.Id))) return;
+        JBoundingBox otherBox = otherShape.WorldBoundingBox;
+        RigidBodyShape b = otherShape;
+        JQuaternion qa = body.Rigid.Orientation, qb = other.Rigid.Orientation;
+        JVector pa = body.Rigid.Position, pb = other.Rigid.Position;
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            RigidBodyShape a = shapes[i];
+            if (!Overlaps(a.WorldBoundingBox, otherBox)) continue;
+            if (a is SpinTriangle)
+            {
+                // Its box in the tree covers a whole arc of turning; the triangle where it stands
+                // now is what meets the trigger or not.
+                a.CalculateBoundingBox(in qa, in pa, out var now);
+                if (!Overlaps(now, otherBox)) continue;
+            }
+            if (!NarrowPhase.Overlap(in a, in b, in qa, in qb, in pa, in pb)) continue;
+            _triggerFilter.Record(trigger, visitor);
+            return;
+        }
     }
 
     private static bool Overlaps(in JBoundingBox a, in JBoundingBox b) =>

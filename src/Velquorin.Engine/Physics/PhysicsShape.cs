@@ -120,7 +120,8 @@ public abstract record PhysicsShape
                 for (int i = 0; i + 2 < indices.Length; i += 3) (indices[i + 1], indices[i + 2]) = (indices[i + 2], indices[i + 1]);
             }
             var mesh = new TriangleMesh(verts, indices, ignoreDegenerated: true);
-            into.AddRange(TriangleShape.CreateAllShapes(mesh));
+            // Jitter's own triangles, in its order; they only add their bounds while spinning.
+            for (int i = 0; i < mesh.Indices.Length; i++) into.Add(new SpinTriangle(mesh, i));
         }
     }
 

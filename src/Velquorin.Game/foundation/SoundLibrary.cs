@@ -75,11 +75,20 @@ public static class SoundLibrary
         if (name is null || !Recipes.TryGetValue(name, out var recipe)) return false;
         lock (Gate)
         {
-            if (!Made.TryGetValue(name, out var made))
+            if (Made.TryGetValue(name, out var made))
             {
-                var canonical = Names.First(n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase));
-                Made[name] = made = new AudioClip(canonical, recipe(), SampleRate);
+                clip = made;
+                return true;
             }
+        }
+        // Made outside the lock: the start-up's warm-up synthesises the music on a worker, and a
+        // clip the game asks for meanwhile must not wait for it. Should both make the same clip,
+        // the first one stored is the one everybody gets.
+        var canonical = Names.First(n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase));
+        var fresh = new AudioClip(canonical, recipe(), SampleRate);
+        lock (Gate)
+        {
+            if (!Made.TryGetValue(name, out var made)) Made[name] = made = fresh;
             clip = made;
             return true;
         }

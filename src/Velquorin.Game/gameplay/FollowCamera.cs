@@ -64,6 +64,13 @@ public sealed class FollowCamera : Component
     /// </summary>
     public float AirHeightFollowRate { get; set; } = 1.2f;
 
+    /// <summary>
+    /// However lazily it rises in a flight, the camera keeps this far above the car: over a long,
+    /// high jump (a canyon cleared with the nitro) it would otherwise sink to the car's level and
+    /// hide the landing behind it.
+    /// </summary>
+    public float AirMinimumHeight { get; set; } = 1.6f;
+
     /// <summary>The camera stays at least this far above whatever is under it.</summary>
     public float GroundClearance { get; set; } = 0.6f;
 
@@ -150,9 +157,11 @@ public sealed class FollowCamera : Component
             float rate = airborne ? AirYawFollowRate : YawFollowRate;
             _yaw += DeltaAngle(_yaw, headingYaw) * Blend(rate, dt);
             _height += (targetPos.Y + Height - _height) * Blend(airborne ? AirHeightFollowRate : HeightFollowRate, dt);
+            if (airborne) _height = MathF.Max(_height, targetPos.Y + AirMinimumHeight);
             float ahead = Math.Min(flatSpeed * LookAheadPerSpeed, MaxLookAhead);
             _lookAhead += (ahead - _lookAhead) * Blend(2f, dt);
             _position = Vector3.Lerp(_position, Desired(targetPos, _yaw, _height), Blend(PositionFollowRate, dt));
+            if (airborne) _position.Y = MathF.Max(_position.Y, targetPos.Y + AirMinimumHeight);
         }
         _lastTargetPosition = targetPos;
 

@@ -11,7 +11,8 @@ namespace Velquorin.Tests.Content;
 
 /// <summary>
 /// Drives every shipped level with a simple autopilot, as a stand-in for a keyboard player: full
-/// throttle, steering towards a point a little way down the track, braking before sharp corners.
+/// throttle, steering towards a point a little way down the track, braking before bends and timed
+/// doors from as far as it takes, and the nitro lit where a nitro sign asks for it.
 /// A level that this driver cannot finish without crashing is too hard or broken.
 /// </summary>
 public class LevelDrivingTests
@@ -70,9 +71,10 @@ public class LevelDrivingTests
 
     /// <summary>
     /// The point <paramref name="ahead"/> metres down the route from the point closest to
-    /// <paramref name="at"/>, and the sharpest change of direction within the next 50 m.
+    /// <paramref name="at"/>, the sharpest change of direction within the next 50 m, and how far
+    /// down the route the first sharp corner (over 40 degrees) and the first bend (over 20) come, within 250 m.
     /// </summary>
-    internal static (Vector3 Target, float TurnAhead) LookAhead(List<Vector3> route, Vector3 at, float ahead, ref int segment)
+    internal static (Vector3 Target, float TurnAhead, float SharpIn, float BendIn) LookAhead(List<Vector3> route, Vector3 at, float ahead, ref int segment)
     {
         // Only move forwards along the route, a few segments at a time.
         var p = Flat(at);
@@ -95,21 +97,47 @@ public class LevelDrivingTests
         Vector2? target = null;
         var travelled = 0f;
         var turnAhead = 0f;
-        for (var i = segment + 1; i < route.Count && (target is null || travelled < 50f); i++)
+        var sharpIn = float.PositiveInfinity;
+        var bendIn = float.PositiveInfinity;
+        for (var i = segment + 1; i < route.Count && (target is null || travelled < 250f); i++)
         {
             var next = Flat(route[i]);
             var step = Vector2.Distance(current, next);
-            if (step > 0.5f && travelled < 50f)
+            if (step > 0.5f)
             {
                 var turn = MathF.Abs(((Heading(current, next) - heading) + 540f) % 360f - 180f);
-                turnAhead = MathF.Max(turnAhead, turn);
+                if (travelled < 50f) turnAhead = MathF.Max(turnAhead, turn);
+                if (turn > 40f && float.IsPositiveInfinity(sharpIn)) sharpIn = travelled;
+                if (turn > 20f && float.IsPositiveInfinity(bendIn)) bendIn = travelled;
             }
             if (target is null && travelled + step >= ahead) target = current + (next - current) * ((ahead - travelled) / step);
             travelled += step;
             current = next;
         }
         var t = target ?? current;
-        return (new Vector3(t.X, 0, t.Y), turnAhead);
+        return (new Vector3(t.X, 0, t.Y), turnAhead, sharpIn, bendIn);
+    }
+
+    /// <summary>
+    /// The speed to hold now: slow for a sharp corner close ahead (or one coming up within the
+    /// distance it takes to brake down to it from this speed), a little slower for a gentler one.
+    /// </summary>
+    internal static float CornerSpeed(float turnAhead, float sharpIn, float bendIn, float speedKmh)
+    {
+        const float sharp = 40f, bend = 80f;
+        if (turnAhead > 40f || sharpIn < Braking(speedKmh, sharp) + 15f) return sharp;
+        return turnAhead > 20f || bendIn < Braking(speedKmh, bend) + 15f ? bend : 999f;
+    }
+
+    /// <summary>How far down the route the driver aims: close in slow corners, so it holds its line out of them.</summary>
+    internal static float AimAhead(float speedKmh) => 8f + speedKmh / 6f;
+
+    /// <summary>Metres it takes to brake from one speed to another (km/h), braking firmly.</summary>
+    internal static float Braking(float fromKmh, float toKmh)
+    {
+        const float decel = 5f;
+        float v = fromKmh / 3.6f, to = toKmh / 3.6f;
+        return MathF.Max(0f, (v * v - to * to) / (2f * decel));
     }
 
     private static (Vector2 Point, float T) Closest(Vector2 a, Vector2 b, Vector2 p)
@@ -122,9 +150,121 @@ public class LevelDrivingTests
     /// <summary>Compass heading of a segment in degrees (0 along +Z, 90 along +X).</summary>
     private static float Heading(Vector2 a, Vector2 b) => MathF.Atan2(b.X - a.X, b.Y - a.Y) * 180f / MathF.PI;
 
+    /// <summary>
+    /// Where the driver lights the nitro: just past a "nitro" sign (within a few metres of its line,
+    /// beside the road), held until the car next leaves the ground, which ends the boost anyway.
+    /// </summary>
+    internal sealed class NitroCue
+    {
+        private readonly List<(Vector3 Position, Quaternion Turn)> _signs;
+        private int _active = -1;
+
+        public NitroCue(LevelData level) =>
+            _signs = level.PiecesOf<DecorPiece>().Where(d => d is { Kind: DecorKind.Sign, Symbol: "nitro" })
+                .Select(d => (d.Position, Quaternion.Inverse(EulerMath.FromEulerDegrees(d.Rotation)))).ToList();
+
+        public bool Any => _signs.Count > 0;
+
+        /// <summary>True while the nitro should be held.</summary>
+        public bool Wanted(Vector3 car, bool airborne)
+        {
+            if (_active >= 0)
+            {
+                if (!airborne) return true;
+                _active = -1;
+                return false;
+            }
+            for (var i = 0; i < _signs.Count; i++)
+            {
+                var local = Vector3.Transform(car - _signs[i].Position, _signs[i].Turn);
+                if (MathF.Abs(local.X) < 12f && local.Z is >= 0f and < 8f && !airborne) _active = i;
+            }
+            return _active >= 0;
+        }
+
+        /// <summary>Ramps the nitro is lit for: the first one ahead of each sign.</summary>
+        public bool Boosts(RampPiece ramp) => _signs.Any(s =>
+        {
+            var local = Vector3.Transform(ramp.Position - s.Position, s.Turn);
+            return local.Z is > 0f and < 160f && MathF.Abs(local.X) < 20f;
+        });
+    }
+
+    /// <summary>
+    /// The speed to hold for the timed doors ahead: from where braking to a little under the door's
+    /// speed has to start, until past the door.
+    /// </summary>
+    internal static float DoorSpeed(LevelData level, Vector3 car, float speedKmh)
+    {
+        var limit = 999f;
+        foreach (var door in level.PiecesOf<DoorPiece>().Where(DoorTimingTests.IsTimed))
+        {
+            var turn = Quaternion.Inverse(EulerMath.FromEulerDegrees(door.Rotation));
+            var local = Vector3.Transform(car - door.Position, turn);
+            var cap = DoorTimingTests.SafeSpeed(door) * 3.6f * 0.9f;
+            var braking = Braking(speedKmh, cap);
+            if (MathF.Abs(local.X) < 12f && local.Z > -(door.TriggerLength + braking + 10f) && local.Z < 3f) limit = MathF.Min(limit, cap);
+        }
+        return limit;
+    }
+
+    internal sealed record DriveResult(bool Finished, double Seconds, int Crashes, int Checkpoints, string? FirstCrash, Vector3 FirstCrashAt);
+
     [Theory]
     [MemberData(nameof(Runs))]
     public void The_autopilot_finishes_the_level(int levelIndex, int vehicleIndex)
+    {
+        var level = ContentLoader.Default.Levels[levelIndex];
+        var run = Drive(levelIndex, vehicleIndex, useNitro: true, stopAtFirstCrash: false, out var built);
+        Assert.True(run.Finished, $"did not reach the finish of {level.Name}");
+        // Every door on the way opened for the car as it arrived.
+        Assert.All(built.Root.GetComponentsInChildren<DoorOpener>(), d => Assert.Equal(DoorOpener.OpeningState, d.Door!.CurrentStateName));
+        if (vehicleIndex == 0)
+        {
+            // Every player owns this car: its run must be clean.
+            Assert.Equal(0, run.Crashes);
+            Assert.Equal(level.PiecesOf<CheckpointPiece>().Count(), run.Checkpoints);
+            // Every medal can be won: this plain driver, flat out, earns at least bronze.
+            var medals = level.Medals ?? throw new Xunit.Sdk.XunitException($"{level.Source} has no medal times");
+            Assert.True(run.Seconds < medals.Bronze, $"{level.Name}: the autopilot's {run.Seconds:0.00} s does not beat bronze ({medals.Bronze} s)");
+        }
+        else
+        {
+            // Within the free respawns a player has before the continue offer.
+            Assert.True(run.Crashes <= 1, $"{run.Crashes} crashes");
+        }
+    }
+
+    public static TheoryData<int> NitroLevels()
+    {
+        var data = new TheoryData<int>();
+        var levels = ContentLoader.Default.Levels;
+        for (var i = 0; i < levels.Count; i++)
+        {
+            if (new NitroCue(levels[i]).Any) data.Add(i);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(NitroLevels))]
+    public void The_free_car_needs_the_nitro_where_a_sign_asks_for_it(int levelIndex)
+    {
+        var level = ContentLoader.Default.Levels[levelIndex];
+        var sign = level.PiecesOf<DecorPiece>().First(d => d.Symbol == "nitro");
+        // Flat out without the nitro the free car comes down short of the landing, past the sign.
+        var without = Drive(levelIndex, 0, useNitro: false, stopAtFirstCrash: true, out _);
+        Assert.False(without.Finished, $"{level.Name} was finished without the nitro");
+        Assert.NotNull(without.FirstCrash);
+        Assert.True(without.FirstCrashAt.Z > sign.Position.Z, $"the run without nitro crashed in '{without.FirstCrash}' at {without.FirstCrashAt}, before the nitro sign");
+        var with = Drive(levelIndex, 0, useNitro: true, stopAtFirstCrash: true, out _);
+        Assert.True(with.Finished && with.Crashes == 0, $"with the nitro: finished {with.Finished}, crash in '{with.FirstCrash}' at {with.FirstCrashAt}");
+    }
+
+    [Fact]
+    public void Some_level_teaches_the_nitro() => Assert.NotEmpty(NitroLevels());
+
+    private DriveResult Drive(int levelIndex, int vehicleIndex, bool useNitro, bool stopAtFirstCrash, out BuiltLevel built)
     {
         var content = ContentLoader.Default;
         var level = content.Levels[levelIndex];
@@ -132,7 +272,7 @@ public class LevelDrivingTests
         using var host = new HeadlessHost();
         host.Runtime.RethrowFailures = true;
 
-        var built = LevelBuilder.Build(host.Runtime, level, levelIndex);
+        built = LevelBuilder.Build(host.Runtime, level, levelIndex);
         built.Root.SetActive(true);
 
         var car = host.Runtime.CreateObject("Car");
@@ -145,13 +285,17 @@ public class LevelDrivingTests
             c.Tuning = tuning;
             c.ReadDevices = false;
         });
+        var nitro = car.AddComponent<NosHolder>();
         var zones = car.AddComponent<ZoneLog>();
 
         var route = Route(level);
+        var cue = new NitroCue(level);
         var features = level.Pieces.TakeWhile(p => p is not FinishPiece)
-            .Where(p => p is RampPiece || p is BlockPiece { Spin: not null }).Select(p => p.Position).ToList();
+            .Where(p => p is RampPiece r && !(useNitro && cue.Boosts(r)) || p is BlockPiece { Spin: not null }).Select(p => p.Position).ToList();
         var segment = 0;
         var crashes = 0;
+        string? firstCrash = null;
+        var firstCrashAt = Vector3.Zero;
         var topSpeed = 0f;
         var airborne = 0;
         var finished = false;
@@ -162,10 +306,10 @@ public class LevelDrivingTests
         double stuck = 0, reversing = 0;
         var smoothRate = 0f;
         var limit = 40 + RouteLength(route) / 12.0;
-        while (seconds < limit && !finished)
+        while (seconds < limit && !finished && !(stopAtFirstCrash && crashes > 0))
         {
             var pose = car.Transform;
-            var (target, turnAhead) = LookAhead(route, pose.Position, 14f + controller.SpeedKmh / 8f, ref segment);
+            var (target, turnAhead, sharpIn, bendIn) = LookAhead(route, pose.Position, AimAhead(controller.SpeedKmh), ref segment);
             var toTarget = target - pose.Position;
             var forward = pose.Forward;
             // Signed angle about world up, positive towards +X (the car's left).
@@ -183,7 +327,7 @@ public class LevelDrivingTests
             var wheelAngle = MathF.Atan(2f * tuning.WheelBase * MathF.Sin(angle * MathF.PI / 180f) / aimDistance) * 180f / MathF.PI;
             var steerLock = tuning.SteerLock(controller.Rigidbody!.Velocity.Length());
             controller.Inputs.Steer = controller.GroundedWheelCount == 0 ? 0f : Math.Clamp((-wheelAngle + smoothRate * 0.01f * steerLock) / steerLock, -1f, 1f);
-            var cornerSpeed = turnAhead > 40f ? 40f : turnAhead > 20f ? 80f : 999f;
+            var cornerSpeed = MathF.Min(CornerSpeed(turnAhead, sharpIn, bendIn, controller.SpeedKmh), DoorSpeed(level, pose.Position, controller.SpeedKmh));
             // The jumps and turntables are laid out for the speeds of the ordinary cars: faster ones ease off before them.
             foreach (var feature in features)
             {
@@ -191,6 +335,8 @@ public class LevelDrivingTests
                 if (ahead is > 0f and < 90f && Vector2.Distance(Flat(feature), Flat(pose.Position + forward * ahead)) < 20f) cornerSpeed = MathF.Min(cornerSpeed, 145f);
             }
             controller.Inputs.Throttle = controller.SpeedKmh > cornerSpeed ? -0.6f : 1f;
+            // At full lock off the throttle, as a player lifts to hold the line out of a corner.
+            if (MathF.Abs(controller.Inputs.Steer) > 0.6f && controller.SpeedKmh > 40f && controller.Inputs.Throttle > 0f) controller.Inputs.Throttle = 0f;
             // Sliding: off the throttle until the tyres bite again.
             var velocity = controller.Rigidbody!.Velocity;
             if (velocity.Length() > 5f && Vector2.Dot(Vector2.Normalize(Flat(velocity)), Vector2.Normalize(Flat(forward))) < MathF.Cos(10f * MathF.PI / 180f))
@@ -207,6 +353,11 @@ public class LevelDrivingTests
                 controller.Inputs.Steer = -controller.Inputs.Steer;
                 stuck = 0;
             }
+            // The nitro as the button lights it: on the ground, on the move; the car's first wheel
+            // leaving the ground puts it out.
+            var wantNitro = useNitro && cue.Wanted(pose.Position, controller.GroundedWheelCount < 4);
+            if (wantNitro && !nitro.IsNosRun && controller.GroundedWheelCount == 4 && controller.SpeedKmh >= GamePlayManager.NitroMinimumSpeed) nitro.IsNosRun = true;
+            if (!wantNitro) nitro.IsNosRun = false;
 
             host.StepFrame();
             seconds += host.FrameStep;
@@ -225,9 +376,15 @@ public class LevelDrivingTests
                         break;
                     case "plane" or "Crash":
                         crashes++;
+                        if (firstCrash is null)
+                        {
+                            firstCrash = zone.Name;
+                            firstCrashAt = pose.Position;
+                        }
                         _output.WriteLine($"crash in '{zone.Name}' at {pose.Position} ({controller.SpeedKmh:0} km/h, segment {segment})");
                         var back = respawn ?? built.CarStart;
                         controller.Rigidbody!.Teleport(back.Transform.Position, back.Transform.Rotation);
+                        nitro.IsNosRun = false;
                         segment = 0;
                         break;
                 }
@@ -235,25 +392,9 @@ public class LevelDrivingTests
             zones.Entries.Clear();
         }
 
-        _output.WriteLine($"{level.Name} with {vehicle.Name}: finished {finished} after {seconds:0.0} s, {crashes} crashes, " +
+        _output.WriteLine($"{level.Name} with {vehicle.Name}{(useNitro ? "" : ", no nitro")}: finished {finished} after {seconds:0.0} s, {crashes} crashes, " +
             $"{checkpoints.Count} checkpoints, top speed {topSpeed:0} km/h, {airborne / 60.0:0.0} s airborne");
-        Assert.True(finished, $"did not reach the finish of {level.Name} in {limit:0} s (car at {car.Transform.Position})");
-        // Every door on the way opened for the car as it arrived.
-        Assert.All(built.Root.GetComponentsInChildren<DoorOpener>(), d => Assert.Equal(DoorOpener.OpeningState, d.Door!.CurrentStateName));
-        if (vehicleIndex == 0)
-        {
-            // Every player owns this car: its run must be clean.
-            Assert.Equal(0, crashes);
-            Assert.Equal(level.PiecesOf<CheckpointPiece>().Count(), checkpoints.Count);
-            // Every medal can be won: this plain driver, flat out without nitro, earns at least bronze.
-            var medals = level.Medals ?? throw new Xunit.Sdk.XunitException($"{level.Source} has no medal times");
-            Assert.True(seconds < medals.Bronze, $"{level.Name}: the autopilot's {seconds:0.00} s does not beat bronze ({medals.Bronze} s)");
-        }
-        else
-        {
-            // Within the free respawns a player has before the continue offer.
-            Assert.True(crashes <= 1, $"{crashes} crashes");
-        }
+        return new DriveResult(finished, seconds, crashes, checkpoints.Count, firstCrash, firstCrashAt);
     }
 
     private static float RouteLength(List<Vector3> route)

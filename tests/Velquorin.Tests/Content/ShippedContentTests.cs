@@ -39,18 +39,6 @@ public class ShippedContentTests
         Assert.All(v, x => Assert.True(x.Stats.Speed <= best.Speed && x.Stats.Handling <= best.Handling));
     }
 
-    [Theory]
-    [MemberData(nameof(LevelIndices))]
-    public void Doors_start_opening_early_enough_to_stand_open_for_the_fastest_car(int index)
-    {
-        // The leaves swing 20 degrees in the first 0.3 s and reach 105 at 1.4 s; wide enough to
-        // drive through without the car showing through a leaf is 80 degrees, after about 1.1 s.
-        // The fastest car with the nitro lit goes 50 m/s.
-        const float openEnough = 0.3f + (80f - 20f) / (105f - 20f) * (1.4f - 0.3f);
-        foreach (var door in Shipped.Levels[index].PiecesOf<DoorPiece>())
-            Assert.True(door.TriggerLength >= 50f * openEnough, $"{Shipped.Levels[index].Name}: the door at {door.Position} opens {door.TriggerLength} m ahead of the car");
-    }
-
     /// <summary>Driving route of a level: the car start, then each checkpoint in file order, then the finish.</summary>
     private static List<Vector3> Route(LevelData level) =>
         new[] { level.CarStart.Position }

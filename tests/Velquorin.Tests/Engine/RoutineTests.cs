@@ -288,6 +288,26 @@ public class RoutineTests
     }
 
     [Fact]
+    public void Stopping_a_waiter_leaves_a_routine_it_only_waits_for_running()
+    {
+        var (host, owner) = Setup(1f);
+        using var _ = host;
+        var journal = new List<string>();
+        var other = owner.Run(Holding(journal, Wait.Seconds(1)));
+        IEnumerator Waiter()
+        {
+            yield return other;
+        }
+        var waiter = owner.Run(Waiter());
+        host.StepFrame();
+        owner.StopRoutine(waiter);
+        Assert.Empty(journal);
+        host.RunSeconds(1.5);
+        Assert.True(other.IsFinished);
+        Assert.Equal(new[] { "inner went on", "inner finally", "outer went on", "outer finally", "outer released" }, journal);
+    }
+
+    [Fact]
     public void A_routine_that_ends_itself_mid_step_finishes_the_step_then_cleans_up()
     {
         var (host, owner) = Setup(1f);

@@ -20,10 +20,10 @@ public class ChaseCameraTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [Theory]
-    // Hill Hop's table-top and pit jumps, Canyon Leap's two gaps, Desert Gates' pit in a fast car.
+    // Hill Hop's table-top and pit jumps, Canyon Leap's two gaps (Shift at the nitro sign for the wide one), Desert Gates' pit in a fast car.
     [InlineData(1, 0, 20)]
     [InlineData(5, 0, 20)]
-    [InlineData(3, 3, 24)]
+    [InlineData(3, 3, 16)]
     public void In_the_air_the_camera_stays_above_the_car_with_the_car_in_plain_sight(int level, int vehicle, double seconds)
     {
         var runtime = _host.Runtime;
@@ -36,13 +36,16 @@ public class ChaseCameraTests : IDisposable
         var rig = m._camera!.Transform;
         var camera = m._camera.GetComponent<Camera>()!;
         var world = PhysicsWorld.Find(runtime)!;
-        runtime.Get<InputSystem>().SetKey(Key.Up, true);
+        var input = runtime.Get<InputSystem>();
+        input.SetKey(Key.Up, true);
+        var nitro = new Content.LevelDrivingTests.NitroCue(Velquorin.Game.Gameplay.Content.ContentLoader.Default.Levels[level]);
 
         var flights = 0;
         var airborneFrames = 0;
         var lowest = float.MaxValue;
         for (var frame = 0; frame < seconds * 60 && m.respawnCount == 0; frame++)
         {
+            input.SetKey(Key.LeftShift, nitro.Wanted(car.Transform.Position, car.GroundedWheelCount < 4));
             _host.StepFrame();
             if (car.GroundedWheelCount > 0)
             {
@@ -63,7 +66,7 @@ public class ChaseCameraTests : IDisposable
                 $"the level hides the car at {carPos}: {wall.Collider?.Owner.Path} in the way");
         }
 
-        Assert.Equal(0, m.respawnCount);
+        Assert.True(m.respawnCount == 0, $"crashed, the car at {car.Transform.Position}");
         Assert.True(flights >= 2, $"{flights} flights");
         Assert.True(lowest >= 1.0f, $"the camera came down to {lowest:0.00} m above the flying car");
     }

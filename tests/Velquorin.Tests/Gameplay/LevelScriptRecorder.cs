@@ -16,8 +16,8 @@ namespace Velquorin.Tests.Gameplay;
 
 /// <summary>
 /// Records the scripts in scripts/levels/: each level driven from its start to the won panel with
-/// nothing but the arrow keys, by a driver that looks down the track and presses and lets go of
-/// keys as a player does (a key held to steer, Down to brake for a bend). Only the key presses and
+/// nothing but the arrow keys and the nitro key, by a driver that looks down the track and presses and lets go of
+/// keys as a player does (a key held to steer, Down to brake for a bend or a timed door, Shift at a nitro sign). Only the key presses and
 /// the frames between them go into the script. Set VELQUORIN_RECORD_SCRIPTS=1 to record them again
 /// after a change to a level or to the car; without it this does nothing.
 /// </summary>
@@ -48,6 +48,7 @@ public class LevelScriptRecorder
                 segment = Math.Max(0, i - 1);
             }
         }
+        var nitro = new LevelDrivingTests.NitroCue(level);
         var held = new HashSet<Key>();
         var waited = 0;
         var lastYaw = car.Transform.EulerAngles.Y;
@@ -68,7 +69,7 @@ public class LevelScriptRecorder
         {
             var pose = car.Transform;
             var speed = car.GroundSpeedKmh;
-            var (target, turnAhead) = LevelDrivingTests.LookAhead(route, pose.Position, 14f + speed / 8f, ref segment);
+            var (target, turnAhead, sharpIn, bendIn) = LevelDrivingTests.LookAhead(route, pose.Position, LevelDrivingTests.AimAhead(speed), ref segment);
             var to = target - pose.Position;
             var forward = pose.Forward;
             var angle = MathF.Atan2(Vector3.Cross(Vector3.Normalize(new Vector3(forward.X, 0, forward.Z)), Vector3.Normalize(new Vector3(to.X, 0, to.Z))).Y,
@@ -87,10 +88,12 @@ public class LevelScriptRecorder
             var left = !airborne && (held.Contains(Key.Left) ? ask < -0.12f : ask < -0.3f);
             Set(Key.Right, right);
             Set(Key.Left, left);
-            var cornerSpeed = turnAhead > 40f ? 40f : turnAhead > 20f ? 80f : 999f;
+            var cornerSpeed = MathF.Min(LevelDrivingTests.CornerSpeed(turnAhead, sharpIn, bendIn, speed), LevelDrivingTests.DoorSpeed(level, pose.Position, speed));
             var brake = speed > cornerSpeed + 4f;
             Set(Key.Down, brake);
             Set(Key.Up, !brake);
+            // Shift past a nitro sign, let go once the car leaves the ground (the boost has ended).
+            Set(Key.LeftShift, nitro.Wanted(pose.Position, car.GroundedWheelCount < 4));
             host.StepFrame();
             waited++;
             frames++;
@@ -123,7 +126,7 @@ public class LevelScriptRecorder
         var resume = text.IndexOf(to, cut, StringComparison.Ordinal);
         using var host = HostAfter(text[..cut]);
         var tail = new StringBuilder();
-        tail.AppendLine("# From the checkpoint on over the bridge and the second gap, through the bend to the finish (recorded keys).");
+        tail.AppendLine("# From the checkpoint on over the bridge, the nitro lit at its sign for the wide canyon, through the bend to the finish (recorded keys).");
         Drive(host, 5, tail);
         File.WriteAllText(path, text[..cut] + tail + text[resume..]);
     }
@@ -142,7 +145,7 @@ public class LevelScriptRecorder
         }
     }
 
-    private static readonly Key[] Keys = [Key.Up, Key.Down, Key.Left, Key.Right];
+    private static readonly Key[] Keys = [Key.Up, Key.Down, Key.Left, Key.Right, Key.LeftShift];
 
     /// <summary>
     /// Plays the first part of a script on a host set up as the executable sets one up, then hands
@@ -166,7 +169,7 @@ public class LevelScriptRecorder
         var level = content.Levels[levelIndex];
         var script = new StringBuilder();
         var checkpoints = level.PiecesOf<CheckpointPiece>().Count();
-        script.AppendLine($"# {level.Name} (level {levelIndex + 1}) played to its finish with the arrow keys only, the free car, no crash.");
+        script.AppendLine($"# {level.Name} (level {levelIndex + 1}) played to its finish with the arrow keys (and Shift for the nitro), the free car, no crash.");
         script.AppendLine("# Recorded key presses (not the autopilot): re-record with");
         script.AppendLine("#   VELQUORIN_RECORD_SCRIPTS=1 dotnet test tests/Velquorin.Tests --filter FullyQualifiedName~LevelScriptRecorder");
         script.AppendLine("# after a change to the level or the car.");

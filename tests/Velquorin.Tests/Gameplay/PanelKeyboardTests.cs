@@ -12,8 +12,11 @@ public class PanelKeyboardTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private GamePlayManager Win(params Key[] drivenWith)
+    private GamePlayManager Win(params Key[] drivenWith) => Win(0, drivenWith);
+
+    private GamePlayManager Win(int level, params Key[] drivenWith)
     {
+        _host.Runtime.Prefs.SetInt(Velquorin.Game.Foundation.PrefKeys.SelectedLevelNumber, level);
         _host.Runtime.Scenes.LoadNow(GamePlayManager.GameplaySceneName);
         _host.RunFrames(2);
         foreach (var key in drivenWith) _host.Tap(key);
@@ -56,6 +59,66 @@ public class PanelKeyboardTests : IDisposable
         Assert.Same(m.nextbtn, ui.Selected?.Owner);
         _host.Tap(Key.Enter);
         Assert.True(m.loadingPanel!.ActiveSelf);
+    }
+
+    [Fact]
+    public void On_a_won_panel_without_next_Enter_takes_the_menu_button()
+    {
+        var m = Win(2, Key.Up);                 // the third level's panel offers only MENU
+        Assert.False(m.nextbtn!.ActiveInHierarchy);
+        var ui = _host.Runtime.Get<UiSystem>();
+        Assert.Equal("MainMenuButton", ui.Selected?.Name);
+        _host.Tap(Key.Enter);
+        Assert.True(_host.RunUntil(() => _host.Runtime.Scenes.ActiveSceneName == GamePlayManager.MainMenuSceneName, 10),
+            "Enter on the third level's won panel did not lead to the main menu");
+    }
+
+    private GamePlayManager Drive()
+    {
+        _host.Runtime.Scenes.LoadNow(GamePlayManager.GameplaySceneName);
+        _host.RunFrames(2);
+        _host.Tap(Key.Up);
+        _host.Tap(Key.Left);
+        return GamePlayManager.instance!;
+    }
+
+    [Fact]
+    public void Escape_then_Enter_pauses_and_resumes()
+    {
+        var m = Drive();
+        _host.Tap(Key.Escape);
+        Assert.True(_host.RunUntil(() => m.levelPausePanel!.ActiveInHierarchy, 10));
+        Assert.Equal("ResumeButton", _host.Runtime.Get<UiSystem>().Selected?.Name);
+        _host.Tap(Key.Enter);
+        Assert.False(m.levelPausePanel!.ActiveSelf);
+        Assert.Equal(1f, _host.Runtime.Clock.TimeScale);
+    }
+
+    [Fact]
+    public void Enter_on_the_failed_panel_tries_the_level_again()
+    {
+        var m = Drive();
+        m.levelFailed();
+        Assert.True(_host.RunUntil(() => m.levelFailPanel!.ActiveInHierarchy, 10));
+        Assert.Equal("RetryButton", _host.Runtime.Get<UiSystem>().Selected?.Name);
+        _host.Tap(Key.Enter);
+        Assert.True(_host.RunUntil(() => GamePlayManager.instance is { } now && !ReferenceEquals(now, m), 10),
+            "Enter on the failed panel did not restart the level");
+    }
+
+    [Fact]
+    public void The_continue_offer_opens_on_its_video_and_Escape_declines_it()
+    {
+        var m = Drive();
+        m.reSpawn();
+        m.reSpawn();
+        m.reSpawn();                               // the third crash offers the video
+        Assert.True(m.watchVideoPanel!.ActiveSelf);
+        Assert.Equal("WatchVideoButton", _host.Runtime.Get<UiSystem>().Selected?.Name);
+        _host.Tap(Key.Escape);
+        Assert.False(m.watchVideoPanel!.ActiveSelf);
+        Assert.True(_host.RunUntil(() => m.levelFailPanel!.ActiveInHierarchy, 10), "declining the offer did not fail the level");
+        Assert.Equal("RetryButton", _host.Runtime.Get<UiSystem>().Selected?.Name);
     }
 
     [Fact]

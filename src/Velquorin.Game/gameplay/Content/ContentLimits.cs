@@ -22,6 +22,7 @@ internal static class ContentLimits
 
     /// <summary>How far back along the approach a door opens, metres.</summary>
     public static readonly NumberRule TriggerLength = NumberRule.Positive.AtLeast(1).AtMost(1000);
+    public static readonly NumberRule DoorOpenTime = NumberRule.Positive.AtLeast(0.2).AtMost(30);
 
     /// <summary>Depth of a bridge's pillars and height of a gatling tower, metres.</summary>
     public static readonly NumberRule Height = NumberRule.NonNegative.AtMost(500);

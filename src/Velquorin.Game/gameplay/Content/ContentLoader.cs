@@ -375,6 +375,7 @@ public sealed class ContentLoader
                 Width = r.Float("width", ContentLimits.GateSize),
                 Height = r.Float("height", ContentLimits.GateSize),
                 TriggerLength = r.FloatOr("triggerLength", 35f, ContentLimits.TriggerLength),
+                OpenTime = r.FloatOr("openTime", DoorPiece.DefaultOpenTime, ContentLimits.DoorOpenTime),
             },
             "sound" => ReadSound(r),
             _ => throw new InvalidOperationException(type),

@@ -203,8 +203,8 @@ public static class LevelBuilder
             var b = new ModelBuilder();
             if (piece.Kind == BlockKind.Wall)
             {
-                WallBands(b, size, piece.Texture == TextureNames.Stripes, color);
-                Visual("Surface", obj, b.Build($"wall {size}"), Plain);
+                var striped = piece.Texture == TextureNames.Stripes;
+                Visual("Surface", obj, PropModels.Wall(size, striped, color, into => WallBands(into, size, striped, color)), Plain);
                 LevelPhysics.StaticBox(obj, size, new Vector3(0, size.Y / 2, 0));
                 return;
             }
@@ -605,17 +605,26 @@ public static class LevelBuilder
                 post.Transform.LocalPosition = new Vector3(side * (w / 2 + 0.4f), 0, 0);
                 LevelPhysics.StaticBox(post, new Vector3(0.8f, h + 1f, 0.8f), new Vector3(0, (h + 1f) / 2, 0));
             }
-            // Hinges at the posts; the leaves swing away from the arriving car (towards +z).
+            // Hinges at the posts; the leaves swing away from the arriving car (towards +z). Each
+            // leaf is solid and moves with its hinge, so a car that arrives before the door has
+            // swung open runs into it.
             var left = Create("LeftHinge", obj);
             left.Transform.LocalPosition = new Vector3(w / 2, 0, 0);
             Visual("Leaf", left, PropModels.DoorLeaf(w / 2, h, mirror: false), Plain);
             var right = Create("RightHinge", obj);
             right.Transform.LocalPosition = new Vector3(-w / 2, 0, 0);
             Visual("Leaf", right, PropModels.DoorLeaf(w / 2, h, mirror: true), Plain);
+            foreach (var (hinge, toward) in new[] { (left, -1f), (right, 1f) })
+            {
+                LevelPhysics.MakeKinematic(hinge);
+                LevelPhysics.StaticBox(hinge, new Vector3(w / 2 - 0.05f, h, 0.3f), new Vector3(toward * w / 4, h / 2 + 0.1f, 0));
+            }
 
+            // A first nudge, then the long swing; a slower door keeps the same shape, stretched.
+            var stretch = piece.OpenTime / DoorPiece.DefaultOpenTime;
             var opening = new AnimationClip()
-                .Add(AnimationChannel.Rotation, "LeftHinge", new Keyframe(0, Vector3.Zero), new Keyframe(0.3f, new Vector3(0, 20, 0)), new Keyframe(1.4f, new Vector3(0, 105, 0)))
-                .Add(AnimationChannel.Rotation, "RightHinge", new Keyframe(0, Vector3.Zero), new Keyframe(0.3f, new Vector3(0, -20, 0)), new Keyframe(1.4f, new Vector3(0, -105, 0)));
+                .Add(AnimationChannel.Rotation, "LeftHinge", new Keyframe(0, Vector3.Zero), new Keyframe(0.3f * stretch, new Vector3(0, 20, 0)), new Keyframe(piece.OpenTime, new Vector3(0, 105, 0)))
+                .Add(AnimationChannel.Rotation, "RightHinge", new Keyframe(0, Vector3.Zero), new Keyframe(0.3f * stretch, new Vector3(0, -20, 0)), new Keyframe(piece.OpenTime, new Vector3(0, -105, 0)));
             obj.AddComponent<Animator>(a => a.AddClip(DoorOpener.OpeningState, opening));
             obj.AddComponent<DoorOpener>();
             // The trigger reaches back along the approach so the doors are open by the time the car gets there.

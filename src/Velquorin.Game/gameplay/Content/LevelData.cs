@@ -216,7 +216,7 @@ public sealed record DecorPiece : PieceData
 public static class DecorSymbols
 {
     public static readonly string[] Chevron = ["left", "right"];
-    public static readonly string[] Sign = ["bend-left", "bend-right", "jump", "turntable", "water", "door", "narrow"];
+    public static readonly string[] Sign = ["bend-left", "bend-right", "jump", "turntable", "water", "door", "narrow", "nitro"];
 }
 
 public enum AircraftModel
@@ -259,6 +259,11 @@ public sealed record DoorPiece : PieceData
     public required float Width { get; init; }
     public required float Height { get; init; }
     public float TriggerLength { get; init; } = 35f;
+
+    /// <summary>Seconds the leaves take to swing fully open; a slow door with a short trigger has to be timed.</summary>
+    public float OpenTime { get; init; } = DefaultOpenTime;
+
+    public const float DefaultOpenTime = 1.4f;
 }
 
 /// <summary>A sound played later or repeatedly: the settings of a <c>SoundPlayTime</c>.</summary>

@@ -78,6 +78,8 @@ public static class GameplayHud
             k.resumeButton = manager.levelPausePanel!.FindByPath("Card/ResumeButton")!.GetComponent<Button>();
             foreach (var back in new[] { manager.LevelCompletePanel, manager.levelFailPanel })
                 k.backButtons.Add((back!, back!.FindByPath("Card/MainMenuButton")!.GetComponent<Button>()!));
+            // The continue offer holds the game still; Escape declines it as NO THANKS does.
+            k.backButtons.Add((manager.watchVideoPanel!, manager.watchVideoPanel!.FindByPath("Card/NoThanksButton")!.GetComponent<Button>()!));
         });
     }
 
@@ -356,6 +358,7 @@ public static class GameplayHud
         retry.Owner.AddComponent<HudPulse>();
         var menu = PanelButton(card, "MainMenuButton", "MENU", new Vector2(120, -136), HudStyle.Neutral, Icons.Get(Icons.Home));
         menu.OnClick.AddListener(manager, nameof(GamePlayManager.mainMenu));
+        card.AddComponent<SelectOnOpen>(s => s.target = retry);
         return panel;
     }
 
@@ -366,6 +369,8 @@ public static class GameplayHud
 
         var resume = PanelButton(card, "ResumeButton", "RESUME", new Vector2(0, 92), HudStyle.Positive, Icons.Get(Icons.Play), width: 320);
         resume.OnClick.AddListener(manager, nameof(GamePlayManager.Resume));
+        // Escape opens the panel and Enter goes back to the road, as RESUME is the first choice.
+        card.AddComponent<SelectOnOpen>(s => s.target = resume);
         var restart = PanelButton(card, "RestartButton", "RESTART", new Vector2(0, 10), HudStyle.Primary, Icons.Get(Icons.Restart), width: 320);
         restart.OnClick.AddListener(manager, nameof(GamePlayManager.Restart));
         var menu = PanelButton(card, "MainMenuButton", "MAIN MENU", new Vector2(0, -72), HudStyle.Neutral, Icons.Get(Icons.Home), width: 320);
@@ -417,6 +422,7 @@ public static class GameplayHud
 
         var no = PanelButton(card, "NoThanksButton", "NO THANKS", new Vector2(0, -150), HudStyle.Neutral, null, width: 220, height: 52, textSize: 20);
         no.OnClick.AddListener(manager, nameof(GamePlayManager.noThanks));
+        card.AddComponent<SelectOnOpen>(s => s.target = video);
         return panel;
     }
 

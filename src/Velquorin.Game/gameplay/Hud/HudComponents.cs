@@ -436,7 +436,13 @@ public sealed class SelectOnOpen : Component
 {
     public Selectable? target;
 
-    protected override void OnEnabled() => target?.Select();
+    protected override void OnEnabled()
+    {
+        // Some levels' won panel goes without its NEXT (and RETRY): the keyboard then starts on
+        // what the panel still offers, not on a hidden button that Enter cannot press.
+        var choice = target is { Owner.ActiveInHierarchy: true } ? target : Owner.GetComponentInChildren<Selectable>();
+        choice?.Select();
+    }
 }
 
 /// <summary>Makes a button's scale pulse gently, drawing the eye to the main choice of a panel.</summary>

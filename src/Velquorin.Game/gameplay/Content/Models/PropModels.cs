@@ -27,6 +27,13 @@ internal static class PropModels
         }
     }
 
+    /// <summary>
+    /// A wall of a size and look, built once and shared: levels repeat their barriers and fences,
+    /// and a long striped one is hundreds of boxes.
+    /// </summary>
+    public static Mesh Wall(Vector3 size, bool striped, Color4 color, Action<ModelBuilder> build) =>
+        Cached(FormattableString.Invariant($"wall:{size.X:0.###},{size.Y:0.###},{size.Z:0.###}:{striped}:{color.R:0.###},{color.G:0.###},{color.B:0.###},{color.A:0.###}"), build);
+
     private static string Key(string kind, int seed, Color4? color) =>
         color is { } c ? $"{kind}:{seed}:{c.R:0.###},{c.G:0.###},{c.B:0.###}" : $"{kind}:{seed}";
 
@@ -197,6 +204,15 @@ internal static class PropModels
                 for (var row = 0; row < 2; row++)
                     for (var i = -1; i <= 1; i++)
                         Bar(new Vector3(i * 0.16f, -0.12f + row * 0.2f, 0), new Vector2(0.16f, 0.06f), i % 2 == 0 ? 25f : -25f);
+                break;
+            case "nitro":
+                // Two arrowheads pointing up the road: light the boost here.
+                for (var row = 0; row < 2; row++)
+                {
+                    var y = -0.14f + row * 0.22f;
+                    Bar(new Vector3(-0.09f, y, 0), new Vector2(0.07f, 0.26f), -45f);
+                    Bar(new Vector3(0.09f, y, 0), new Vector2(0.07f, 0.26f), 45f);
+                }
                 break;
             case "door":
                 Bar(new Vector3(-0.13f, 0, 0), new Vector2(0.08f, 0.5f), 0);

@@ -1,0 +1,46 @@
+using Velquorin.Engine;
+using Velquorin.Engine.Logging;
+using Velquorin.Engine.Storage;
+using Velquorin.Game.Foundation;
+using Velquorin.Game.Gameplay.Content;
+using Velquorin.Game.Gameplay.Hud;
+
+namespace Velquorin.Game.Gameplay;
+
+/// <summary>
+/// The one-off work of the first level load, done early on a worker thread: the music and
+/// sounds synthesised, the props' meshes and the HUD's pictures made, the level and car builders
+/// run once. All of it lands in the shared caches (each behind its lock), so the real load finds
+/// it made; the objects themselves are built into a scratch runtime that never runs a frame and
+/// is thrown away. Only a host that shows a loading screen long enough should start it: headless
+/// runs keep every first-time cost where it was.
+/// </summary>
+public static class GameplayPreparation
+{
+    /// <summary>Does the work on the calling thread (never the main thread: it takes a few hundred milliseconds).</summary>
+    public static void Run(GameContent content)
+    {
+        foreach (var name in SoundLibrary.Names) SoundLibrary.Get(name);
+        foreach (var name in AmbientClips.Names) AmbientClips.Get(name);
+
+        // A runtime of its own, not the game's: nothing built here is live, so no component wakes
+        // and no game-wide instance or event changes; it only fills the caches.
+        using var scratch = new Runtime(new Logger(), new MemoryPreferenceStore(), becomeCurrent: false);
+        // Built as a template: the one kind of scene that never goes live.
+        scratch.Templates.Register("Warm-up", storage =>
+        {
+            for (var i = 0; i < content.Levels.Count; i++) LevelBuilder.Build(storage, content.Levels[i], i);
+            var manager = new GamePlayManager();
+            var (_, camera) = CameraRig.Build(storage);
+            foreach (var vehicle in content.Vehicles)
+            {
+                var car = VehicleFactory.Build(storage, vehicle, manager, camera);
+                VehicleFactory.BuildNitroFlames(storage, car, vehicle);
+                VehicleFactory.BuildGhostModel(storage, vehicle, car);
+            }
+            GameplayHud.Build(storage, manager, 0, content.Levels[0].Name);
+            return storage.CreateObject("Warm-up");
+        });
+        scratch.Templates.Get("Warm-up");
+    }
+}
