@@ -4,6 +4,7 @@ using Velquorin.Engine.Hosting;
 using Velquorin.Engine.Physics;
 using Velquorin.Game.Gameplay;
 using Velquorin.Game.Gameplay.Content;
+using Velquorin.Tests.Gameplay;
 using Xunit.Abstractions;
 
 namespace Velquorin.Tests.Content;
@@ -44,15 +45,8 @@ public class DoorTimingTests
     /// </summary>
     internal static bool IsTimed(DoorPiece door) => door.TriggerLength / SecondsTo(door, 80f) < Fastest;
 
-    public static TheoryData<int> Levels()
-    {
-        var data = new TheoryData<int>();
-        for (var i = 0; i < ContentLoader.Default.Levels.Count; i++) data.Add(i);
-        return data;
-    }
-
     [Theory]
-    [MemberData(nameof(Levels))]
+    [MemberData(nameof(ShippedGame.LevelIndices), MemberType = typeof(ShippedGame))]
     public void Doors_stand_open_for_the_fastest_car_or_are_timed_and_signed(int index)
     {
         var level = ContentLoader.Default.Levels[index];

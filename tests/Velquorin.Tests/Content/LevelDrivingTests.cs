@@ -11,7 +11,8 @@ namespace Velquorin.Tests.Content;
 
 /// <summary>
 /// Drives every shipped level with a simple autopilot, as a stand-in for a keyboard player: full
-/// throttle, steering towards a point a little way down the track, braking before sharp corners.
+/// throttle, steering towards a point a little way down the track, braking before bends and timed
+/// doors from as far as it takes, and the nitro lit where a nitro sign asks for it.
 /// A level that this driver cannot finish without crashing is too hard or broken.
 /// </summary>
 public class LevelDrivingTests
@@ -71,9 +72,9 @@ public class LevelDrivingTests
     /// <summary>
     /// The point <paramref name="ahead"/> metres down the route from the point closest to
     /// <paramref name="at"/>, the sharpest change of direction within the next 50 m, and how far
-    /// down the route the first sharp corner (over 40 degrees) comes, within 250 m.
+    /// down the route the first sharp corner (over 40 degrees) and the first bend (over 20) come, within 250 m.
     /// </summary>
-    internal static (Vector3 Target, float TurnAhead, float SharpIn) LookAhead(List<Vector3> route, Vector3 at, float ahead, ref int segment)
+    internal static (Vector3 Target, float TurnAhead, float SharpIn, float BendIn) LookAhead(List<Vector3> route, Vector3 at, float ahead, ref int segment)
     {
         // Only move forwards along the route, a few segments at a time.
         var p = Flat(at);
@@ -97,6 +98,7 @@ public class LevelDrivingTests
         var travelled = 0f;
         var turnAhead = 0f;
         var sharpIn = float.PositiveInfinity;
+        var bendIn = float.PositiveInfinity;
         for (var i = segment + 1; i < route.Count && (target is null || travelled < 250f); i++)
         {
             var next = Flat(route[i]);
@@ -106,26 +108,36 @@ public class LevelDrivingTests
                 var turn = MathF.Abs(((Heading(current, next) - heading) + 540f) % 360f - 180f);
                 if (travelled < 50f) turnAhead = MathF.Max(turnAhead, turn);
                 if (turn > 40f && float.IsPositiveInfinity(sharpIn)) sharpIn = travelled;
+                if (turn > 20f && float.IsPositiveInfinity(bendIn)) bendIn = travelled;
             }
             if (target is null && travelled + step >= ahead) target = current + (next - current) * ((ahead - travelled) / step);
             travelled += step;
             current = next;
         }
         var t = target ?? current;
-        return (new Vector3(t.X, 0, t.Y), turnAhead, sharpIn);
+        return (new Vector3(t.X, 0, t.Y), turnAhead, sharpIn, bendIn);
     }
 
     /// <summary>
     /// The speed to hold now: slow for a sharp corner close ahead (or one coming up within the
     /// distance it takes to brake down to it from this speed), a little slower for a gentler one.
     /// </summary>
-    internal static float CornerSpeed(float turnAhead, float sharpIn, float speedKmh)
+    internal static float CornerSpeed(float turnAhead, float sharpIn, float bendIn, float speedKmh)
     {
-        const float sharp = 40f, decel = 7f;
-        var v = speedKmh / 3.6f;
-        var braking = (v * v - sharp / 3.6f * (sharp / 3.6f)) / (2f * decel);
-        if (turnAhead > 40f || sharpIn < braking + 15f) return sharp;
-        return turnAhead > 20f ? 80f : 999f;
+        const float sharp = 40f, bend = 80f;
+        if (turnAhead > 40f || sharpIn < Braking(speedKmh, sharp) + 15f) return sharp;
+        return turnAhead > 20f || bendIn < Braking(speedKmh, bend) + 15f ? bend : 999f;
+    }
+
+    /// <summary>How far down the route the driver aims: close in slow corners, so it holds its line out of them.</summary>
+    internal static float AimAhead(float speedKmh) => 8f + speedKmh / 6f;
+
+    /// <summary>Metres it takes to brake from one speed to another (km/h), braking firmly.</summary>
+    internal static float Braking(float fromKmh, float toKmh)
+    {
+        const float decel = 5f;
+        float v = fromKmh / 3.6f, to = toKmh / 3.6f;
+        return MathF.Max(0f, (v * v - to * to) / (2f * decel));
     }
 
     private static (Vector2 Point, float T) Closest(Vector2 a, Vector2 b, Vector2 p)
@@ -190,8 +202,7 @@ public class LevelDrivingTests
             var turn = Quaternion.Inverse(EulerMath.FromEulerDegrees(door.Rotation));
             var local = Vector3.Transform(car - door.Position, turn);
             var cap = DoorTimingTests.SafeSpeed(door) * 3.6f * 0.9f;
-            var v = speedKmh / 3.6f;
-            var braking = MathF.Max(0f, (v * v - cap / 3.6f * (cap / 3.6f)) / (2f * 7f));
+            var braking = Braking(speedKmh, cap);
             if (MathF.Abs(local.X) < 12f && local.Z > -(door.TriggerLength + braking + 10f) && local.Z < 3f) limit = MathF.Min(limit, cap);
         }
         return limit;
@@ -298,7 +309,7 @@ public class LevelDrivingTests
         while (seconds < limit && !finished && !(stopAtFirstCrash && crashes > 0))
         {
             var pose = car.Transform;
-            var (target, turnAhead, sharpIn) = LookAhead(route, pose.Position, 14f + controller.SpeedKmh / 8f, ref segment);
+            var (target, turnAhead, sharpIn, bendIn) = LookAhead(route, pose.Position, AimAhead(controller.SpeedKmh), ref segment);
             var toTarget = target - pose.Position;
             var forward = pose.Forward;
             // Signed angle about world up, positive towards +X (the car's left).
@@ -316,7 +327,7 @@ public class LevelDrivingTests
             var wheelAngle = MathF.Atan(2f * tuning.WheelBase * MathF.Sin(angle * MathF.PI / 180f) / aimDistance) * 180f / MathF.PI;
             var steerLock = tuning.SteerLock(controller.Rigidbody!.Velocity.Length());
             controller.Inputs.Steer = controller.GroundedWheelCount == 0 ? 0f : Math.Clamp((-wheelAngle + smoothRate * 0.01f * steerLock) / steerLock, -1f, 1f);
-            var cornerSpeed = MathF.Min(CornerSpeed(turnAhead, sharpIn, controller.SpeedKmh), DoorSpeed(level, pose.Position, controller.SpeedKmh));
+            var cornerSpeed = MathF.Min(CornerSpeed(turnAhead, sharpIn, bendIn, controller.SpeedKmh), DoorSpeed(level, pose.Position, controller.SpeedKmh));
             // The jumps and turntables are laid out for the speeds of the ordinary cars: faster ones ease off before them.
             foreach (var feature in features)
             {
@@ -325,7 +336,7 @@ public class LevelDrivingTests
             }
             controller.Inputs.Throttle = controller.SpeedKmh > cornerSpeed ? -0.6f : 1f;
             // At full lock off the throttle, as a player lifts to hold the line out of a corner.
-            if (MathF.Abs(controller.Inputs.Steer) > 0.9f && controller.SpeedKmh > 50f) controller.Inputs.Throttle = 0f;
+            if (MathF.Abs(controller.Inputs.Steer) > 0.6f && controller.SpeedKmh > 40f && controller.Inputs.Throttle > 0f) controller.Inputs.Throttle = 0f;
             // Sliding: off the throttle until the tyres bite again.
             var velocity = controller.Rigidbody!.Velocity;
             if (velocity.Length() > 5f && Vector2.Dot(Vector2.Normalize(Flat(velocity)), Vector2.Normalize(Flat(forward))) < MathF.Cos(10f * MathF.PI / 180f))

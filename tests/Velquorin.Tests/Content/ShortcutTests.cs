@@ -2,6 +2,7 @@ using System.Numerics;
 using Velquorin.Engine;
 using Velquorin.Game.Gameplay.Content;
 using Velquorin.Game.Gameplay.Content.Models;
+using Velquorin.Tests.Gameplay;
 
 namespace Velquorin.Tests.Content;
 
@@ -187,15 +188,8 @@ public class ShortcutTests
             _ => ((PieceData)null!, 0f),
         }).Where(g => g.Item1 is not null);
 
-    public static TheoryData<int> Levels()
-    {
-        var data = new TheoryData<int>();
-        for (var i = 0; i < ContentLoader.Default.Levels.Count; i++) data.Add(i);
-        return data;
-    }
-
     [Theory]
-    [MemberData(nameof(Levels))]
+    [MemberData(nameof(ShippedGame.LevelIndices), MemberType = typeof(ShippedGame))]
     public void No_car_gets_round_a_gate_off_the_road(int index)
     {
         var level = ContentLoader.Default.Levels[index];
@@ -211,7 +205,7 @@ public class ShortcutTests
     }
 
     [Theory]
-    [MemberData(nameof(Levels))]
+    [MemberData(nameof(ShippedGame.LevelIndices), MemberType = typeof(ShippedGame))]
     public void Each_gate_line_lies_between_the_start_and_every_later_gate(int index)
     {
         var level = ContentLoader.Default.Levels[index];

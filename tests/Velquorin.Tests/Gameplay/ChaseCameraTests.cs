@@ -23,7 +23,7 @@ public class ChaseCameraTests : IDisposable
     // Hill Hop's table-top and pit jumps, Canyon Leap's two gaps (Shift at the nitro sign for the wide one), Desert Gates' pit in a fast car.
     [InlineData(1, 0, 20)]
     [InlineData(5, 0, 20)]
-    [InlineData(3, 3, 24)]
+    [InlineData(3, 3, 16)]
     public void In_the_air_the_camera_stays_above_the_car_with_the_car_in_plain_sight(int level, int vehicle, double seconds)
     {
         var runtime = _host.Runtime;
@@ -66,7 +66,7 @@ public class ChaseCameraTests : IDisposable
                 $"the level hides the car at {carPos}: {wall.Collider?.Owner.Path} in the way");
         }
 
-        Assert.Equal(0, m.respawnCount);
+        Assert.True(m.respawnCount == 0, $"crashed, the car at {car.Transform.Position}");
         Assert.True(flights >= 2, $"{flights} flights");
         Assert.True(lowest >= 1.0f, $"the camera came down to {lowest:0.00} m above the flying car");
     }

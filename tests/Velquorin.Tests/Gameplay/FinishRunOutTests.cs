@@ -20,15 +20,8 @@ public class FinishRunOutTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    public static TheoryData<int> Levels()
-    {
-        var data = new TheoryData<int>();
-        for (var i = 0; i < ContentLoader.Default.Levels.Count; i++) data.Add(i);
-        return data;
-    }
-
     [Theory]
-    [MemberData(nameof(Levels))]
+    [MemberData(nameof(ShippedGame.LevelIndices), MemberType = typeof(ShippedGame))]
     public void The_car_crossing_the_line_flat_out_with_the_throttle_held_stops_on_the_run_off(int level)
     {
         var runtime = _host.Runtime;

@@ -258,6 +258,14 @@ internal sealed class GameplayFixture : IDisposable
 /// <summary>The shipped game installed into a fresh headless host, the game's statics back at their start values.</summary>
 internal static class ShippedGame
 {
+    /// <summary>The index of every shipped level, for a theory over all of them.</summary>
+    public static TheoryData<int> LevelIndices()
+    {
+        var data = new TheoryData<int>();
+        for (var i = 0; i < Velquorin.Game.Gameplay.Content.ContentLoader.Default.Levels.Count; i++) data.Add(i);
+        return data;
+    }
+
     /// <summary>A key pressed for one frame and released in the next, as a player taps it.</summary>
     public static void Tap(this HeadlessHost host, Velquorin.Engine.Input.Key key)
     {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 using Velquorin.Desktop;
 using Velquorin.Engine.Hosting;
@@ -169,6 +170,51 @@ public class GameplayScreenshots
             input.SetKey(Key.Down, t >= 0.5);
             return t >= 2.5 ? "feedback_reverse_lights.png" : null;
         }, folder);
+    });
+
+    [Fact]
+    public void The_level_curve_bends_fences_the_nitro_canyon_and_the_timed_door() => InWindow((drawer, canvas, folder) =>
+    {
+        // Puts the car on the road at a point, facing along +Z (or a heading), at a speed, in the first frame.
+        static void Place(GamePlayManager m, double t, Vector3 at, float kmh, float yaw = 0f)
+        {
+            if (t > 0.01) return;
+            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
+            m.rccCar!.Rigidbody!.Teleport(at, turn);
+            m.rccCar.Rigidbody.Velocity = Vector3.Transform(Vector3.UnitZ, turn) * (kmh / 3.6f);
+        }
+        // A level picked up at a point of the road, pictured a moment later.
+        void Placed(int level, float z, float kmh, double seconds, string name) =>
+            Play(drawer, canvas, level, vehicle: 0, (host, m, t) =>
+            {
+                Place(m, t, new Vector3(0, 1, z), kmh);
+                return t >= seconds ? name : null;
+            }, folder);
+        // First Gear's checkpoint with the fences along its line.
+        Play(drawer, canvas, 0, vehicle: 0, (host, m, t) => m.rccCar!.Transform.Position.Z > 118f ? "curve_level1_fences.png" : null, folder);
+        // Hill Hop's chicane round the red barrier.
+        Placed(1, 360f, 70f, 1.2, "curve_level2_chicane.png");
+        // River Crossing's S-bend causeway.
+        Placed(2, 385f, 70f, 1.3, "curve_level3_causeway.png");
+        // Desert Gates' slow door met flat out, half open; then the sweeper round the oasis.
+        Play(drawer, canvas, 3, vehicle: 0, (host, m, t) =>
+        {
+            Place(m, t, new Vector3(0, 1, 20), 140f);
+            return m.rccCar!.Transform.Position.Z > 93f ? "curve_level4_timed_door.png" : null;
+        }, folder);
+        Placed(3, 600f, 90f, 1.4, "curve_level4_sweeper.png");
+        // Canyon Leap: the nitro lit at its sign, then over the wide canyon.
+        void Boosted(string name, Func<CarController, bool> when) => Play(drawer, canvas, 5, vehicle: 0, (host, m, t) =>
+        {
+            Place(m, t, new Vector3(0, 1, 370), 120f);
+            host.Runtime.Get<InputSystem>().SetKey(Key.LeftShift, m.rccCar!.Transform.Position.Z > 396f && m.rccCar.GroundedWheelCount == 4);
+            return when(m.rccCar) ? name : null;
+        }, folder);
+        Boosted("curve_level6_nitro_sign.png", car => car.Transform.Position.Z > 376f);
+        Boosted("curve_level6_canyon_flight.png", car => car.Transform.Position.Z > 535f && car.GroundedWheelCount == 0);
+        // Canyon Leap's turn onto the bridge; Grand Finale's tight bend round the lagoon.
+        Placed(5, 705f, 60f, 1.0, "curve_level6_turn_to_bridge.png");
+        Placed(7, 902f, 60f, 0.9, "curve_level8_lagoon.png");
     });
 
     private static void Play(SceneDrawer drawer, WindowCanvas canvas, int level, int vehicle,

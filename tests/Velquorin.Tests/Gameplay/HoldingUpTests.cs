@@ -2,7 +2,6 @@ using Velquorin.Engine.Hosting;
 using Velquorin.Engine.Input;
 using Velquorin.Game.Foundation;
 using Velquorin.Game.Gameplay;
-using Velquorin.Game.Gameplay.Content;
 using Xunit.Abstractions;
 
 namespace Velquorin.Tests.Gameplay;
@@ -20,15 +19,8 @@ public class HoldingUpTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    public static TheoryData<int> Levels()
-    {
-        var data = new TheoryData<int>();
-        for (var i = 0; i < ContentLoader.Default.Levels.Count; i++) data.Add(i);
-        return data;
-    }
-
     [Theory]
-    [MemberData(nameof(Levels))]
+    [MemberData(nameof(ShippedGame.LevelIndices), MemberType = typeof(ShippedGame))]
     public void Holding_up_alone_finishes_the_first_level_and_no_other(int level)
     {
         _host.Runtime.Prefs.SetInt(PrefKeys.SelectedLevelNumber, level);

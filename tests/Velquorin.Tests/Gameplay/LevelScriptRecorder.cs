@@ -69,7 +69,7 @@ public class LevelScriptRecorder
         {
             var pose = car.Transform;
             var speed = car.GroundSpeedKmh;
-            var (target, turnAhead, sharpIn) = LevelDrivingTests.LookAhead(route, pose.Position, 14f + speed / 8f, ref segment);
+            var (target, turnAhead, sharpIn, bendIn) = LevelDrivingTests.LookAhead(route, pose.Position, LevelDrivingTests.AimAhead(speed), ref segment);
             var to = target - pose.Position;
             var forward = pose.Forward;
             var angle = MathF.Atan2(Vector3.Cross(Vector3.Normalize(new Vector3(forward.X, 0, forward.Z)), Vector3.Normalize(new Vector3(to.X, 0, to.Z))).Y,
@@ -88,7 +88,7 @@ public class LevelScriptRecorder
             var left = !airborne && (held.Contains(Key.Left) ? ask < -0.12f : ask < -0.3f);
             Set(Key.Right, right);
             Set(Key.Left, left);
-            var cornerSpeed = MathF.Min(LevelDrivingTests.CornerSpeed(turnAhead, sharpIn, speed), LevelDrivingTests.DoorSpeed(level, pose.Position, speed));
+            var cornerSpeed = MathF.Min(LevelDrivingTests.CornerSpeed(turnAhead, sharpIn, bendIn, speed), LevelDrivingTests.DoorSpeed(level, pose.Position, speed));
             var brake = speed > cornerSpeed + 4f;
             Set(Key.Down, brake);
             Set(Key.Up, !brake);

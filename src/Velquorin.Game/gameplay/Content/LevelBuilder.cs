@@ -203,8 +203,8 @@ public static class LevelBuilder
             var b = new ModelBuilder();
             if (piece.Kind == BlockKind.Wall)
             {
-                WallBands(b, size, piece.Texture == TextureNames.Stripes, color);
-                Visual("Surface", obj, b.Build($"wall {size}"), Plain);
+                var striped = piece.Texture == TextureNames.Stripes;
+                Visual("Surface", obj, PropModels.Wall(size, striped, color, into => WallBands(into, size, striped, color)), Plain);
                 LevelPhysics.StaticBox(obj, size, new Vector3(0, size.Y / 2, 0));
                 return;
             }

@@ -27,6 +27,13 @@ internal static class PropModels
         }
     }
 
+    /// <summary>
+    /// A wall of a size and look, built once and shared: levels repeat their barriers and fences,
+    /// and a long striped one is hundreds of boxes.
+    /// </summary>
+    public static Mesh Wall(Vector3 size, bool striped, Color4 color, Action<ModelBuilder> build) =>
+        Cached(FormattableString.Invariant($"wall:{size.X:0.###},{size.Y:0.###},{size.Z:0.###}:{striped}:{color.R:0.###},{color.G:0.###},{color.B:0.###},{color.A:0.###}"), build);
+
     private static string Key(string kind, int seed, Color4? color) =>
         color is { } c ? $"{kind}:{seed}:{c.R:0.###},{c.G:0.###},{c.B:0.###}" : $"{kind}:{seed}";
 
