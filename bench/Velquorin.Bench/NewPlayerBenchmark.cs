@@ -104,6 +104,7 @@ internal static class NewPlayerBenchmark
             var longest = 0.0;
             var longestAt = "";
             var hitchList = new List<(double Ms, string Where)>();
+            var driveOrder = new List<double>(1024);
             var pace = Stopwatch.StartNew();
             var next = 0.0;
             for (var frame = 0; !path.Done; frame++)
@@ -119,6 +120,7 @@ internal static class NewPlayerBenchmark
                 host.Frame(Step);
                 var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 times[(int)phase].Add(ms);
+                if (phase == Phase.Drive) driveOrder.Add(ms);
                 if (ms > longest)
                 {
                     longest = ms;
@@ -149,6 +151,12 @@ internal static class NewPlayerBenchmark
                 Program.Print($"newplayer.{name}_median", list[list.Count / 2], "ms");
                 Program.Print($"newplayer.{name}_p99", list[Math.Min(list.Count - 1, (int)(list.Count * 0.99))], "ms");
             }
+            // Which drive frames stand out, in the order driven: a steady rhythm points at work
+            // done every so often, scattered ones at a busy machine.
+            var driveInOrder = driveOrder;
+            var driveMedian = driveInOrder.Order().ElementAt(driveInOrder.Count / 2);
+            var slow = driveInOrder.Select((ms, i) => (ms, i)).Where(f => f.ms > 1.5 * driveMedian).ToList();
+            Console.WriteLine(FormattableString.Invariant($"drive frames over 1.5x the median: {slow.Count} of {driveInOrder.Count}: {string.Join(", ", slow.Take(60).Select(f => $"{f.i}:{f.ms:0}"))}"));
             var drive = times[(int)Phase.Drive];
             Program.Print("newplayer.drive_p99_to_median", drive[Math.Min(drive.Count - 1, (int)(drive.Count * 0.99))] / drive[drive.Count / 2], "x");
             Program.Print("newplayer.longest_frame", longest, "ms");

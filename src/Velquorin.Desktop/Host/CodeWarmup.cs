@@ -34,7 +34,8 @@ internal static class CodeWarmup
             Compile(log);
             var watch = Stopwatch.StartNew();
             Game.Gameplay.GameplayPreparation.Run(Game.Gameplay.Content.ContentLoader.Default);
-            log?.Invoke($"Warm-up: the first level load's sounds, meshes and pictures made in {watch.Elapsed.TotalSeconds:0.00} s.");
+            Rendering.ProceduralTextures.PreparePixels();
+            log?.Invoke($"Warm-up: the first level load's sounds, meshes, pictures and surfaces made in {watch.Elapsed.TotalSeconds:0.00} s.");
         }
         catch (Exception e)
         {

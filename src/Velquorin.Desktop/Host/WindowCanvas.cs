@@ -225,20 +225,19 @@ internal sealed class UiTextures : IDisposable
     private static unsafe RayTexture Upload(EngineTexture texture)
     {
         int w = texture.Width, h = texture.Height;
-        var image = Raylib.GenImageColor(w, h, Color.Blank);
-        var dst = new Span<Color>(image.Data, w * h);
+        var top = new Color[w * h];
         var src = texture.RawPixels;
         for (var y = 0; y < h; y++)
         {
             // Bottom-up rows into Raylib's top-down image.
             var row = src.Slice((h - 1 - y) * w, w);
-            var into = dst.Slice(y * w, w);
+            var into = top.AsSpan(y * w, w);
             for (var x = 0; x < w; x++) into[x] = EngineMeshes.ToColor(row[x]);
         }
+        // Icons are drawn smaller than they are painted: mipmaps keep their edges smooth.
+        var image = MipChain.Build(top, w, h);
         var gpu = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        // Icons are drawn smaller than they are painted: mipmaps keep their edges smooth.
-        Raylib.GenTextureMipmaps(ref gpu);
         Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
         return gpu;

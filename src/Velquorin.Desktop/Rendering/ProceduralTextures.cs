@@ -141,9 +141,25 @@ public static class ProceduralTextures
     public static Texture2D Stripes(int size = 64, int bands = 4, Color? a = null, Color? b = null)
         => Upload(size, StripesPixels(size, bands, a ?? Color.White, b ?? new Color(60, 60, 64, 255)));
 
-    public static Texture2D Asphalt(int size = 512) => Upload(size, AsphaltPixels(size));
-    public static Texture2D Grass(int size = 256) => Upload(size, GrassPixels(size));
-    public static Texture2D Water(int size = 256) => Upload(size, WaterPixels(size));
+    public static Texture2D Asphalt(int size = 512) => Upload(size, size == 512 ? DefaultAsphalt.Value : AsphaltPixels(size));
+    public static Texture2D Grass(int size = 256) => Upload(size, size == 256 ? DefaultGrass.Value : GrassPixels(size));
+    public static Texture2D Water(int size = 256) => Upload(size, size == 256 ? DefaultWater.Value : WaterPixels(size));
+
+    // The noisy surfaces take 20–55 ms each to generate: the first level drawn would stall on them.
+    private static readonly Lazy<Color[]> DefaultAsphalt = new(() => AsphaltPixels(512));
+    private static readonly Lazy<Color[]> DefaultGrass = new(() => GrassPixels(256));
+    private static readonly Lazy<Color[]> DefaultWater = new(() => WaterPixels(256));
+
+    /// <summary>
+    /// Generates the default surfaces' pixels now, on the calling thread (the start-up's worker),
+    /// so that their first upload only copies them.
+    /// </summary>
+    public static void PreparePixels()
+    {
+        _ = DefaultAsphalt.Value;
+        _ = DefaultGrass.Value;
+        _ = DefaultWater.Value;
+    }
 
     /// <summary>Creates a repeating, trilinear-filtered texture; needs an open window.</summary>
     public static unsafe Texture2D Upload(int size, Color[] pixels)

@@ -136,6 +136,12 @@ public abstract class Component
     public void Invoke(Action action, float seconds) => Runtime.Scheduler.Schedule(this, action, seconds, null);
 
     /// <summary>
+    /// As <see cref="Invoke(string, float)"/> (cancelled and asked after by that name) for a
+    /// delegate made once: no reflection and no garbage per call.
+    /// </summary>
+    public void Invoke(Action action, float seconds, string name) => Runtime.Scheduler.Schedule(this, action, seconds, name);
+
+    /// <summary>
     /// Runs this component's public or private parameterless operation <paramref name="methodName"/>
     /// once after this many seconds of scaled time.
     /// </summary>

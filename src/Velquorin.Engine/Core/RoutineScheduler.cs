@@ -22,6 +22,7 @@ internal sealed class RoutineScheduler
     private readonly Runtime _runtime;
     private readonly List<Routine> _routines = new();
     private readonly List<DelayedCall> _delayed = new();
+    private readonly Stack<DelayedCall> _spareCalls = new();
     private bool _needsCompaction;
     private bool _inEndOfFramePass;
 
@@ -78,7 +79,10 @@ internal sealed class RoutineScheduler
 
     public void Schedule(Component owner, Action action, float seconds, string? name)
     {
-        _delayed.Add(new DelayedCall(owner, action, _runtime.Clock.Time + Math.Max(0f, seconds), _runtime.Clock.FrameCount, name));
+        // Calls are reused: a checkpoint or a finish schedules one each, and none should leave garbage.
+        var call = _spareCalls.Count > 0 ? _spareCalls.Pop() : new DelayedCall();
+        call.Set(owner, action, _runtime.Clock.Time + Math.Max(0f, seconds), _runtime.Clock.FrameCount, name);
+        _delayed.Add(call);
     }
 
     public void CancelDelayed(Component owner, string? name)
@@ -168,7 +172,20 @@ internal sealed class RoutineScheduler
             if (call.Owner.IsDestroyed) continue;
             _runtime.Invoke(call.Action, call.Owner, "delayed call");
         }
-        _delayed.RemoveAll(c => c.Cancelled || c.Owner.IsDestroyed);
+        // Done and cancelled calls go back to the spares, in place, keeping the others' order.
+        var kept = 0;
+        for (var i = 0; i < _delayed.Count; i++)
+        {
+            var call = _delayed[i];
+            if (call.Cancelled || call.Owner.IsDestroyed)
+            {
+                call.Set(null!, null!, 0, 0, null);
+                _spareCalls.Push(call);
+                continue;
+            }
+            _delayed[kept++] = call;
+        }
+        _delayed.RemoveRange(kept, _delayed.Count - kept);
     }
 
     private void Step(Routine routine)
@@ -283,13 +300,23 @@ internal sealed class RoutineScheduler
         _delayed.Clear();
     }
 
-    private sealed class DelayedCall(Component owner, Action action, double due, long frame, string? name)
+    private sealed class DelayedCall
     {
-        public readonly Component Owner = owner;
-        public readonly Action Action = action;
-        public readonly double Due = due;
-        public readonly long Frame = frame;
-        public readonly string? Name = name;
+        public Component Owner = null!;
+        public Action Action = null!;
+        public double Due;
+        public long Frame;
+        public string? Name;
         public bool Cancelled;
+
+        public void Set(Component owner, Action action, double due, long frame, string? name)
+        {
+            Owner = owner;
+            Action = action;
+            Due = due;
+            Frame = frame;
+            Name = name;
+            Cancelled = false;
+        }
     }
 }

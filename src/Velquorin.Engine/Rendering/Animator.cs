@@ -102,6 +102,7 @@ public sealed class Animator : Component
 {
     private Dictionary<string, AnimationClip> _clips = new(StringComparer.Ordinal);
     private Binding[] _bindings = Array.Empty<Binding>();
+    private Binding[]? _spareBindings;
     private AnimationClip? _clip;
     private float _time;
     private bool _bound;
@@ -162,6 +163,7 @@ public sealed class Animator : Component
     {
         _clip = null;
         CurrentStateName = null;
+        if (_bindings.Length > 0) _spareBindings = _bindings;
         _bindings = Array.Empty<Binding>();
         _bound = false;
     }
@@ -190,13 +192,18 @@ public sealed class Animator : Component
         // Not attached yet here: the bindings are made again on the next update.
         _clips = new Dictionary<string, AnimationClip>(_clips, StringComparer.Ordinal);
         _bindings = Array.Empty<Binding>();
+        _spareBindings = null;
         _bound = false;
     }
 
     private void Bind(AnimationClip clip)
     {
         var tracks = clip.Tracks;
-        var bindings = new Binding[tracks.Count];
+        // The last array is refilled when it fits: a state replayed at every checkpoint (the
+        // camera flash) would otherwise leave an array behind each time.
+        var bindings = _bindings.Length == tracks.Count && tracks.Count > 0 ? _bindings
+            : _spareBindings?.Length == tracks.Count ? _spareBindings
+            : new Binding[tracks.Count];
         for (var i = 0; i < tracks.Count; i++)
         {
             var track = tracks[i];

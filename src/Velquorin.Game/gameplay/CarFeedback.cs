@@ -173,8 +173,11 @@ public sealed class CarFeedback : Component
         Effects();
         var centre = Vector3.Zero;
         var n = 0;
-        foreach (var w in car.Wheels)
+        // By index: a foreach over the read-only list boxes its enumerator at every landing.
+        var wheels = car.Wheels;
+        for (var i = 0; i < wheels.Count; i++)
         {
+            var w = wheels[i];
             if (!w.IsGrounded) continue;
             centre += w.ContactPoint;
             n++;

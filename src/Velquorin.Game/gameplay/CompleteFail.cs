@@ -32,7 +32,7 @@ public sealed class CompleteFail : Component
             if (zone.Children.Count > 0) zone.Children[0].SetActive(true);
             career?.GetComponent<Records.RunTimer>()?.CrossFinishLine();
             GameTimeScale.Set(TimeScaleClaim.Finish, FinishTimeScale);
-            Invoke(nameof(stageClear), FinishDelay);
+            Invoke(StageClearCall, FinishDelay, nameof(stageClear));
         }
 
         if (zone.CompareTag(PlaneTag) || zone.CompareTag(CrashTag))
@@ -58,6 +58,14 @@ public sealed class CompleteFail : Component
     }
 
     public void stageClear() => Career.LevelComplete();
+
+    private Action? _stageClear;
+
+    // Made before the finish line (a copied car makes its own), so crossing it makes no garbage.
+    private Action StageClearCall =>
+        _stageClear is { } call && ReferenceEquals(call.Target, this) ? call : _stageClear = stageClear;
+
+    protected override void OnStart() => _ = StageClearCall;
 
     public void stageUnclear() => Career.levelFailed();
 

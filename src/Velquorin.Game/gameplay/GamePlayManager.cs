@@ -79,6 +79,7 @@ public sealed class GamePlayManager : Component
 
     protected override void OnStart()
     {
+        _ = HideCameraFlashCall;
         GameTimeScale.BeginAttempt();
         var sound = SoundController.Instance;
         if (sound.IsPresent()) sound!.ChangeBgClip(sound.gameplayclip!);
@@ -283,8 +284,14 @@ public sealed class GamePlayManager : Component
         var flash = cameraFlash!;
         flash.SetActive(true);
         flash.GetComponent<Animator>()?.Play(FlashState);
-        Invoke(nameof(hideCameraFlash), FlashDuration);
+        Invoke(HideCameraFlashCall, FlashDuration, nameof(hideCameraFlash));
     }
+
+    private Action? _hideCameraFlash;
+
+    // Made once (a copied manager makes its own): the flash comes with every checkpoint.
+    private Action HideCameraFlashCall =>
+        _hideCameraFlash is { } call && ReferenceEquals(call.Target, this) ? call : _hideCameraFlash = hideCameraFlash;
 
     public void hideCameraFlash() => cameraFlash?.SetActive(false);
 

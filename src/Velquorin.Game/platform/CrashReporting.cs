@@ -13,24 +13,22 @@ public interface ICrashReporting
 /// <summary>The last lines of the log, for a crash report.</summary>
 public sealed class LogTail : ILogSink
 {
-    private readonly Queue<string> _lines = new();
-    private readonly int _capacity;
+    // The entries themselves, in a ring: a line is written as text only if a report asks for
+    // it, not at every checkpoint of a drive.
+    private readonly (LogLevel Level, string Message)[] _ring;
     private readonly object _gate = new();
+    private int _next;
+    private int _count;
 
-    public LogTail(int capacity = 40) => _capacity = capacity;
+    public LogTail(int capacity = 40) => _ring = new (LogLevel, string)[Math.Max(1, capacity)];
 
     public void Write(in LogEntry entry)
     {
-        var level = entry.Level switch
-        {
-            LogLevel.Warning => "W",
-            LogLevel.Error => "E",
-            _ => "I",
-        };
         lock (_gate)
         {
-            _lines.Enqueue($"{level} {entry.Message}");
-            if (_lines.Count > _capacity) _lines.Dequeue();
+            _ring[_next] = (entry.Level, entry.Message);
+            _next = (_next + 1) % _ring.Length;
+            if (_count < _ring.Length) _count++;
         }
     }
 
@@ -38,7 +36,23 @@ public sealed class LogTail : ILogSink
     {
         get
         {
-            lock (_gate) return _lines.ToArray();
+            lock (_gate)
+            {
+                var lines = new string[_count];
+                var first = (_next - _count + _ring.Length) % _ring.Length;
+                for (var i = 0; i < _count; i++)
+                {
+                    var (level, message) = _ring[(first + i) % _ring.Length];
+                    var mark = level switch
+                    {
+                        LogLevel.Warning => "W",
+                        LogLevel.Error => "E",
+                        _ => "I",
+                    };
+                    lines[i] = $"{mark} {message}";
+                }
+                return lines;
+            }
         }
     }
 }

@@ -73,4 +73,21 @@ public class CrashReportTests
         Assert.All(complete, line => Assert.EndsWith("}", line));
         Assert.Equal(complete.Length, JsonLinesAnalytics.ReadLines(Path.Combine(folder.Path, JsonLinesAnalytics.FileName)).Count);
     }
+
+    [Theory]
+    [InlineData(0, new string[0])]
+    [InlineData(2, new[] { "I one", "W two" })]
+    [InlineData(5, new[] { "E three", "I four", "W five" })]
+    public void The_log_tail_keeps_the_last_lines_in_order_with_their_level(int written, string[] expected)
+    {
+        var tail = new LogTail(capacity: 3);
+        var lines = new (Velquorin.Engine.Logging.LogLevel, string)[]
+        {
+            (Velquorin.Engine.Logging.LogLevel.Info, "one"), (Velquorin.Engine.Logging.LogLevel.Warning, "two"),
+            (Velquorin.Engine.Logging.LogLevel.Error, "three"), (Velquorin.Engine.Logging.LogLevel.Info, "four"),
+            (Velquorin.Engine.Logging.LogLevel.Warning, "five"),
+        };
+        for (var i = 0; i < written; i++) tail.Write(new Velquorin.Engine.Logging.LogEntry(lines[i].Item1, lines[i].Item2, i));
+        Assert.Equal(expected, tail.Lines);
+    }
 }

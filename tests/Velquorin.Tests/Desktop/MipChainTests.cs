@@ -1,0 +1,50 @@
+using Raylib_cs;
+using Velquorin.Desktop;
+
+namespace Velquorin.Tests.Desktop;
+
+public class MipChainTests
+{
+    [Theory]
+    [InlineData(1, 1, 1)]
+    [InlineData(128, 128, 8)]
+    [InlineData(76, 76, 7)]
+    [InlineData(900, 40, 10)]
+    [InlineData(3, 64, 7)]
+    public void The_chain_goes_down_to_one_texel_as_Raylib_counts_it(int width, int height, int levels) =>
+        Assert.Equal(levels, MipChain.Count(width, height));
+
+    [Fact]
+    public void An_even_level_is_the_mean_of_each_two_by_two_block()
+    {
+        var src = new[]
+        {
+            new Color(0, 0, 0, 0), new Color(255, 255, 255, 255), new Color(10, 20, 30, 40), new Color(10, 20, 30, 40),
+            new Color(255, 255, 255, 255), new Color(0, 0, 0, 0), new Color(10, 20, 30, 40), new Color(10, 20, 30, 40),
+        };
+        var dst = new Color[2];
+        MipChain.Downsample(src, 4, 2, dst, 2, 1);
+        Assert.Equal(new Color(128, 128, 128, 128), dst[0]);
+        Assert.Equal(new Color(10, 20, 30, 40), dst[1]);
+    }
+
+    [Fact]
+    public void An_odd_level_keeps_a_flat_colour_flat_and_stays_inside_the_picture()
+    {
+        // 5 × 3 into 2 × 1: samples fall between texels and at the clamped edge.
+        var flat = Enumerable.Repeat(new Color(200, 100, 50, 255), 15).ToArray();
+        var dst = new Color[2];
+        MipChain.Downsample(flat, 5, 3, dst, 2, 1);
+        Assert.All(dst, c => Assert.Equal(new Color(200, 100, 50, 255), c));
+
+        // A bright right column reaches the right texel only.
+        var edge = new Color[15];
+        for (var y = 0; y < 3; y++)
+        {
+            for (var x = 0; x < 5; x++) edge[y * 5 + x] = x == 4 ? new Color(255, 255, 255, 255) : new Color(0, 0, 0, 255);
+        }
+        MipChain.Downsample(edge, 5, 3, dst, 2, 1);
+        Assert.Equal(0, dst[0].R);
+        Assert.True(dst[1].R > 0);
+    }
+}
