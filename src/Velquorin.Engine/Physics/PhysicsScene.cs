@@ -111,12 +111,28 @@ public sealed class PhysicsScene : IDisposable
             AllowDeactivation = Settings.AllowSleeping,
             SolverIterations = Settings.SolverIterations,
         };
+        _world.DynamicTree.Filter = PairFilter;
         _triggerFilter = new TriggerFilter(_world.NarrowPhaseFilter);
         _world.NarrowPhaseFilter = _triggerFilter;
         _world.PreSubStep += OnPreSubStep;
         _rayPreFilter = RayPreFilter;
         WarmNarrowPhase();
         WarmContactLists();
+    }
+
+    /// <summary>
+    /// Jitter's own pairing (never two shapes of one body), less the pairs of a turning platform's
+    /// triangles with anything that is not simulated: Jitter makes no contact between two bodies
+    /// neither of which is, and every triangle renewed in the tree would otherwise pair again
+    /// with all the road and ground beneath it. A body made simulated later is put back in the
+    /// tree (<see cref="PhysicsBody.Kind"/>), which pairs it anew.
+    /// </summary>
+    private static bool PairFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (!World.DefaultDynamicTreeFilter(a, b)) return false;
+        if (a is SpinTriangle && b is RigidBodyShape { RigidBody.MotionType: not MotionType.Dynamic }) return false;
+        if (b is SpinTriangle && a is RigidBodyShape { RigidBody.MotionType: not MotionType.Dynamic }) return false;
+        return true;
     }
 
     /// <summary>

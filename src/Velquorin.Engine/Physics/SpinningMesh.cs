@@ -74,7 +74,7 @@ internal sealed class SpinTriangle(TriangleMesh mesh, int index) : TriangleShape
 internal sealed class SpinningMesh
 {
     /// <summary>How far the body turns before a triangle's box is renewed.</summary>
-    internal const double Arc = 60 * Math.PI / 180;
+    internal const double Arc = 90 * Math.PI / 180;
 
     // Longest arc between two sampled poses of a triangle; the box grows by the bulge of the arc between.
     private const double SampleStep = 5 * Math.PI / 180;
@@ -89,6 +89,7 @@ internal sealed class SpinningMesh
     private readonly SpinTriangle[] _triangles;
     private readonly float[] _reach;
     private readonly float _bodyReach;
+    private JBoundingBox _turning;
     private bool _engaged;
     private JVector _position;
     private Quaternion _start;
@@ -112,14 +113,49 @@ internal sealed class SpinningMesh
 
     public PhysicsBody Body => _body;
 
-    /// <summary>A box holding every triangle, true or swept, in any pose about the body's origin.</summary>
+    /// <summary>
+    /// A box holding every triangle where it stands now: while it spins, the box of every pose the
+    /// spin takes it through (a flat disc's is as flat as the disc); otherwise its reach all round.
+    /// </summary>
     public JBoundingBox Bounds
     {
         get
         {
+            if (_engaged) return _turning;
             JVector p = _body.Rigid.Position;
             var reach = new JVector(_bodyReach * 1.01f + 2f * Slack);
             return new JBoundingBox(p - reach, p + reach);
+        }
+    }
+
+    // Each corner runs round a circle about the axis: the box of those circles.
+    private void MeasureTurning()
+    {
+        var axis = Vector3.Transform(_axis, _start);
+        var spread = new Vector3(
+            MathF.Sqrt(MathF.Max(0f, 1f - axis.X * axis.X)),
+            MathF.Sqrt(MathF.Max(0f, 1f - axis.Y * axis.Y)),
+            MathF.Sqrt(MathF.Max(0f, 1f - axis.Z * axis.Z)));
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (var t in _triangles)
+        {
+            ref readonly var tri = ref t.Mesh.Indices[t.Index];
+            var verts = t.Mesh.Vertices;
+            Add(verts[tri.IndexA]);
+            Add(verts[tri.IndexB]);
+            Add(verts[tri.IndexC]);
+        }
+        var pad = new Vector3(_bodyReach * (2f * MaxTilt + 1e-4f) + 2f * Slack);
+        Vector3 origin = _position;
+        _turning = new JBoundingBox(origin + min - pad, origin + max + pad);
+
+        void Add(Vector3 v)
+        {
+            float along = Vector3.Dot(v, _axis);
+            float round = (v - _axis * along).Length();
+            var centre = axis * along;
+            min = Vector3.Min(min, centre - spread * round);
+            max = Vector3.Max(max, centre + spread * round);
         }
     }
 
@@ -180,6 +216,7 @@ internal sealed class SpinningMesh
         _angle = 0;
         if (!TryAhead(q, spin, dt, out var ahead)) return;
         _engaged = true;
+        MeasureTurning();
         var (low, high) = Span(0, ahead);
         var room = Arc - (high - low);
         for (var i = 0; i < _triangles.Length; i++)
@@ -254,7 +291,7 @@ internal sealed class SpinningMesh
         ahead = along * (double)dt;
         var off = spin - axis * along;
         if (off.Length() * dt > MaxTilt) return false;
-        return Math.Abs(ahead) <= Arc / 8;
+        return Math.Abs(ahead) <= Arc / 12;
     }
 
     /// <summary>The turn from the starting pose about the axis, unwound next to the last one; false when the axis has tipped.</summary>

@@ -169,6 +169,41 @@ public class SpinningPlatformTests
     }
 
     [Fact]
+    public void A_box_set_down_on_a_turntable_and_let_go_stays_on_top()
+    {
+        // Held in place (kinematic) it pairs with nothing on the table; let go, it must land on it.
+        using var scene = new PhysicsScene();
+        var (vertices, indices) = Prism(radius: 6f, height: 1f, sides: 24);
+        var table = scene.CreateBody(PhysicsShape.Mesh(vertices, indices), BodyKind.Kinematic, Vector3.Zero, name: "table");
+        var box = scene.CreateBody(PhysicsShape.Box(new Vector3(0.6f, 0.6f, 0.6f)), BodyKind.Kinematic, new Vector3(3f, 1.3f, 30f), name: "box");
+        var turn = 0f;
+        void Turn(int steps, float? boxZ = null)
+        {
+            for (var i = 0; i < steps; i++)
+            {
+                turn += Dt * 20f * MathF.PI / 180f;
+                table.MoveKinematic(Vector3.Zero, Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn));
+                if (boxZ is { } z) box.MoveKinematic(new Vector3(3f, 1.3f, MathF.Max(0f, z - i * 0.5f)), Quaternion.Identity);
+                scene.Step(Dt);
+            }
+        }
+        // Carried in over the table, then let go.
+        Turn(60, boxZ: 30f);
+        Turn(2, boxZ: 0f);
+        Assert.True(AllTrianglesIdle(scene, table));
+
+        box.Kind = BodyKind.Dynamic;
+        box.SetMass(20f);
+        var lowest = box.Position.Y;
+        for (var i = 0; i < 60; i++)
+        {
+            Turn(1);
+            lowest = MathF.Min(lowest, box.Position.Y);
+        }
+        Assert.True(lowest > 1.25f, $"the box sank into the table: its centre went down to {lowest:F3} m (resting, 1.3)");
+    }
+
+    [Fact]
     public void A_turning_rim_knocks_a_box_asleep_beside_it()
     {
         using var scene = new PhysicsScene();
