@@ -61,9 +61,11 @@ internal sealed class SpinTriangle(TriangleMesh mesh, int index) : TriangleShape
 /// Keeps the broad phase of a spinning mesh body cheap. Jitter refits and re-sorts every triangle
 /// of a moving body each step, and the rim of a turning disc leaves its slack box almost every
 /// step: with a hundred triangles a disc, that cost more than all the rest of a level's physics.
-/// Here each triangle's box covers the arc it sweeps over the next <see cref="Arc"/> of turning,
-/// the triangles are taken off Jitter's per-step list, and only those whose arc runs out are
-/// put back in the tree, a few each step.
+/// Here the triangles are taken off Jitter's per-step list. With nothing simulated near, each
+/// triangle's box covers the table's whole turn and nothing is refitted at all; with a body
+/// near, each covers the arc it sweeps over the next <see cref="Arc"/> of turning (so contacts
+/// and rays test only the triangles about them), and only those whose arc runs out are put
+/// back in the tree, about one a step.
 /// </summary>
 /// <remarks>
 /// Larger boxes only let more candidate pairs and rays through to the exact tests, which decide
