@@ -77,6 +77,7 @@ public sealed class PhysicsScene : IDisposable
     private readonly List<SpinningMesh> _spinning = [];
     private readonly List<PhysicsBody> _stillTriggerScratch = [];
     private readonly List<PhysicsBody> _sleeperScratch = new(64);
+    private readonly List<PhysicsBody> _awakeScratch = new(64);
 
     // Sized for the few triggers a car touches at once, so the first checkpoint grows nothing.
     private readonly Dictionary<(long Trigger, long Other), (PhysicsBody Trigger, PhysicsBody Other)> _activePairs = new(TriggerPairRoom);
@@ -427,16 +428,21 @@ public sealed class PhysicsScene : IDisposable
     private void StepSpinningMeshes(float dt)
     {
         var sleepers = _sleeperScratch;
-        sleepers.Clear();
+        var awake = _awakeScratch;
         foreach (var spinning in _spinning)
         {
             if (spinning.Body.Kind != BodyKind.Kinematic) continue;
             foreach (var body in _bodies)
-                if (body.Kind == BodyKind.Dynamic && !body.IsRemoved && !body.Rigid.IsActive) sleepers.Add(body);
+            {
+                if (body.Kind != BodyKind.Dynamic || body.IsRemoved) continue;
+                if (body.Rigid.IsActive) awake.Add(body);
+                else sleepers.Add(body);
+            }
             break;
         }
-        foreach (var spinning in _spinning) spinning.BeforeStep(_world.DynamicTree, dt, sleepers);
+        foreach (var spinning in _spinning) spinning.BeforeStep(_world.DynamicTree, dt, sleepers, awake);
         sleepers.Clear();
+        awake.Clear();
     }
 
     // Springs and tyre grip act per sub-step: applied once a step they would fight gravity, which

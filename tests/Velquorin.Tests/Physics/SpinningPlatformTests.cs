@@ -73,17 +73,28 @@ public class SpinningPlatformTests
         }
     }
 
-    public static TheoryData<string, bool> Motions() => new()
+    public static TheoryData<string, bool, bool> Motions()
     {
         // Motion, and whether the broad phase may leave the triangles off its per-step refit.
-        { "turntable", true },
-        { "turning back", true },
-        { "stopping and going", true },
-        { "tilted", true },
-        { "teleported", true },
-        { "too fast for the arcs", false },
-        { "sliding as it turns", false },
-    };
+        var motions = new (string, bool)[]
+        {
+            ("turntable", true),
+            ("turning back", true),
+            ("stopping and going", true),
+            ("tilted", true),
+            ("teleported", true),
+            ("too fast for the arcs", false),
+            ("sliding as it turns", false),
+        };
+        var data = new TheoryData<string, bool, bool>();
+        // With nothing simulated about, and with a body hovering over the table.
+        foreach (var (motion, idle) in motions)
+        {
+            data.Add(motion, idle, false);
+            data.Add(motion, idle, true);
+        }
+        return data;
+    }
 
     private static (Vector3 Position, Quaternion Rotation) Pose(string motion, int step, Vector3 start, Quaternion tilt)
     {
@@ -105,13 +116,21 @@ public class SpinningPlatformTests
 
     [Theory]
     [MemberData(nameof(Motions))]
-    public void Rays_meet_a_turning_platform_where_it_has_turned_to(string motion, bool leftIdle)
+    public void Rays_meet_a_turning_platform_where_it_has_turned_to(string motion, bool leftIdle, bool bodyNear)
     {
         using var scene = new PhysicsScene();
         var (vertices, indices) = Prism(radius: 13f, height: 1f, sides: 24);
         var start = new Vector3(5, 0.03f, -40);
         var tilt = motion == "tilted" ? Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.25f) : Quaternion.Identity;
         var platform = scene.CreateBody(PhysicsShape.Mesh(vertices, indices), BodyKind.Kinematic, start, tilt, name: "platform");
+        if (bodyNear)
+        {
+            // Above the rays' starts, drifting too fast to fall asleep.
+            var drifter = scene.AddDynamicSphere(start + new Vector3(0, 9f, 0), 0.5f, mass: 1f);
+            drifter.AffectedByGravity = false;
+            drifter.Damping = (0f, 0f);
+            drifter.Velocity = new Vector3(1.5f, 0, 0);
+        }
 
         // Rays over the rim, where a corner or a gap lies below depending on the turn, and a few
         // well inside and well outside.
@@ -141,6 +160,11 @@ public class SpinningPlatformTests
         }
         Assert.True(hits > checkedRays / 5 && hits < checkedRays, $"{hits} of {checkedRays} rays hit: the rays did not probe the rim");
         Assert.Equal(leftIdle, AllTrianglesIdle(scene, platform));
+        if (!leftIdle) return;
+        // Alone, every triangle's box spans the table's whole turn; with company, arcs of it.
+        var widths = platform.Rigid.Shapes.Select(shape => shape.WorldBoundingBox.Max.X - shape.WorldBoundingBox.Min.X).ToList();
+        if (bodyNear) Assert.Contains(widths, w => w < 20f);
+        else Assert.All(widths, w => Assert.True(w > 26f, $"a triangle's box is {w:F1} m wide"));
     }
 
     [Fact]
