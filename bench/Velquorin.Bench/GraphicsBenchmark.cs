@@ -102,14 +102,20 @@ internal static class GraphicsBenchmark
         var times = new double[frames];
         var sw = new Stopwatch();
         var cpu = TimeSpan.Zero;
+        var allocated = 0L;
         for (var i = -60; i < frames; i++)
         {
             input.SetKey(Key.LeftShift, i % 120 is > 40 and < 90);
-            if (i == 0) cpu = CpuTime();
+            if (i == 0)
+            {
+                cpu = CpuTime();
+                allocated = GC.GetAllocatedBytesForCurrentThread();
+            }
             sw.Restart();
             host.Frame(1.0 / 60.0);
             if (i >= 0) times[i] = sw.Elapsed.TotalMilliseconds;
         }
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         var cpuPerFrame = (CpuTime() - cpu).TotalMilliseconds / frames;
         Array.Sort(times);
         if (c.Name == "high")
@@ -130,6 +136,7 @@ internal static class GraphicsBenchmark
             Array.Sort(ui);
             Program.Print("graphics_ui_only_median", ui[frames / 2], "ms");
             var scene = new double[frames];
+            var sceneAllocated = GC.GetAllocatedBytesForCurrentThread();
             for (var i = 0; i < frames; i++)
             {
                 Raylib.BeginDrawing();
@@ -139,8 +146,10 @@ internal static class GraphicsBenchmark
                 scene[i] = sw.Elapsed.TotalMilliseconds;
                 Raylib.EndDrawing();
             }
+            sceneAllocated = GC.GetAllocatedBytesForCurrentThread() - sceneAllocated;
             Array.Sort(scene);
             Program.Print("graphics_scene_only_median", scene[frames / 2], "ms");
+            Program.Print("graphics_scene_only_allocated_per_frame", sceneAllocated / (double)frames, "bytes");
             Console.WriteLine($"scene: {host.Scene.LastItemCount} items, {host.Scene.Renderer.LastStats}");
 
             // Bare Raylib on the same meshes from the same camera (see RenderBenchmark.DrawBare).
@@ -174,6 +183,7 @@ internal static class GraphicsBenchmark
         Program.Print($"graphics_{c.Name}_p99", p99, "ms");
         Program.Print($"graphics_{c.Name}_fps", 1000.0 / median, "fps");
         Program.Print($"graphics_{c.Name}_cpu_per_frame", cpuPerFrame, "ms");
+        Program.Print($"graphics_{c.Name}_allocated_per_frame", allocated / (double)frames, "bytes");
     }
 
     /// <summary>

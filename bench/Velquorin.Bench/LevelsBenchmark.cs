@@ -69,19 +69,26 @@ internal static class LevelsBenchmark
         var times = new double[levels];
         var moving = new int[levels];
         var slowest = double.PositiveInfinity;
-        // Every level once first, so the first one measured pays no more first-time work than the others.
-        for (var level = 0; level < levels; level++)
+        // Every level first, so the first one measured pays no more first-time work than the others,
+        // and for three seconds at least: the runtime recompiles hot code (profiled, then optimised)
+        // a while after it first runs, so a warm-up of so many frames would end sooner the faster
+        // the levels play, and the first levels measured would read slower than they play.
+        var warm = Stopwatch.StartNew();
+        do
         {
-            host.Runtime.Prefs.SetInt(PrefKeys.SelectedLevelNumber, level);
-            host.Runtime.Scenes.LoadNow(GamePlayManager.GameplaySceneName);
-            input.SetKey(Key.Up, true);
-            host.RunFrames(120);
-            input.SetKey(Key.Up, false);
+            for (var level = 0; level < levels; level++)
+            {
+                host.Runtime.Prefs.SetInt(PrefKeys.SelectedLevelNumber, level);
+                host.Runtime.Scenes.LoadNow(GamePlayManager.GameplaySceneName);
+                input.SetKey(Key.Up, true);
+                host.RunFrames(120);
+                input.SetKey(Key.Up, false);
+            }
         }
-        // Two rounds, the faster kept: a level measured while the runtime still compiles hot code
-        // in the background reads slower than it plays.
+        while (warm.Elapsed < TimeSpan.FromSeconds(3));
+        // Three rounds, the fastest kept, for what the runtime still compiles in the background.
         Array.Fill(times, double.PositiveInfinity);
-        for (var round = 0; round < 2; round++)
+        for (var round = 0; round < 3; round++)
         {
             for (var level = 0; level < levels; level++)
             {

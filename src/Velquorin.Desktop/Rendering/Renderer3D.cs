@@ -18,9 +18,12 @@ public sealed class Renderer3D : IDisposable
 {
     private const int ShadowSlot = 4;
 
-    private readonly ShaderProgram _lit;
+    private readonly ShaderProgram?[] _litPrograms = new ShaderProgram?[(int)LitFeatures.All + 1];
+    private readonly long[] _litProgramFrame = new long[(int)LitFeatures.All + 1];
+    private long _frameNumber;
     private readonly ShaderProgram _depth;
     private readonly ShaderProgram _sky;
+    private readonly ShaderProgram _skyWithoutSun;
     private ShadowMap _shadow;
     private readonly RenderMesh _skyQuad;
     private readonly Texture2D _white;
@@ -32,6 +35,7 @@ public sealed class Renderer3D : IDisposable
 
     private int[] _order = Array.Empty<int>();
     private float[] _keys = Array.Empty<float>();
+    private LitFeatures[] _features = Array.Empty<LitFeatures>();
 
     public RenderSettings Settings { get; }
     public MotionBlur MotionBlur { get; }
@@ -56,9 +60,14 @@ public sealed class Renderer3D : IDisposable
     public Renderer3D(RenderSettings? settings = null, int shadowMapSize = 2048)
     {
         Settings = settings ?? new RenderSettings();
-        _lit = ShaderProgram.Load("lit", ShaderSources.LitVertex, ShaderSources.LitFragment);
+        // Every program a draw can ask for, made now rather than in the frame that first needs one.
+        for (var f = LitFeatures.None; f <= LitFeatures.All; f++)
+        {
+            if (ShaderSources.IsReachable(f)) Lit(f);
+        }
         _depth = ShaderProgram.Load("shadow depth", ShaderSources.DepthVertex, ShaderSources.DepthFragment);
-        _sky = ShaderProgram.Load("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment);
+        _sky = ShaderProgram.Load("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment(sunDisc: true));
+        _skyWithoutSun = ShaderProgram.Load("sky without the sun", ShaderSources.SkyVertex, ShaderSources.SkyFragment(sunDisc: false));
         _shadow = new ShadowMap(shadowMapSize);
         MotionBlur = new MotionBlur();
 
@@ -67,7 +76,7 @@ public sealed class Renderer3D : IDisposable
         _skyQuad = RenderMesh.Upload("sky quad", quad.Build());
 
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        _litMaterial = NewMaterial(_lit);
+        _litMaterial = NewMaterial(_litPrograms[0]!);
         _depthMaterial = NewMaterial(_depth);
         _skyMaterial = NewMaterial(_sky);
     }
@@ -119,7 +128,15 @@ public sealed class Renderer3D : IDisposable
         if (offscreen) Raylib.BeginTextureMode(_scene);
         Raylib.ClearBackground(s.SkyHorizon);
         BeginCamera(view, proj);
-        SetLitUniforms(camera, sunTravel, lightViewProj, texelWorld, width, height);
+        _frameNumber++;
+        _frameLook = new FrameLook(camera.Position, sunTravel, lightViewProj, texelWorld, width, height);
+        var frameFeatures = FrameFeatures();
+        // Shadows reach the items that meet the light's square (and a normal offset beyond it).
+        var shadowReach = new Frustum(lightViewProj);
+        var shadowMargin = texelWorld * 1.5f * 1.01f + 1e-3f;
+        Rlgl.ActiveTextureSlot(ShadowSlot);
+        Rlgl.EnableTexture(_shadow.DepthTextureId);
+        Rlgl.ActiveTextureSlot(0);
 
         var frustum = new Frustum(viewProj);
         int opaque = 0, blended = 0, culled = 0, triangles = 0;
@@ -127,14 +144,18 @@ public sealed class Renderer3D : IDisposable
         {
             ref readonly var item = ref items[i];
             if (item.Mesh is null) continue;
-            if (!frustum.Intersects(WorldSphere(item, out float r), r)) { culled++; continue; }
+            var centre = WorldSphere(item, out float r);
+            if (!frustum.Intersects(centre, r)) { culled++; continue; }
             float d = Vector3.Distance(camera.Position, Vector3.Transform(item.Mesh.BoundsCenter, item.World));
+            var features = ItemFeatures(item, frameFeatures);
+            if ((features & LitFeatures.Shadows) != 0 && !shadowReach.IntersectsBeyondNear(centre, r + shadowMargin)) features &= ~LitFeatures.Shadows;
             if (item.Color.A >= 255)
             {
                 _order[opaque] = i;
                 // Near first, big last: terrain and roads then fail the depth test under
                 // everything already drawn, and llvmpipe skips shading those pixels.
                 _keys[opaque] = d + r;
+                _features[i] = features;
                 opaque++;
             }
             else
@@ -143,11 +164,12 @@ public sealed class Renderer3D : IDisposable
                 int slot = items.Length - 1 - blended;
                 _order[slot] = i;
                 _keys[slot] = -d;
+                _features[i] = features;
                 blended++;
             }
         }
         Array.Sort(_keys, _order, 0, opaque);
-        for (int k = 0; k < opaque; k++) triangles += DrawLit(items[_order[k]]);
+        for (int k = 0; k < opaque; k++) triangles += DrawLit(items[_order[k]], _features[_order[k]]);
 
         DrawSky(camera, viewProj, width, height);
 
@@ -158,7 +180,7 @@ public sealed class Renderer3D : IDisposable
             Rlgl.DrawRenderBatchActive();
             LayDepthOfSeeThroughSolids(items, start);
             Rlgl.DisableDepthMask();
-            for (int k = start; k < items.Length; k++) triangles += DrawLit(items[_order[k]]);
+            for (int k = start; k < items.Length; k++) triangles += DrawLit(items[_order[k]], _features[_order[k]]);
             Rlgl.EnableDepthMask();
         }
 
@@ -227,15 +249,20 @@ public sealed class Renderer3D : IDisposable
         var restore = _movingArea;
         if (!ReferenceEquals(_cachedFor, _shadow) || signature != _cachedSignature || lightViewProj != _cachedLight)
         {
-            Raylib.BeginTextureMode(_shadow.Cache);
-            Raylib.ClearBackground(Color.White);
-            DrawCasters(items, lightViewProj, frustum, still: true);
-            Raylib.EndTextureMode();
+            // Drawn into both maps: cheaper than copying the whole cache over, which the
+            // software rasteriser does on one thread.
+            foreach (var map in (ReadOnlySpan<RenderTexture2D>)[_shadow.Cache, _shadow.Target])
+            {
+                Raylib.BeginTextureMode(map);
+                Raylib.ClearBackground(Color.White);
+                DrawCasters(items, lightViewProj, frustum, still: true);
+                Raylib.EndTextureMode();
+            }
             _cachedFor = _shadow;
             _cachedSignature = signature;
             _cachedLight = lightViewProj;
             ShadowCacheRedraws++;
-            restore = TexelArea.Whole(_shadow.Size);
+            restore = TexelArea.Empty;
         }
 
         // The map the lit pass reads is the cache with the moving casters drawn over it. Only
@@ -314,26 +341,62 @@ public sealed class Renderer3D : IDisposable
         return h ^ (ulong)count;
     }
 
-    private void SetLitUniforms(in CameraView camera, Vector3 sunTravel, in Matrix4x4 lightViewProj, float texelWorld, int width, int height)
+    /// <summary>What every lit program of a frame is told: the eye, the sun, its shadow map, the window.</summary>
+    private readonly record struct FrameLook(Vector3 Eye, Vector3 SunTravel, Matrix4x4 LightViewProj, float TexelWorld, int Width, int Height);
+
+    private FrameLook _frameLook;
+
+    /// <summary>The features every item of the frame shares: shadows on or off, and the kind of fog.</summary>
+    private LitFeatures FrameFeatures()
     {
         var s = Settings;
-        var l = _lit;
-        SetSkyUniforms(l, sunTravel, width, height);
-        l.Set("viewPos", camera.Position);
-        l.Set("lightViewProj", lightViewProj);
-        l.Set("shadowsOn", s.ShadowsEnabled ? 1 : 0);
+        var f = s.ShadowsEnabled ? LitFeatures.Shadows : LitFeatures.None;
+        if (float.IsFinite(s.FogDensity) && s.FogDensity > 0f) f |= s.FogColor is null ? LitFeatures.FogSky : LitFeatures.FogColor;
+        return f;
+    }
+
+    private static LitFeatures ItemFeatures(in DrawItem item, LitFeatures frame)
+    {
+        var f = frame;
+        if (!item.ReceivesShadow) f &= ~LitFeatures.Shadows;
+        if (item.Specular > 0f) f |= LitFeatures.Specular;
+        if (item.Texture is { Id: > 0 })
+        {
+            f |= LitFeatures.Textured;
+            if (item.SecondTextureWeight > 0f) f |= LitFeatures.SecondLayer;
+        }
+        return f;
+    }
+
+    /// <summary>The lit program with <paramref name="features"/>, compiled on first use.</summary>
+    private ShaderProgram Lit(LitFeatures features)
+    {
+        ref var program = ref _litPrograms[(int)features];
+        program ??= ShaderProgram.Load($"lit ({features})", ShaderSources.LitVertex, ShaderSources.LitFragment(features));
+        return program;
+    }
+
+    /// <summary>The lit program for a draw, told the frame's look the first time it draws in a frame.</summary>
+    private ShaderProgram LitForFrame(LitFeatures features)
+    {
+        var l = Lit(features);
+        if (_litProgramFrame[(int)features] == _frameNumber) return l;
+        _litProgramFrame[(int)features] = _frameNumber;
+        var s = Settings;
+        var look = _frameLook;
+        SetSkyUniforms(l, look.SunTravel, look.Width, look.Height);
+        l.Set("viewPos", look.Eye);
+        l.Set("lightViewProj", look.LightViewProj);
         l.Set("shadowTexel", 1f / _shadow.Size);
-        l.Set("shadowNormalOffset", texelWorld * 1.5f);
+        l.Set("shadowNormalOffset", look.TexelWorld * 1.5f);
         l.Set("ambientSky", Linear(s.AmbientSky) * s.AmbientIntensity);
         l.Set("ambientGround", Linear(s.AmbientGround) * s.AmbientIntensity);
         l.Set("fogDensity", float.IsFinite(s.FogDensity) ? MathF.Max(0f, s.FogDensity) : 0f);
         l.Set("fogColor", s.FogColor is { } fc ? new Vector4(Linear(fc), 1f) : Vector4.Zero);
         l.Set("shadowStrength", float.IsFinite(s.ShadowStrength) ? Math.Clamp(s.ShadowStrength, 0f, 1f) : 1f);
         l.Set("exposure", s.Exposure);
-        Rlgl.ActiveTextureSlot(ShadowSlot);
-        Rlgl.EnableTexture(_shadow.DepthTextureId);
         l.Set("shadowMap", ShadowSlot);
-        Rlgl.ActiveTextureSlot(0);
+        return l;
     }
 
     private void SetSkyUniforms(ShaderProgram p, Vector3 sunTravel, int width, int height)
@@ -348,18 +411,21 @@ public sealed class Renderer3D : IDisposable
         p.Set("sunColor", Linear(s.SunColor) * s.SunIntensity);
     }
 
-    private unsafe int DrawLit(in DrawItem item)
+    private unsafe int DrawLit(in DrawItem item, LitFeatures features)
     {
+        var lit = LitForFrame(features);
+        _litMaterial.Shader = lit.Shader;
         _litMaterial.Maps[0].Color = item.Color;
         _litMaterial.Maps[0].Texture = item.Texture is { Id: > 0 } t ? t : _white;
-        _lit.Set("texOffset", item.TextureOffset);
-        _lit.Set("texScale", item.TextureScale == Vector2.Zero ? Vector2.One : item.TextureScale);
-        _lit.Set("emission", Math.Clamp(item.Emission, 0f, 1f));
-        _lit.Set("specular", MathF.Max(0f, item.Specular));
-        _lit.Set("receiveShadows", item.ReceivesShadow ? 1 : 0);
-        float second = Math.Clamp(item.SecondTextureWeight, 0f, 1f);
-        _lit.Set("secondLayer", second);
-        if (second > 0f) _lit.Set("secondOffset", item.SecondTextureOffset - item.TextureOffset);
+        lit.Set("texOffset", item.TextureOffset);
+        lit.Set("texScale", item.TextureScale == Vector2.Zero ? Vector2.One : item.TextureScale);
+        lit.Set("emission", Math.Clamp(item.Emission, 0f, 1f));
+        if ((features & LitFeatures.Specular) != 0) lit.Set("specular", item.Specular);
+        if ((features & LitFeatures.SecondLayer) != 0)
+        {
+            lit.Set("secondLayer", Math.Min(item.SecondTextureWeight, 1f));
+            lit.Set("secondOffset", item.SecondTextureOffset - item.TextureOffset);
+        }
         Raylib.DrawMesh(item.Mesh.Mesh, _litMaterial, GlMath.ToRaylib(item.World));
         return item.Mesh.TriangleCount;
     }
@@ -368,15 +434,34 @@ public sealed class Renderer3D : IDisposable
     {
         Matrix4x4.Invert(viewProj, out var inv);
         var sunTravel = Settings.SunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(Settings.SunDirection) : -Vector3.UnitY;
-        SetSkyUniforms(_sky, sunTravel, width, height);
-        _sky.Set("invViewProj", inv);
-        _sky.Set("viewPos", camera.Position);
-        _sky.Set("exposure", Settings.Exposure);
+        var sky = SunFarOutOfView(camera, -sunTravel, width / (float)height) ? _skyWithoutSun : _sky;
+        SetSkyUniforms(sky, sunTravel, width, height);
+        sky.Set("invViewProj", inv);
+        sky.Set("viewPos", camera.Position);
+        sky.Set("exposure", Settings.Exposure);
+        _skyMaterial.Shader = sky.Shader;
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         Raylib.DrawMesh(_skyQuad.Mesh, _skyMaterial, Matrix4x4.Identity);
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>
+    /// Whether every pixel looks more than 30° away from the sun. The disc and its tight halo
+    /// add nothing a pixel can show beyond about 26° (a power of 900 of the cosine), and that
+    /// power costs the sky shader a good share of its time.
+    /// </summary>
+    internal static bool SunFarOutOfView(in CameraView camera, Vector3 towardsSun, float aspect)
+    {
+        var forward = camera.Target - camera.Position;
+        if (forward.LengthSquared() < 1e-12f || towardsSun.LengthSquared() < 1e-12f || !float.IsFinite(aspect)) return false;
+        var halfHeight = MathF.Tan(camera.FovYDegrees * (MathF.PI / 360f));
+        // The widest angle any pixel's ray makes with the view's centre: the corners'.
+        var corner = MathF.Atan(halfHeight * MathF.Sqrt(1f + aspect * aspect));
+        var cos = Vector3.Dot(Vector3.Normalize(forward), Vector3.Normalize(towardsSun));
+        var away = MathF.Acos(Math.Clamp(cos, -1f, 1f));
+        return float.IsFinite(corner) && away > corner + 30f * (MathF.PI / 180f);
     }
 
     // A framebuffer blit copies without a shader pass; both framebuffers share OpenGL's
@@ -438,8 +523,12 @@ public sealed class Renderer3D : IDisposable
     {
         if (_order.Length < count)
         {
-            _order = new int[count];
-            _keys = new float[count];
+            // Room to spare: a burst of particles adds a few items a frame, and sizing the
+            // arrays to each new count would allocate in frame after frame.
+            var size = Math.Max(count, Math.Max(512, _order.Length * 2));
+            _order = new int[size];
+            _keys = new float[size];
+            _features = new LitFeatures[size];
         }
     }
 
@@ -463,9 +552,10 @@ public sealed class Renderer3D : IDisposable
         Raylib.MemFree(_litMaterial.Maps);
         Raylib.MemFree(_depthMaterial.Maps);
         Raylib.MemFree(_skyMaterial.Maps);
-        _lit.Dispose();
+        foreach (var program in _litPrograms) program?.Dispose();
         _depth.Dispose();
         _sky.Dispose();
+        _skyWithoutSun.Dispose();
     }
 }
 
@@ -493,6 +583,17 @@ internal readonly struct Frustum
     {
         float len = new Vector3(p.X, p.Y, p.Z).Length();
         return len > 0f ? p / len : p;
+    }
+
+    /// <summary>
+    /// Whether the sphere meets the volume past the near plane: for the sun's orthographic box,
+    /// everything it shades, as geometry between the sun and the box still reads its map.
+    /// </summary>
+    public bool IntersectsBeyondNear(Vector3 c, float r)
+    {
+        var v = new Vector4(c, 1f);
+        return Vector4.Dot(_p0, v) >= -r && Vector4.Dot(_p1, v) >= -r && Vector4.Dot(_p2, v) >= -r
+            && Vector4.Dot(_p3, v) >= -r && Vector4.Dot(_p5, v) >= -r;
     }
 
     public bool Intersects(Vector3 c, float r)

@@ -6,7 +6,9 @@ namespace Velquorin.Desktop.Rendering;
 /// <summary>A compiled shader with cached uniform locations.</summary>
 internal sealed class ShaderProgram : IDisposable
 {
-    private readonly Dictionary<string, int> _locations = new();
+    // Sized for every uniform a program has, so that a program first drawn mid-run (an item
+    // with a new set of features) learns its locations without growing the table.
+    private readonly Dictionary<string, int> _locations = new(48);
     private bool _disposed;
 
     public Shader Shader { get; }

@@ -69,8 +69,30 @@ internal static class ShaderSources
         }
         """;
 
-    public const string LitFragment = """
-        #version 330
+    /// <summary>
+    /// The lit pass's fragment shader with only the features an item uses compiled in. The
+    /// software rasteriser runs both sides of every branch, even one on a uniform, so a feature
+    /// switched off by a uniform would still cost its full price on every pixel.
+    /// </summary>
+    public static string LitFragment(LitFeatures features)
+    {
+        var defines = new System.Text.StringBuilder("#version 330\n");
+        if (features.HasFlag(LitFeatures.Shadows)) defines.Append("#define SHADOWS\n");
+        if (features.HasFlag(LitFeatures.Specular)) defines.Append("#define SPECULAR\n");
+        if (features.HasFlag(LitFeatures.Textured)) defines.Append("#define TEXTURED\n");
+        if (features.HasFlag(LitFeatures.SecondLayer)) defines.Append("#define SECOND_LAYER\n");
+        if (features.HasFlag(LitFeatures.FogColor)) defines.Append("#define FOG_COLOR\n");
+        else if (features.HasFlag(LitFeatures.FogSky)) defines.Append("#define FOG_SKY\n");
+        return defines + LitFragmentBody;
+    }
+
+    /// <summary>Whether a draw can ask for <paramref name="features"/>: a second layer needs a texture, and fog has one kind.</summary>
+    public static bool IsReachable(LitFeatures features) =>
+        (features & ~LitFeatures.All) == 0
+        && (!features.HasFlag(LitFeatures.SecondLayer) || features.HasFlag(LitFeatures.Textured))
+        && !(features.HasFlag(LitFeatures.FogColor) && features.HasFlag(LitFeatures.FogSky));
+
+    private const string LitFragmentBody = """
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -78,7 +100,6 @@ internal static class ShaderSources
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform sampler2D shadowMap;
-        uniform int shadowsOn;
         uniform float shadowTexel;
         uniform mat4 lightViewProj;
         uniform float shadowNormalOffset;
@@ -86,14 +107,13 @@ internal static class ShaderSources
         uniform vec3 ambientGround;
         uniform vec3 viewPos;
         uniform float fogDensity;
-        uniform vec4 fogColor;     // rgb linear; a = 1 uses it instead of the sky
+        uniform vec4 fogColor;     // rgb linear, with FOG_COLOR; FOG_SKY fades into the sky behind
         uniform float shadowStrength;
-        uniform int receiveShadows;
         uniform float emission;
         uniform float specular;
         uniform float exposure;
         uniform vec2 secondOffset;  // second sample's offset from the first, in texture units
-        uniform float secondLayer;  // its weight; 0 skips the sample
+        uniform float secondLayer;  // its weight, with SECOND_LAYER
 
         out vec4 finalColor;
         """ + "\n" + SkyFunctions + "\n" + """
@@ -104,7 +124,6 @@ internal static class ShaderSources
 
         float sunShadow(vec3 n, float ndotl)
         {
-            if (shadowsOn == 0) return 1.0;
             // Looking the shadow up a little off the surface removes acne without peter-panning.
             vec4 sp = lightViewProj * vec4(fragPosition + n * shadowNormalOffset, 1.0);
             vec3 p = sp.xyz * 0.5 + 0.5; // orthographic: w is 1
@@ -132,9 +151,16 @@ internal static class ShaderSources
 
         void main()
         {
+        #ifdef TEXTURED
             vec4 tex = texture(texture0, fragTexCoord);
+        #ifdef SECOND_LAYER
             // Two layers of one texture scrolling at their own speeds (water): motion without repeats.
-            if (secondLayer > 0.0) tex = mix(tex, texture(texture0, fragTexCoord + secondOffset), secondLayer);
+            tex = mix(tex, texture(texture0, fragTexCoord + secondOffset), secondLayer);
+        #endif
+        #else
+            // What the white texture gives, without the lookup.
+            const vec4 tex = vec4(1.0);
+        #endif
             vec3 paint = mix(vec3(1.0), colDiffuse.rgb, fragColor.a);
             vec3 base = fragColor.rgb * paint * tex.rgb;
             vec3 albedo = base * base;
@@ -142,7 +168,11 @@ internal static class ShaderSources
             vec3 n = normalize(cross(dFdx(fragPosition), dFdy(fragPosition)));
             vec3 l = sunDir;
             float lit = max(dot(n, l), 0.0);
-            float shadow = (lit > 0.0 && receiveShadows != 0) ? sunShadow(n, lit) : 1.0;
+        #ifdef SHADOWS
+            float shadow = lit > 0.0 ? sunShadow(n, lit) : 1.0;
+        #else
+            float shadow = 1.0;
+        #endif
             shadow = 1.0 - shadowStrength * (1.0 - shadow);
 
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
@@ -151,7 +181,7 @@ internal static class ShaderSources
             vec3 toEye = viewPos - fragPosition;
             float dist = length(toEye);
             vec3 v = toEye / max(dist, 1e-4);
-            if (specular > 0.0)
+        #ifdef SPECULAR
             {
                 vec3 h = normalize(l + v);
                 float nh = max(dot(n, h), 0.0);
@@ -163,11 +193,18 @@ internal static class ShaderSources
                 rim *= rim; rim *= rim;
                 color += skyColor(reflect(-v, n), 0.0) * (rim * specular * 0.35);
             }
+        #endif
             if (emission > 0.0) color = mix(color, albedo * 1.6, emission);
 
+        #if defined(FOG_COLOR) || defined(FOG_SKY)
             float fog = 1.0 - exp(-fogDensity * dist);
-            vec3 haze = fogColor.a > 0.5 ? fogColor.rgb : skyColor(-v, 0.0);
+        #ifdef FOG_COLOR
+            vec3 haze = fogColor.rgb;
+        #else
+            vec3 haze = skyColor(-v, 0.0);
+        #endif
             color = mix(color, haze, fog);
+        #endif
             finalColor = vec4(toneMap(color * exposure), colDiffuse.a * tex.a);
         }
         """;
@@ -187,8 +224,10 @@ internal static class ShaderSources
         }
         """;
 
-    public const string SkyFragment = """
-        #version 330
+    /// <param name="sunDisc">False leaves the sun's disc out, for views that look far away from it.</param>
+    public static string SkyFragment(bool sunDisc) => "#version 330\n#define SUN_DISC " + (sunDisc ? "1.0" : "0.0") + "\n" + SkyFragmentBody;
+
+    private const string SkyFragmentBody = """
         in vec3 rayDir;
         uniform float exposure;
         out vec4 finalColor;
@@ -196,7 +235,7 @@ internal static class ShaderSources
         void main()
         {
             vec3 d = normalize(rayDir);
-            finalColor = vec4(toneMap(skyColor(d, 1.0) * exposure), 1.0);
+            finalColor = vec4(toneMap(skyColor(d, SUN_DISC) * exposure), 1.0);
         }
         """;
 
@@ -243,4 +282,24 @@ internal static class ShaderSources
             finalColor = vec4(mix(cur, hist, amount), 1.0);
         }
         """;
+}
+
+/// <summary>What a lit draw needs of the fragment shader; each set is a program of its own.</summary>
+[Flags]
+internal enum LitFeatures
+{
+    None = 0,
+    /// <summary>Looks up the sun's shadow map.</summary>
+    Shadows = 1,
+    /// <summary>The sun's highlight and the sky's reflection at grazing angles.</summary>
+    Specular = 2,
+    /// <summary>Samples the item's texture (without it the white texture's colour is used).</summary>
+    Textured = 4,
+    /// <summary>A second, scrolled sample of the texture blended in.</summary>
+    SecondLayer = 8,
+    /// <summary>Fog of its own colour.</summary>
+    FogColor = 16,
+    /// <summary>Fog fading into the sky behind each pixel.</summary>
+    FogSky = 32,
+    All = 63,
 }

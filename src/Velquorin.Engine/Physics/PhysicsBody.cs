@@ -80,6 +80,11 @@ public sealed class PhysicsBody
                 Rigid.Velocity = JVector.Zero;
                 Rigid.AngularVelocity = JVector.Zero;
             }
+            else if (!IsRemoved)
+            {
+                // Turning platforms pair only with simulated bodies: pair this one anew.
+                foreach (var shape in Rigid.Shapes) Scene.World.DynamicTree.Update(shape);
+            }
         }
     }
 

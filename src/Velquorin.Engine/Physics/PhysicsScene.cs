@@ -77,6 +77,7 @@ public sealed class PhysicsScene : IDisposable
     private readonly List<SpinningMesh> _spinning = [];
     private readonly List<PhysicsBody> _stillTriggerScratch = [];
     private readonly List<PhysicsBody> _sleeperScratch = new(64);
+    private readonly List<PhysicsBody> _awakeScratch = new(64);
 
     // Sized for the few triggers a car touches at once, so the first checkpoint grows nothing.
     private readonly Dictionary<(long Trigger, long Other), (PhysicsBody Trigger, PhysicsBody Other)> _activePairs = new(TriggerPairRoom);
@@ -111,12 +112,28 @@ public sealed class PhysicsScene : IDisposable
             AllowDeactivation = Settings.AllowSleeping,
             SolverIterations = Settings.SolverIterations,
         };
+        _world.DynamicTree.Filter = PairFilter;
         _triggerFilter = new TriggerFilter(_world.NarrowPhaseFilter);
         _world.NarrowPhaseFilter = _triggerFilter;
         _world.PreSubStep += OnPreSubStep;
         _rayPreFilter = RayPreFilter;
         WarmNarrowPhase();
         WarmContactLists();
+    }
+
+    /// <summary>
+    /// Jitter's own pairing (never two shapes of one body), less the pairs of a turning platform's
+    /// triangles with anything that is not simulated: Jitter makes no contact between two bodies
+    /// neither of which is, and every triangle renewed in the tree would otherwise pair again
+    /// with all the road and ground beneath it. A body made simulated later is put back in the
+    /// tree (<see cref="PhysicsBody.Kind"/>), which pairs it anew.
+    /// </summary>
+    private static bool PairFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (!World.DefaultDynamicTreeFilter(a, b)) return false;
+        if (a is SpinTriangle && b is RigidBodyShape { RigidBody.MotionType: not MotionType.Dynamic }) return false;
+        if (b is SpinTriangle && a is RigidBodyShape { RigidBody.MotionType: not MotionType.Dynamic }) return false;
+        return true;
     }
 
     /// <summary>
@@ -411,16 +428,21 @@ public sealed class PhysicsScene : IDisposable
     private void StepSpinningMeshes(float dt)
     {
         var sleepers = _sleeperScratch;
-        sleepers.Clear();
+        var awake = _awakeScratch;
         foreach (var spinning in _spinning)
         {
             if (spinning.Body.Kind != BodyKind.Kinematic) continue;
             foreach (var body in _bodies)
-                if (body.Kind == BodyKind.Dynamic && !body.IsRemoved && !body.Rigid.IsActive) sleepers.Add(body);
+            {
+                if (body.Kind != BodyKind.Dynamic || body.IsRemoved) continue;
+                if (body.Rigid.IsActive) awake.Add(body);
+                else sleepers.Add(body);
+            }
             break;
         }
-        foreach (var spinning in _spinning) spinning.BeforeStep(_world.DynamicTree, dt, sleepers);
+        foreach (var spinning in _spinning) spinning.BeforeStep(_world.DynamicTree, dt, sleepers, awake);
         sleepers.Clear();
+        awake.Clear();
     }
 
     // Springs and tyre grip act per sub-step: applied once a step they would fight gravity, which

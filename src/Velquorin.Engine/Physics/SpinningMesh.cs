@@ -61,9 +61,11 @@ internal sealed class SpinTriangle(TriangleMesh mesh, int index) : TriangleShape
 /// Keeps the broad phase of a spinning mesh body cheap. Jitter refits and re-sorts every triangle
 /// of a moving body each step, and the rim of a turning disc leaves its slack box almost every
 /// step: with a hundred triangles a disc, that cost more than all the rest of a level's physics.
-/// Here each triangle's box covers the arc it sweeps over the next <see cref="Arc"/> of turning,
-/// the triangles are taken off Jitter's per-step list, and only those whose arc runs out are
-/// put back in the tree, a few each step.
+/// Here the triangles are taken off Jitter's per-step list. With nothing simulated near, each
+/// triangle's box covers the table's whole turn and nothing is refitted at all; with a body
+/// near, each covers the arc it sweeps over the next <see cref="Arc"/> of turning (so contacts
+/// and rays test only the triangles about them), and only those whose arc runs out are put
+/// back in the tree, about one a step.
 /// </summary>
 /// <remarks>
 /// Larger boxes only let more candidate pairs and rays through to the exact tests, which decide
@@ -74,7 +76,12 @@ internal sealed class SpinTriangle(TriangleMesh mesh, int index) : TriangleShape
 internal sealed class SpinningMesh
 {
     /// <summary>How far the body turns before a triangle's box is renewed.</summary>
-    internal const double Arc = 60 * Math.PI / 180;
+    internal const double Arc = 90 * Math.PI / 180;
+
+    // How far a simulated body may be from the table's turning before its triangles take arcs,
+    // and how many whole-turn boxes go back to arcs a step (all of a turntable's in six steps).
+    private const float NearBy = 20f;
+    private const int Narrowing = 16;
 
     // Longest arc between two sampled poses of a triangle; the box grows by the bulge of the arc between.
     private const double SampleStep = 5 * Math.PI / 180;
@@ -89,6 +96,7 @@ internal sealed class SpinningMesh
     private readonly SpinTriangle[] _triangles;
     private readonly float[] _reach;
     private readonly float _bodyReach;
+    private JBoundingBox _turning;
     private bool _engaged;
     private JVector _position;
     private Quaternion _start;
@@ -112,14 +120,49 @@ internal sealed class SpinningMesh
 
     public PhysicsBody Body => _body;
 
-    /// <summary>A box holding every triangle, true or swept, in any pose about the body's origin.</summary>
+    /// <summary>
+    /// A box holding every triangle where it stands now: while it spins, the box of every pose the
+    /// spin takes it through (a flat disc's is as flat as the disc); otherwise its reach all round.
+    /// </summary>
     public JBoundingBox Bounds
     {
         get
         {
+            if (_engaged) return _turning;
             JVector p = _body.Rigid.Position;
             var reach = new JVector(_bodyReach * 1.01f + 2f * Slack);
             return new JBoundingBox(p - reach, p + reach);
+        }
+    }
+
+    // Each corner runs round a circle about the axis: the box of those circles.
+    private void MeasureTurning()
+    {
+        var axis = Vector3.Transform(_axis, _start);
+        var spread = new Vector3(
+            MathF.Sqrt(MathF.Max(0f, 1f - axis.X * axis.X)),
+            MathF.Sqrt(MathF.Max(0f, 1f - axis.Y * axis.Y)),
+            MathF.Sqrt(MathF.Max(0f, 1f - axis.Z * axis.Z)));
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (var t in _triangles)
+        {
+            ref readonly var tri = ref t.Mesh.Indices[t.Index];
+            var verts = t.Mesh.Vertices;
+            Add(verts[tri.IndexA]);
+            Add(verts[tri.IndexB]);
+            Add(verts[tri.IndexC]);
+        }
+        var pad = new Vector3(_bodyReach * (2f * MaxTilt + 1e-4f) + 2f * Slack);
+        Vector3 origin = _position;
+        _turning = new JBoundingBox(origin + min - pad, origin + max + pad);
+
+        void Add(Vector3 v)
+        {
+            float along = Vector3.Dot(v, _axis);
+            float round = (v - _axis * along).Length();
+            var centre = axis * along;
+            min = Vector3.Min(min, centre - spread * round);
+            max = Vector3.Max(max, centre + spread * round);
         }
     }
 
@@ -128,7 +171,7 @@ internal sealed class SpinningMesh
     /// every triangle's box must hold its pose now, for the contacts found first, and at the end
     /// of the step, for the pairs found after.
     /// </summary>
-    public void BeforeStep(DynamicTree tree, float dt, List<PhysicsBody> sleepers)
+    public void BeforeStep(DynamicTree tree, float dt, List<PhysicsBody> sleepers, List<PhysicsBody> awake)
     {
         var rigid = _body.Rigid;
         if (_body.IsRemoved) return;
@@ -149,7 +192,7 @@ internal sealed class SpinningMesh
             _position = p;
             _axis = Vector3.Normalize(Vector3.Transform(spin, Quaternion.Conjugate(_start)));
             angle = 0;
-            Engage(tree, q, dt, spin);
+            Engage(tree, q, dt, spin, awake);
             return;
         }
 
@@ -163,34 +206,76 @@ internal sealed class SpinningMesh
         // Jitter refits a body's triangles all at once, with their true boxes, when its pose is
         // set from outside (a teleport to the same place) or it wakes: one triangle tells for all.
         var refitted = !_triangles[0].HoldsSwept;
+        var near = Near(awake);
+        // Nothing simulated about: a triangle whose arc runs out gets the whole turn's box, and is
+        // left alone after; something coming: the whole-turn boxes go back to arcs, a few a step.
+        var narrowing = near ? Narrowing : 0;
         for (var i = 0; i < _triangles.Length; i++)
         {
             var t = _triangles[i];
-            if (!refitted && t.Low <= low && high <= t.High) continue;
+            if (!refitted && t.Low <= low && high <= t.High)
+            {
+                if (narrowing == 0 || !double.IsPositiveInfinity(t.High)) continue;
+                narrowing--;
+            }
+            if (!near) SetWholeTurn(i);
             // Turning forward the new arc lies ahead; turning back, behind.
-            if (ahead >= 0) SetWindow(i, low, low + Arc);
+            else if (ahead >= 0) SetWindow(i, low, low + Arc);
             else SetWindow(i, high - Arc, high);
             t.Publish(tree);
         }
         if (refitted) KeepIdle(tree);
     }
 
-    private void Engage(DynamicTree tree, JQuaternion q, float dt, Vector3 spin)
+    /// <summary>
+    /// Whether a simulated body is close enough to meet the table soon. Every box is right at any
+    /// distance; arcs only spare contacts and rays the triangles that are elsewhere.
+    /// </summary>
+    private bool Near(List<PhysicsBody> awake)
+    {
+        if (awake.Count == 0) return false;
+        var margin = new JVector(NearBy);
+        JBoundingBox around = new(_turning.Min - margin, _turning.Max + margin);
+        foreach (var body in awake)
+        {
+            foreach (var shape in body.Rigid.Shapes)
+            {
+                var box = shape.WorldBoundingBox;
+                if (box.Min.X <= around.Max.X && around.Min.X <= box.Max.X && box.Min.Y <= around.Max.Y && around.Min.Y <= box.Max.Y
+                    && box.Min.Z <= around.Max.Z && around.Min.Z <= box.Max.Z) return true;
+            }
+        }
+        return false;
+    }
+
+    private void Engage(DynamicTree tree, JQuaternion q, float dt, Vector3 spin, List<PhysicsBody> awake)
     {
         _angle = 0;
         if (!TryAhead(q, spin, dt, out var ahead)) return;
         _engaged = true;
+        MeasureTurning();
+        var near = Near(awake);
         var (low, high) = Span(0, ahead);
         var room = Arc - (high - low);
         for (var i = 0; i < _triangles.Length; i++)
         {
             // Arcs of different lengths the first time, so they run out a few at a time after.
             var share = room * (0.1 + 0.9 * ((i * 0.6180339887) % 1.0));
-            if (ahead >= 0) SetWindow(i, low, high + share);
+            if (!near) SetWholeTurn(i);
+            else if (ahead >= 0) SetWindow(i, low, high + share);
             else SetWindow(i, low - share, high);
             _triangles[i].Publish(tree);
         }
         KeepIdle(tree);
+    }
+
+    private void SetWholeTurn(int i)
+    {
+        var t = _triangles[i];
+        t.Low = double.NegativeInfinity;
+        t.High = double.PositiveInfinity;
+        t.HasWindow = true;
+        t.Swept = _turning;
     }
 
     /// <summary>
@@ -254,7 +339,7 @@ internal sealed class SpinningMesh
         ahead = along * (double)dt;
         var off = spin - axis * along;
         if (off.Length() * dt > MaxTilt) return false;
-        return Math.Abs(ahead) <= Arc / 8;
+        return Math.Abs(ahead) <= Arc / 12;
     }
 
     /// <summary>The turn from the starting pose about the axis, unwound next to the last one; false when the axis has tipped.</summary>

@@ -132,6 +132,33 @@ public class ShippedContentTests
             Assert.True(ramp.Size.X >= 8f, $"pieces[{ramp.Index}] (ramp) is narrower than 8 m");
         }
     }
+
+    /// <summary>
+    /// A car put back at a checkpoint starts from rest: it needs about 60 m to be going fast enough to
+    /// clear the next jump, so no take-off ramp may stand closer than that ahead of a checkpoint.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(LevelIndices))]
+    public void A_car_put_back_at_a_checkpoint_has_60_metres_of_run_up_before_the_next_jump(int index)
+    {
+        var level = Shipped.Levels[index];
+        foreach (var gate in level.PiecesOf<CheckpointPiece>())
+        {
+            var forward = Vector3.Transform(Vector3.UnitZ, gate.Pose.Orientation) with { Y = 0 };
+            forward = Vector3.Normalize(forward);
+            var side = new Vector3(forward.Z, 0, -forward.X);
+            foreach (var ramp in level.PiecesOf<RampPiece>())
+            {
+                var rises = Vector3.Transform(Vector3.UnitZ, ramp.Pose.Orientation) with { Y = 0 };
+                // Landing ramps face back along the road; only a ramp rising the way the car goes launches it.
+                if (Vector3.Dot(Vector3.Normalize(rises), forward) < 0.9f) continue;
+                var offset = ramp.Position - gate.Position;
+                var lip = Vector3.Dot(offset, forward) - ramp.Size.Z / 2f;
+                if (lip < 0f || MathF.Abs(Vector3.Dot(offset, side)) > ramp.Size.X / 2f + 6f) continue;
+                Assert.True(lip >= 60f, $"pieces[{gate.Index}] (checkpoint): the ramp pieces[{ramp.Index}] starts {lip:0.#} m ahead");
+            }
+        }
+    }
 }
 
 public class AmbientClipTests

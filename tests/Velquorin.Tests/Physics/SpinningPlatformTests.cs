@@ -73,17 +73,28 @@ public class SpinningPlatformTests
         }
     }
 
-    public static TheoryData<string, bool> Motions() => new()
+    public static TheoryData<string, bool, bool> Motions()
     {
         // Motion, and whether the broad phase may leave the triangles off its per-step refit.
-        { "turntable", true },
-        { "turning back", true },
-        { "stopping and going", true },
-        { "tilted", true },
-        { "teleported", true },
-        { "too fast for the arcs", false },
-        { "sliding as it turns", false },
-    };
+        var motions = new (string, bool)[]
+        {
+            ("turntable", true),
+            ("turning back", true),
+            ("stopping and going", true),
+            ("tilted", true),
+            ("teleported", true),
+            ("too fast for the arcs", false),
+            ("sliding as it turns", false),
+        };
+        var data = new TheoryData<string, bool, bool>();
+        // With nothing simulated about, and with a body hovering over the table.
+        foreach (var (motion, idle) in motions)
+        {
+            data.Add(motion, idle, false);
+            data.Add(motion, idle, true);
+        }
+        return data;
+    }
 
     private static (Vector3 Position, Quaternion Rotation) Pose(string motion, int step, Vector3 start, Quaternion tilt)
     {
@@ -105,13 +116,21 @@ public class SpinningPlatformTests
 
     [Theory]
     [MemberData(nameof(Motions))]
-    public void Rays_meet_a_turning_platform_where_it_has_turned_to(string motion, bool leftIdle)
+    public void Rays_meet_a_turning_platform_where_it_has_turned_to(string motion, bool leftIdle, bool bodyNear)
     {
         using var scene = new PhysicsScene();
         var (vertices, indices) = Prism(radius: 13f, height: 1f, sides: 24);
         var start = new Vector3(5, 0.03f, -40);
         var tilt = motion == "tilted" ? Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.25f) : Quaternion.Identity;
         var platform = scene.CreateBody(PhysicsShape.Mesh(vertices, indices), BodyKind.Kinematic, start, tilt, name: "platform");
+        if (bodyNear)
+        {
+            // Above the rays' starts, drifting too fast to fall asleep.
+            var drifter = scene.AddDynamicSphere(start + new Vector3(0, 9f, 0), 0.5f, mass: 1f);
+            drifter.AffectedByGravity = false;
+            drifter.Damping = (0f, 0f);
+            drifter.Velocity = new Vector3(1.5f, 0, 0);
+        }
 
         // Rays over the rim, where a corner or a gap lies below depending on the turn, and a few
         // well inside and well outside.
@@ -141,6 +160,11 @@ public class SpinningPlatformTests
         }
         Assert.True(hits > checkedRays / 5 && hits < checkedRays, $"{hits} of {checkedRays} rays hit: the rays did not probe the rim");
         Assert.Equal(leftIdle, AllTrianglesIdle(scene, platform));
+        if (!leftIdle) return;
+        // Alone, every triangle's box spans the table's whole turn; with company, arcs of it.
+        var widths = platform.Rigid.Shapes.Select(shape => shape.WorldBoundingBox.Max.X - shape.WorldBoundingBox.Min.X).ToList();
+        if (bodyNear) Assert.Contains(widths, w => w < 20f);
+        else Assert.All(widths, w => Assert.True(w > 26f, $"a triangle's box is {w:F1} m wide"));
     }
 
     [Fact]
@@ -166,6 +190,41 @@ public class SpinningPlatformTests
         Assert.InRange(angle, 80f, 100f);
         Assert.InRange(box.Position.Y, 1.2f, 1.45f);
         Assert.InRange(new Vector2(box.Position.X, box.Position.Z).Length(), 3.6f, 4.4f);
+    }
+
+    [Fact]
+    public void A_box_set_down_on_a_turntable_and_let_go_stays_on_top()
+    {
+        // Held in place (kinematic) it pairs with nothing on the table; let go, it must land on it.
+        using var scene = new PhysicsScene();
+        var (vertices, indices) = Prism(radius: 6f, height: 1f, sides: 24);
+        var table = scene.CreateBody(PhysicsShape.Mesh(vertices, indices), BodyKind.Kinematic, Vector3.Zero, name: "table");
+        var box = scene.CreateBody(PhysicsShape.Box(new Vector3(0.6f, 0.6f, 0.6f)), BodyKind.Kinematic, new Vector3(3f, 1.3f, 30f), name: "box");
+        var turn = 0f;
+        void Turn(int steps, float? boxZ = null)
+        {
+            for (var i = 0; i < steps; i++)
+            {
+                turn += Dt * 20f * MathF.PI / 180f;
+                table.MoveKinematic(Vector3.Zero, Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn));
+                if (boxZ is { } z) box.MoveKinematic(new Vector3(3f, 1.3f, MathF.Max(0f, z - i * 0.5f)), Quaternion.Identity);
+                scene.Step(Dt);
+            }
+        }
+        // Carried in over the table, then let go.
+        Turn(60, boxZ: 30f);
+        Turn(2, boxZ: 0f);
+        Assert.True(AllTrianglesIdle(scene, table));
+
+        box.Kind = BodyKind.Dynamic;
+        box.SetMass(20f);
+        var lowest = box.Position.Y;
+        for (var i = 0; i < 60; i++)
+        {
+            Turn(1);
+            lowest = MathF.Min(lowest, box.Position.Y);
+        }
+        Assert.True(lowest > 1.25f, $"the box sank into the table: its centre went down to {lowest:F3} m (resting, 1.3)");
     }
 
     [Fact]
