@@ -193,7 +193,8 @@ public sealed class AudioSource : Component
 /// </summary>
 public sealed class AudioSystem : IFrameSystem
 {
-    private readonly List<AudioSource> _playing = new();
+    // Room for every source a level plays at once: growing it mid-drive (the finish's fanfare) leaves garbage.
+    private readonly List<AudioSource> _playing = new(32);
     private readonly HashSet<object> _pausedBy = new();
     private float _master = 1f;
 

@@ -22,7 +22,7 @@ internal sealed class RoutineScheduler
     private readonly Runtime _runtime;
     private readonly List<Routine> _routines = new();
     private readonly List<DelayedCall> _delayed = new();
-    private readonly Stack<DelayedCall> _spareCalls = new();
+    private readonly Stack<DelayedCall> _spareCalls = new(16);
     private bool _needsCompaction;
     private bool _inEndOfFramePass;
 

@@ -54,4 +54,31 @@ public class SteadyFrameAllocationTests
         for (var i = 0; i < 60; i++) Frame();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    /// <summary>
+    /// Every checkpoint flashes the screen and schedules the flash's end: once one has been shown,
+    /// the next ones (the animator's state, the delayed call) must not hand the collector anything.
+    /// </summary>
+    [Fact]
+    public void A_checkpoint_flash_after_the_first_allocates_nothing()
+    {
+        using var host = ShippedGame.NewHost();
+        host.Runtime.Scenes.LoadNow(GamePlayManager.GameplaySceneName);
+        // Driving, as at a checkpoint, past the level's own first second of one-off work.
+        host.Runtime.Get<InputSystem>().SetKey(Key.Up, true);
+        for (var i = 0; i < 90; i++) host.StepFrame();
+        var manager = GamePlayManager.instance!;
+        void FlashAndFade()
+        {
+            manager.ShowCameraFlash();
+            for (var i = 0; i < 20; i++) host.StepFrame();
+        }
+
+        FlashAndFade();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        FlashAndFade();
+        FlashAndFade();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.False(manager.cameraFlash!.ActiveSelf);
+    }
 }
