@@ -29,7 +29,10 @@ public static class GameplayPreparation
         // Built as a template: the one kind of scene that never goes live.
         scratch.Templates.Register("Warm-up", storage =>
         {
-            for (var i = 0; i < content.Levels.Count; i++) LevelBuilder.Build(storage, content.Levels[i], i);
+            // Each level copied once too, as the manager copies the one it plays: the copier's
+            // first pass over each kind of component is the first level's start.
+            var copies = storage.CreateObject("Copies");
+            for (var i = 0; i < content.Levels.Count; i++) scratch.Instantiate(LevelBuilder.Build(storage, content.Levels[i], i).Root, copies);
             var manager = new GamePlayManager();
             var (_, camera) = CameraRig.Build(storage);
             foreach (var vehicle in content.Vehicles)
