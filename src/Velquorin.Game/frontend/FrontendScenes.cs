@@ -31,4 +31,16 @@ public static partial class FrontendScenes
         runtime.Scenes.Register(SceneNames.LevelSelection, BuildLevelSelection);
         runtime.Scenes.Register(SceneNames.GarageNew, BuildGarage, SceneNames.GarageNewCapital);
     }
+
+    /// <summary>
+    /// Builds the main menu, level selection and the garage into <paramref name="scene"/>, a scene
+    /// that never goes live (a warm-up's scratch runtime): their panels, icons and pictures are
+    /// painted into the shared caches before the first of them opens.
+    /// </summary>
+    public static void BuildScreens(Scene scene)
+    {
+        BuildMainMenu(scene);
+        BuildLevelSelection(scene);
+        BuildGarage(scene);
+    }
 }

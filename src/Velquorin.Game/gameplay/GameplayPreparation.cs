@@ -45,5 +45,12 @@ public static class GameplayPreparation
             return storage.CreateObject("Warm-up");
         });
         scratch.Templates.Get("Warm-up");
+        // The menus after the start-up: their panels and icons painted before the main menu opens.
+        scratch.Templates.Register("Screens", storage =>
+        {
+            Frontend.FrontendScenes.BuildScreens(storage);
+            return storage.CreateObject("Screens");
+        });
+        scratch.Templates.Get("Screens");
     }
 }
