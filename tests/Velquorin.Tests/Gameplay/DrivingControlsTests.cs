@@ -57,6 +57,28 @@ public class DrivingControlsTests : IDisposable
     }
 
     [Fact]
+    public void The_unit_line_reads_reverse_only_while_the_car_rolls_backwards()
+    {
+        var m = StartLevel(0);
+        var unit = m.carspeed!.Owner.Parent!.FindChild("Unit")!.GetComponent<Label>()!;
+        _host.RunFrames(60);
+        Assert.Equal(ReverseReadout.ForwardText, unit.Text);     // settling on the start marker
+
+        // Held on from a stop, the brake backs the car up.
+        Input.SetKey(Key.Down, true);
+        _host.RunFrames(90);
+        Assert.True(m.rccCar!.ForwardSpeedKmh < -5f, $"the car is not reversing ({m.rccCar.ForwardSpeedKmh:F1} km/h)");
+        Assert.Equal(ReverseReadout.ReverseText, unit.Text);
+        Input.SetKey(Key.Down, false);
+
+        Input.SetKey(Key.Up, true);
+        _host.RunFrames(150);
+        Assert.True(m.rccCar.ForwardSpeedKmh > 5f);
+        Assert.Equal(ReverseReadout.ForwardText, unit.Text);
+        Input.SetKey(Key.Up, false);
+    }
+
+    [Fact]
     public void Keys_pressed_behind_the_pause_panel_do_not_move_the_car_and_read_released_on_resume_until_pressed_again()
     {
         var m = StartLevel(0);

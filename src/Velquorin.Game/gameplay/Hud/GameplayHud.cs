@@ -105,7 +105,13 @@ public static class GameplayHud
         var dial = Ui.Image(hud, "Speedometer", Ui.Bottom, new Vector2(0, 24), new Vector2(210, 118), HudSprites.RoundedRect(210, 118, 26), HudStyle.Glass);
         dial.RaycastTarget = false;
         manager.carspeed = Ui.Label(dial.Owner, "carspeed", "00", Ui.Top, new Vector2(0, -8), new Vector2(210, 74), 64, TextAlign.MiddleCenter, HudStyle.Text);
-        Ui.Label(dial.Owner, "Unit", "KM/H", Ui.Bottom, new Vector2(0, 10), new Vector2(210, 28), 20, TextAlign.MiddleCenter, HudStyle.SubtleText);
+        var unit = Ui.Label(dial.Owner, "Unit", ReverseReadout.ForwardText, Ui.Bottom, new Vector2(0, 10), new Vector2(210, 28), 20, TextAlign.MiddleCenter, HudStyle.SubtleText);
+        dial.Owner.AddComponent<ReverseReadout>(r =>
+        {
+            r.unit = unit;
+            r.forwardColor = HudStyle.SubtleText;
+            r.reverseColor = HudStyle.Gold;
+        });
     }
 
     private static Button BuildNitro(SceneObject hud)

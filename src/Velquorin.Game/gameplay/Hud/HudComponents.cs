@@ -431,6 +431,34 @@ public sealed class CardFit : Component
     }
 }
 
+/// <summary>
+/// The speed plate's unit line reads REVERSE while the car rolls backwards. The number alone has
+/// no sign, and a brake held a moment too long backs the car up, so that every steer then turns
+/// it the other way with nothing on screen to say why.
+/// </summary>
+public sealed class ReverseReadout : Component
+{
+    public const string ForwardText = "KM/H";
+    public const string ReverseText = "REVERSE";
+
+    /// <summary>Backwards faster than this (km/h) reads as reversing; a car settling at rest does not.</summary>
+    public const float ThresholdKmh = 1.5f;
+
+    public Label? unit;
+    public Color4 forwardColor = Color4.White;
+    public Color4 reverseColor = Color4.White;
+
+    protected override void OnUpdate()
+    {
+        if (unit is null || GamePlayManager.instance?.rccCar is not { } car) return;
+        var reversing = car.ForwardSpeedKmh < -ThresholdKmh;
+        var text = reversing ? ReverseText : ForwardText;
+        if (ReferenceEquals(unit.Text, text)) return;
+        unit.Text = text;
+        unit.Color = reversing ? reverseColor : forwardColor;
+    }
+}
+
 /// <summary>Puts the keyboard's selection on a panel's main choice each time the panel opens.</summary>
 public sealed class SelectOnOpen : Component
 {
