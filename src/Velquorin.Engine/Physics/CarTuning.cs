@@ -141,6 +141,15 @@ public sealed record CarTuning
     /// <summary>Friction of the body itself against walls and props.</summary>
     public float ChassisFriction { get; init; } = 0.3f;
 
+    /// <summary>
+    /// Seconds the car may push with the throttle and the steering held, on its wheels, without moving,
+    /// before it is taken to be pinned against a wall and pivoted towards the steering; 0 never.
+    /// </summary>
+    public float PinnedDelay { get; init; } = 0.25f;
+
+    /// <summary>Turn rate a pinned car pivots at with full steering, rad/s.</summary>
+    public float PinnedTurnRate { get; init; } = 1.2f;
+
     public float TopSpeed => TopSpeedKmh / 3.6f;
 
     /// <summary>The steering lock at a speed (m/s), degrees: full lock slowly, less the faster the car goes.</summary>

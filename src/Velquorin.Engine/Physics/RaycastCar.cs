@@ -96,6 +96,7 @@ public sealed class RaycastCar : IStepHandler
     private Vector3 _hitNormal;
     private Vector3 _floorVelocity, _floorSpin, _floorOrigin;
     private float _stuckTime;
+    private float _pinnedTime;
     private BodyState _state;
 
     /// <summary>
@@ -257,6 +258,7 @@ public sealed class RaycastCar : IStepHandler
         _hitting = false;
         _steerAngle = 0;
         _stuckTime = 0;
+        _pinnedTime = 0;
         foreach (var w in _wheels)
         {
             w.IsGrounded = false;
@@ -286,6 +288,39 @@ public sealed class RaycastCar : IStepHandler
         if (Body.IsRemoved) return;
         _stepStartVelocity = Body.Velocity;
         UpdateSteering(dt, ForwardSpeed);
+        UpdatePinned(dt);
+    }
+
+    /// <summary>
+    /// Nose-on to a wall, or at a steep angle, the tyres cannot turn the car away: the steered front
+    /// wheels would have to slide sideways further than their lock allows, the rear ones hold the
+    /// tail, and the wall holds the nose, so throttle and steering push it to a standstill however
+    /// long they are held. A player expects the nose to scrape round; when the wheels drive and the
+    /// car does not move, it is pivoted towards the steering until it can drive off.
+    /// </summary>
+    private void UpdatePinned(float dt)
+    {
+        var t = Tuning;
+        bool pushing = MathF.Abs(Throttle) > 0.1f && MathF.Abs(Steer) > 0.1f && Brake <= 0f && !Handbrake;
+        // Once pinned it keeps pivoting until it really drives off, not only until the nose first slips.
+        float moving = Pinned ? 2f : 0.5f;
+        if (t.PinnedDelay <= 0f || !pushing || GroundedWheelCount < 3 || MathF.Abs(ForwardSpeed) > moving)
+        {
+            _pinnedTime = 0f;
+            return;
+        }
+        _pinnedTime += dt;
+    }
+
+    private bool Pinned => Tuning.PinnedDelay > 0f && _pinnedTime >= Tuning.PinnedDelay;
+
+    /// <summary>The turn a pinned car is given, the way the wheels would turn it rolling in the direction the throttle asks.</summary>
+    private void PivotPinned(Vector3 up)
+    {
+        float direction = MathF.Sign(Throttle);
+        float target = -direction * Math.Clamp(Steer, -1f, 1f) * Tuning.PinnedTurnRate;
+        float rate = Vector3.Dot(_state.AngularVelocity, up);
+        _state.AngularVelocity += up * (target - rate);
     }
 
     void IStepHandler.SubStep(float dt)
@@ -307,6 +342,7 @@ public sealed class RaycastCar : IStepHandler
         {
             ApplyTyres(dt, pos, up, forward, forwardSpeed);
             if (!Handbrake) HoldYaw(dt, up, forwardSpeed);
+            if (Pinned) PivotPinned(up);
         }
         else
         {

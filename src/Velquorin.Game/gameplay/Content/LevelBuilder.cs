@@ -499,6 +499,7 @@ public static class LevelBuilder
                 case DecorKind.Sign:
                     Visual("Model", obj, PropModels.WarningSign(piece.Symbol), Plain);
                     box = new Vector3(1.4f, 2.8f, 0.3f);
+                    if (piece.Symbol == "nitro") obj.AddComponent<NitroSign>();
                     break;
                 default:
                     Visual("Model", obj, PropModels.Flag(piece.Color), Plain);

@@ -51,7 +51,7 @@ public static class GameplayHud
         nitro.OnRelease.AddListener(manager, nameof(GamePlayManager.NosUp));
 
         var (hints, hintText) = TouchControlsVisibility.BuildHints(hud);
-        hud.AddComponent<TouchControlsVisibility>(t =>
+        var touchControls = hud.AddComponent<TouchControlsVisibility>(t =>
         {
             t.controls = [manager.steering, manager.arrows, nitro.Owner];
             t.blockingPanels = panels;
@@ -59,6 +59,8 @@ public static class GameplayHud
             t.keyHintText = hintText;
             t.firstLevel = levelIndex == 0;
         });
+
+        BuildNitroPrompt(hud, touchControls);
 
         hud.AddComponent<FocusPause>(f =>
         {
@@ -218,6 +220,25 @@ public static class GameplayHud
         Ui.Label(toast, "Text", "CHECKPOINT", Ui.Center, Vector2.Zero, new Vector2(360, 60), 30, TextAlign.MiddleCenter, HudStyle.Text);
         toast.SetActive(false);
         hud.AddComponent<CheckpointToast>(t => t.toast = toast);
+    }
+
+    private static void BuildNitroPrompt(SceneObject hud, TouchControlsVisibility touchControls)
+    {
+        var prompt = Ui.Element(hud, "NitroPrompt", Ui.Top, new Vector2(0, -186), new Vector2(420, 52));
+        prompt.AddComponent<Image>(i =>
+        {
+            i.Sprite = HudSprites.RoundedRect(420, 52, 18);
+            i.Color = HudStyle.Boost.WithAlpha(0.92f);
+            i.RaycastTarget = false;
+        });
+        var text = Ui.Label(prompt, "Text", "", Ui.Center, Vector2.Zero, new Vector2(400, 52), 24, TextAlign.MiddleCenter, HudStyle.Text);
+        prompt.SetActive(false);
+        hud.AddComponent<NitroPrompt>(n =>
+        {
+            n.prompt = prompt;
+            n.text = text;
+            n.touchControls = touchControls;
+        });
     }
 
     private static void BuildCrashToast(SceneObject hud)
