@@ -38,6 +38,7 @@ public sealed class DesktopHost : IDisposable
     private readonly AudioOutput _audio;
     private readonly Action _render;
     private float _frameSeconds = 1f / 60f;
+    private int _prepared;
     private bool _focused;
     private bool _disposed;
 
@@ -202,6 +203,13 @@ public sealed class DesktopHost : IDisposable
         Focus(device, input);
         Resize(device, RenderWorld.Of(_runtime));
         _input.Poll(input);
+
+        // The renderer's first-time work is done while the start-up's loading stages show, a
+        // step a frame, rather than in the first frame of the first level.
+        if (_prepared < SceneDrawer.PrepareSteps && _runtime.Scenes.ActiveSceneName == Game.Frontend.SceneNames.StartUp)
+        {
+            _scene.Prepare(_prepared++);
+        }
 
         var ok = true;
         Raylib.BeginDrawing();

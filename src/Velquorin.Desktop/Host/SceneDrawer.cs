@@ -93,6 +93,27 @@ public sealed class SceneDrawer : IDisposable
         ForgetGoneRenderers();
     }
 
+    /// <summary>Steps of <see cref="Prepare"/>: the material textures, then the renderer's first draws.</summary>
+    public static int PrepareSteps => MaterialTextures.Known.Count + Renderer3D.PrimeSteps;
+
+    /// <summary>
+    /// One step of the first-use work a level's first frame would otherwise do all at once: a
+    /// material texture uploaded with its mipmaps, or one of the renderer's programs drawn for the
+    /// first time. A step is a few milliseconds to a few tens, so a screen that animates while
+    /// it waits (the start-up's loading stages) takes one a frame. Call before the frame's drawing.
+    /// </summary>
+    public void Prepare(int step)
+    {
+        var textures = MaterialTextures.Known;
+        if (step < 0 || step >= PrepareSteps) return;
+        if (step < textures.Count)
+        {
+            _textures.Get(textures[step]);
+            return;
+        }
+        if (_textures.Get(textures[0]) is { } texture) _renderer.Prime(step - textures.Count, _particleCube, texture);
+    }
+
     private static Vector3 Direction(Vector3 v, Vector3 fallback) => v.LengthSquared() > 1e-12f ? Vector3.Normalize(v) : fallback;
 
     /// <summary>Sun, ambient light, sky, fog, shadows and motion blur from the engine's settings.</summary>

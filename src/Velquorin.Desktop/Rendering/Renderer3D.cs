@@ -430,6 +430,113 @@ public sealed class Renderer3D : IDisposable
         return item.Mesh.TriangleCount;
     }
 
+    /// <summary>
+    /// The lit programs' first draws <see cref="Prime"/> makes: every program opaque, and blended
+    /// without shadows. A blended draw that reads the shadow map is left to its first real use:
+    /// the rasteriser takes 55–90 ms to build its code, more than a frame of the loading screen
+    /// may take, while every other first draw costs a few milliseconds.
+    /// </summary>
+    private static readonly (LitFeatures Features, bool Blended)[] PrimedDraws = PrimedLitDraws();
+
+    private static (LitFeatures, bool)[] PrimedLitDraws()
+    {
+        var draws = new List<(LitFeatures, bool)>();
+        for (var f = LitFeatures.None; f <= LitFeatures.All; f++)
+        {
+            if (!ShaderSources.IsReachable(f)) continue;
+            draws.Add((f, false));
+            if ((f & LitFeatures.Shadows) == 0) draws.Add((f, true));
+        }
+        return draws.ToArray();
+    }
+
+    /// <summary>
+    /// The first-draw steps <see cref="Prime"/> takes: the lit draws above, then the shadow depth
+    /// and the sky with and without the sun; each on the screen and on a texture target (the
+    /// scaled or blurred frame's), since the rasteriser's code may depend on the surface.
+    /// </summary>
+    public static int PrimeSteps { get; } = (PrimedDraws.Length + 3) * 2;
+
+    private RenderTexture2D _primeTarget;
+
+    /// <summary>
+    /// Does one step of what the first frame of a level would otherwise do for the first time:
+    /// the software rasteriser builds each program's code for the state and surface it is drawn
+    /// in at its first draw, tens of milliseconds each, so a level's first frame would pay for
+    /// every program it uses at once. Draws into a corner of the back buffer (call it before the
+    /// frame's drawing, which covers the whole screen) or a tiny target of its own; the shadow
+    /// cache is drawn again after it.
+    /// </summary>
+    /// <param name="step">0 to <see cref="PrimeSteps"/> - 1.</param>
+    /// <param name="mesh">Any small mesh.</param>
+    /// <param name="texture">A mipmapped texture for the textured programs.</param>
+    public void Prime(int step, RenderMesh mesh, Texture2D texture)
+    {
+        if (step < 0 || step >= PrimeSteps) return;
+        if (_primeTarget.Id == 0) _primeTarget = Raylib.LoadRenderTexture(8, 8);
+        bool screen = step % 2 == 0;
+        int job = step / 2;
+        var view = Matrix4x4.CreateLookAt(new Vector3(0, 0, 3), Vector3.Zero, Vector3.UnitY);
+        var proj = Matrix4x4.CreatePerspectiveFieldOfView(1f, 1f, 0.1f, 10f);
+        int lit = PrimedDraws.Length;
+
+        if (job == lit)
+        {
+            // The depth pass only ever draws into the shadow map, whichever surface this step names.
+            if (!screen) return;
+            var item = new DrawItem(mesh, Matrix4x4.Identity, Color.White);
+            Raylib.BeginTextureMode(_shadow.Target);
+            DrawCasters([item], view * proj, new Frustum(view * proj), still: null);
+            Raylib.EndTextureMode();
+            _cachedFor = null;
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        if (screen) Rlgl.Viewport(0, 0, 8, 8);
+        else Raylib.BeginTextureMode(_primeTarget);
+        BeginCamera(view, proj);
+        if (job < lit)
+        {
+            var (features, blended) = PrimedDraws[job];
+            _frameNumber++;
+            _frameLook = new FrameLook(new Vector3(0, 0, 3), -Vector3.UnitY, view * proj, 0.1f, 8, 8);
+            Rlgl.ActiveTextureSlot(ShadowSlot);
+            Rlgl.EnableTexture(_shadow.DepthTextureId);
+            Rlgl.ActiveTextureSlot(0);
+            var item = new DrawItem(mesh, Matrix4x4.Identity, blended ? new Color(255, 255, 255, 128) : Color.White)
+            {
+                Texture = (features & LitFeatures.Textured) != 0 ? texture : null,
+                Specular = 0.5f,
+                SecondTextureWeight = (features & LitFeatures.SecondLayer) != 0 ? 0.5f : 0f,
+            };
+            if (blended) Rlgl.DisableDepthMask();
+            DrawLit(item, features);
+            if (blended) Rlgl.EnableDepthMask();
+            Rlgl.ActiveTextureSlot(ShadowSlot);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
+        else
+        {
+            var sky = job == lit + 1 ? _sky : _skyWithoutSun;
+            Matrix4x4.Invert(view * proj, out var inv);
+            SetSkyUniforms(sky, -Vector3.UnitY, 8, 8);
+            sky.Set("invViewProj", inv);
+            sky.Set("viewPos", new Vector3(0, 0, 3));
+            sky.Set("exposure", Settings.Exposure);
+            _skyMaterial.Shader = sky.Shader;
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.DisableDepthMask();
+            Raylib.DrawMesh(_skyQuad.Mesh, _skyMaterial, Matrix4x4.Identity);
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+        }
+        Raylib.EndMode3D();
+        if (screen) Rlgl.Viewport(0, 0, Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
+        else Raylib.EndTextureMode();
+    }
+
     private void DrawSky(in CameraView camera, in Matrix4x4 viewProj, int width, int height)
     {
         Matrix4x4.Invert(viewProj, out var inv);
@@ -553,6 +660,7 @@ public sealed class Renderer3D : IDisposable
         Raylib.MemFree(_depthMaterial.Maps);
         Raylib.MemFree(_skyMaterial.Maps);
         foreach (var program in _litPrograms) program?.Dispose();
+        if (_primeTarget.Id != 0) Raylib.UnloadRenderTexture(_primeTarget);
         _depth.Dispose();
         _sky.Dispose();
         _skyWithoutSun.Dispose();
