@@ -159,6 +159,37 @@ public class ShippedContentTests
             }
         }
     }
+
+    /// <summary>
+    /// A car sliding along a railing catches on the end of the next one where two railed bridge
+    /// pieces meet, and stops dead (the physics settles on that end face), so a railed deck runs
+    /// in one piece: no railing may end where another begins.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(LevelIndices))]
+    public void No_two_railings_meet_end_to_end(int index)
+    {
+        var rails = new List<(int Piece, Vector3 A, Vector3 B)>();
+        foreach (var bridge in Shipped.Levels[index].PiecesOf<BlockPiece>().Where(b => b.Railings))
+        {
+            var along = Vector3.Transform(Vector3.UnitZ, bridge.Pose.Orientation) * (bridge.Size.Z / 2f);
+            var across = Vector3.Transform(Vector3.UnitX, bridge.Pose.Orientation) * (bridge.Size.X / 2f - 0.15f);
+            foreach (var side in new[] { -1f, 1f })
+                rails.Add((bridge.Index, bridge.Position + across * side - along, bridge.Position + across * side + along));
+        }
+        for (var i = 0; i < rails.Count; i++)
+        {
+            for (var j = i + 1; j < rails.Count; j++)
+            {
+                if (rails[i].Piece == rails[j].Piece) continue;
+                foreach (var a in new[] { rails[i].A, rails[i].B })
+                {
+                    foreach (var b in new[] { rails[j].A, rails[j].B })
+                        Assert.True(Vector3.Distance(a, b) > 1f, $"pieces[{rails[i].Piece}] and pieces[{rails[j].Piece}] (bridge): railings meet end to end at {a}");
+                }
+            }
+        }
+    }
 }
 
 public class AmbientClipTests
