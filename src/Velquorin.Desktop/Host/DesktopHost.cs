@@ -39,6 +39,7 @@ public sealed class DesktopHost : IDisposable
     private readonly Action _render;
     private float _frameSeconds = 1f / 60f;
     private int _prepared;
+    private long _framesRun;
     private bool _focused;
     private bool _disposed;
 
@@ -205,8 +206,9 @@ public sealed class DesktopHost : IDisposable
         _input.Poll(input);
 
         // The renderer's first-time work is done while the start-up's loading stages show, a
-        // step a frame, rather than in the first frame of the first level.
-        if (_prepared < SceneDrawer.PrepareSteps && _runtime.Scenes.ActiveSceneName == Game.Frontend.SceneNames.StartUp)
+        // step a frame, rather than in the first frame of the first level. The process's first
+        // frame takes none: it already pays for the first swap and the first text and UI drawn.
+        if (_framesRun > 0 && _prepared < SceneDrawer.PrepareSteps && _runtime.Scenes.ActiveSceneName == Game.Frontend.SceneNames.StartUp)
         {
             _scene.Prepare(_prepared++);
         }
@@ -224,6 +226,7 @@ public sealed class DesktopHost : IDisposable
 
         _audio.Pump(_runtime.Find<AudioSystem>(), _runtime.Clock.RealDeltaTime);
         _canvas.EndFrame();
+        _framesRun++;
         return ok;
     }
 
