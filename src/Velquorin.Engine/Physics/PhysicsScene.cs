@@ -114,6 +114,9 @@ public sealed class PhysicsScene : IDisposable
         };
         _world.DynamicTree.Filter = PairFilter;
         _triggerFilter = new TriggerFilter(_world.NarrowPhaseFilter);
+        // The pair sets compare keys through the runtime's shared comparer, made at its first
+        // use: here, not in the step after the car first enters a checkpoint.
+        _ = EqualityComparer<(long, long)>.Default.Equals(default, default);
         _world.NarrowPhaseFilter = _triggerFilter;
         _world.PreSubStep += OnPreSubStep;
         _rayPreFilter = RayPreFilter;

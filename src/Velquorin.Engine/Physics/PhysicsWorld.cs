@@ -29,7 +29,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IFrameSystem, IDispos
     private readonly List<Binding> _followers = [];
     private readonly List<Component> _dirty = [];
     private readonly HashSet<Component> _dirtySet = [];
-    private readonly List<(PhysicsBody Trigger, PhysicsBody Other)> _entered = [];
+    private readonly List<(PhysicsBody Trigger, PhysicsBody Other)> _entered = new(PhysicsScene.TriggerPairRoom);
     private readonly List<ShapeCollider> _groupScratch = [];
     private readonly List<PhysicsShape> _partScratch = [];
     private readonly Func<PhysicsBody, bool> _rayAccept;

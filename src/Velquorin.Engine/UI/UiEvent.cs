@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Reflection;
 using System.Runtime.ExceptionServices;
@@ -35,8 +36,19 @@ public sealed class UiBinding
     /// <summary>The constant argument when <see cref="Kind"/> is <see cref="BindingArgument.Constant"/>.</summary>
     public object? Argument { get; private set; }
 
+    // A binding without an argument is called through a delegate made at its first call: a
+    // reflected call builds its own fast path at the second call and boxes nothing after, but
+    // that build alone hands the collector over a kilobyte in the middle of a drive (the nitro).
+    private Action? _call;
+
     internal void Invoke(object? eventValue)
     {
+        if (Kind == BindingArgument.None && !Method.IsStatic && Method.ReturnType == typeof(void))
+        {
+            _call ??= (Action)Method.CreateDelegate(typeof(Action), Target);
+            _call();
+            return;
+        }
         object?[]? args = Kind switch
         {
             BindingArgument.None => null,
@@ -56,6 +68,7 @@ public sealed class UiBinding
     internal UiBinding CopyWith(IReadOnlyDictionary<object, object> map)
     {
         var copy = (UiBinding)MemberwiseClone();
+        copy._call = null;
         if (map.TryGetValue(Target, out var t)) copy.Target = t;
         if (Argument is not null && map.TryGetValue(Argument, out var a)) copy.Argument = a;
         return copy;
@@ -174,10 +187,24 @@ public abstract class UiEventBase
 
     private protected void InvokeEntries(object? value, Action<Delegate> callDelegate)
     {
-        foreach (var entry in Entries.ToArray())
+        // A listener may add or remove listeners, or raise this event again: each call walks its
+        // own copy, taken from the shared pool so that a held button's press and release (the
+        // nitro) make no garbage.
+        var count = Entries.Count;
+        if (count == 0) return;
+        var entries = ArrayPool<object>.Shared.Rent(count);
+        Entries.CopyTo(entries);
+        try
         {
-            if (entry is UiBinding b) b.Invoke(value);
-            else callDelegate((Delegate)entry);
+            for (var i = 0; i < count; i++)
+            {
+                if (entries[i] is UiBinding b) b.Invoke(value);
+                else callDelegate((Delegate)entries[i]);
+            }
+        }
+        finally
+        {
+            ArrayPool<object>.Shared.Return(entries, clearArray: true);
         }
     }
 

@@ -84,7 +84,7 @@ public static class SoundLibrary
         // Made outside the lock: the start-up's warm-up synthesises the music on a worker, and a
         // clip the game asks for meanwhile must not wait for it. Should both make the same clip,
         // the first one stored is the one everybody gets.
-        var canonical = Names.First(n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase));
+        var canonical = CanonicalName(name);
         var fresh = new AudioClip(canonical, recipe(), SampleRate);
         lock (Gate)
         {
@@ -92,6 +92,18 @@ public static class SoundLibrary
             clip = made;
             return true;
         }
+    }
+
+    // A loop, not a lambda over the name: the lambda's closure would be made at every call of
+    // TryGet, found or not, and a landing's thud asks for its clip in the middle of a drive.
+    private static string CanonicalName(string name)
+    {
+        var names = Names;
+        for (var i = 0; i < names.Count; i++)
+        {
+            if (string.Equals(names[i], name, StringComparison.OrdinalIgnoreCase)) return names[i];
+        }
+        throw new KeyNotFoundException($"No sound is named '{name}'.");
     }
 
     /// <summary>Fresh samples of a clip, bypassing the cache (tests compare two makings).</summary>

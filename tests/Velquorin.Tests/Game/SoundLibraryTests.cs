@@ -70,6 +70,17 @@ public class SoundLibraryTests
         Assert.Throws<KeyNotFoundException>(() => SoundLibrary.Get("trumpet"));
     }
 
+    /// <summary>A landing's thud asks for its clip mid-drive: once made, asking again makes no garbage.</summary>
+    [Fact]
+    public void Asking_again_for_a_clip_already_made_allocates_nothing()
+    {
+        _ = SoundLibrary.Thud;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _ = SoundLibrary.Thud;
+        _ = SoundLibrary.Get("THUD");
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Fact]
     public void Engine_pitch_idles_climbs_through_the_gears_and_stays_bounded()
     {

@@ -81,4 +81,46 @@ public class SteadyFrameAllocationTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.False(manager.cameraFlash!.ActiveSelf);
     }
+
+    /// <summary>
+    /// Shift lights the nitro through the HUD's button (its press and release raise the button's
+    /// events, bound to the manager by name): once it has been lit and let go, lighting it again
+    /// in a drive hands the collector nothing, in the frame of the press, while it burns and in the
+    /// frame it is let go.
+    /// </summary>
+    [Fact]
+    public void Pressing_and_releasing_the_nitro_after_the_first_time_allocates_nothing()
+    {
+        using var host = ShippedGame.NewHost();
+        host.Runtime.Scenes.LoadNow(GamePlayManager.GameplaySceneName);
+        var input = host.Runtime.Get<InputSystem>();
+        input.SetKey(Key.Up, true);
+        for (var i = 0; i < 90; i++) host.StepFrame();
+        var manager = GamePlayManager.instance!;
+        var holder = manager.rccCar!.GetComponent<NosHolder>()!;
+        var lit = 0;
+        void Burst()
+        {
+            input.SetKey(Key.LeftShift, true);
+            for (var i = 0; i < 10; i++)
+            {
+                host.StepFrame();
+                if (holder.IsNosRun) lit++;
+            }
+            input.SetKey(Key.LeftShift, false);
+            for (var i = 0; i < 10; i++) host.StepFrame();
+        }
+
+        // The first two: a bound call makes its fast path at its first use.
+        Burst();
+        Burst();
+        lit = 0;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Burst();
+        Burst();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // It did light (the car was fast enough and on its wheels) and went out again.
+        Assert.Equal(20, lit);
+        Assert.False(holder.IsNosRun);
+    }
 }
