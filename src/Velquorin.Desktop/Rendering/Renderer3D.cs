@@ -519,18 +519,7 @@ public sealed class Renderer3D : IDisposable
         }
         else
         {
-            var sky = job == lit + 1 ? _sky : _skyWithoutSun;
-            Matrix4x4.Invert(view * proj, out var inv);
-            SetSkyUniforms(sky, -Vector3.UnitY, 8, 8);
-            sky.Set("invViewProj", inv);
-            sky.Set("viewPos", new Vector3(0, 0, 3));
-            sky.Set("exposure", Settings.Exposure);
-            _skyMaterial.Shader = sky.Shader;
-            Rlgl.DisableBackfaceCulling();
-            Rlgl.DisableDepthMask();
-            Raylib.DrawMesh(_skyQuad.Mesh, _skyMaterial, Matrix4x4.Identity);
-            Rlgl.EnableDepthMask();
-            Rlgl.EnableBackfaceCulling();
+            DrawSkyQuad(job == lit + 1 ? _sky : _skyWithoutSun, view * proj, -Vector3.UnitY, new Vector3(0, 0, 3), 8, 8);
         }
         Raylib.EndMode3D();
         if (screen) Rlgl.Viewport(0, 0, Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
@@ -539,12 +528,18 @@ public sealed class Renderer3D : IDisposable
 
     private void DrawSky(in CameraView camera, in Matrix4x4 viewProj, int width, int height)
     {
-        Matrix4x4.Invert(viewProj, out var inv);
         var sunTravel = Settings.SunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(Settings.SunDirection) : -Vector3.UnitY;
         var sky = SunFarOutOfView(camera, -sunTravel, width / (float)height) ? _skyWithoutSun : _sky;
+        DrawSkyQuad(sky, viewProj, sunTravel, camera.Position, width, height);
+    }
+
+    /// <summary>The full-screen sky quad with one of the sky programs, behind everything already drawn.</summary>
+    private void DrawSkyQuad(ShaderProgram sky, in Matrix4x4 viewProj, Vector3 sunTravel, Vector3 viewPos, int width, int height)
+    {
+        Matrix4x4.Invert(viewProj, out var inv);
         SetSkyUniforms(sky, sunTravel, width, height);
         sky.Set("invViewProj", inv);
-        sky.Set("viewPos", camera.Position);
+        sky.Set("viewPos", viewPos);
         sky.Set("exposure", Settings.Exposure);
         _skyMaterial.Shader = sky.Shader;
         Rlgl.DisableBackfaceCulling();

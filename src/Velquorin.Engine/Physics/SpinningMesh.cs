@@ -236,16 +236,7 @@ internal sealed class SpinningMesh
         if (awake.Count == 0) return false;
         var margin = new JVector(NearBy);
         JBoundingBox around = new(_turning.Min - margin, _turning.Max + margin);
-        foreach (var body in awake)
-        {
-            foreach (var shape in body.Rigid.Shapes)
-            {
-                var box = shape.WorldBoundingBox;
-                if (box.Min.X <= around.Max.X && around.Min.X <= box.Max.X && box.Min.Y <= around.Max.Y && around.Min.Y <= box.Max.Y
-                    && box.Min.Z <= around.Max.Z && around.Min.Z <= box.Max.Z) return true;
-            }
-        }
-        return false;
+        return AnyShapeMeets(awake, around);
     }
 
     private void Engage(DynamicTree tree, JQuaternion q, float dt, Vector3 spin, List<PhysicsBody> awake)
@@ -289,9 +280,15 @@ internal sealed class SpinningMesh
         JVector p = _body.Rigid.Position;
         var reach = new JVector(_bodyReach + 1f);
         var around = new JBoundingBox(p - reach, p + reach);
-        foreach (var sleeper in sleepers)
+        return AnyShapeMeets(sleepers, around);
+    }
+
+    /// <summary>Whether a shape of any of the bodies has a world box touching or overlapping the box.</summary>
+    private static bool AnyShapeMeets(List<PhysicsBody> bodies, in JBoundingBox around)
+    {
+        foreach (var body in bodies)
         {
-            foreach (var shape in sleeper.Rigid.Shapes)
+            foreach (var shape in body.Rigid.Shapes)
             {
                 var box = shape.WorldBoundingBox;
                 if (box.Min.X <= around.Max.X && around.Min.X <= box.Max.X && box.Min.Y <= around.Max.Y && around.Min.Y <= box.Max.Y
