@@ -9,6 +9,32 @@ namespace Velquorin.Tests.Desktop;
 /// <summary>The picture classes' frame: a runtime's 1/60 s frame drawn into the open window, saved on request.</summary>
 internal static class ShotFrames
 {
+    /// <summary>Where the picture tests save, from VELQUORIN_SHOTS; without it they take none.</summary>
+    public static string? Folder => Environment.GetEnvironmentVariable("VELQUORIN_SHOTS");
+
+    /// <summary>
+    /// Opens a 1280 × 720 window, hands the pictures a scene drawer, a canvas and the folder, and
+    /// closes the window whatever they do. Does nothing without a folder or a display.
+    /// </summary>
+    public static void InWindow(string title, Action<SceneDrawer, WindowCanvas, string> shots, bool resizable = false)
+    {
+        if (Folder is not { } folder || !DesktopHost.HasDisplay()) return;
+        Directory.CreateDirectory(folder);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (resizable) Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(1280, 720, title);
+        try
+        {
+            using var drawer = new SceneDrawer();
+            using var canvas = new WindowCanvas();
+            shots(drawer, canvas, folder);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
     /// <summary>
     /// Runs and draws one frame. <paramref name="picture"/> is asked once the frame has run (so it
     /// can look at what the frame did) and names the file to save the window to, or null for none.

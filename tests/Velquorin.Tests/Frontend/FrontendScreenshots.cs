@@ -17,7 +17,6 @@ namespace Velquorin.Tests.Frontend;
 /// </summary>
 public class FrontendScreenshots
 {
-    private static string? Folder => Environment.GetEnvironmentVariable("VELQUORIN_SHOTS");
 
     private sealed record Shot(string File, string Scene, double Seconds, (string Key, int Value)[] Prefs, params string[] Clicks)
     {
@@ -46,24 +45,11 @@ public class FrontendScreenshots
     ];
 
     [Fact]
-    public void The_splash_loading_menu_settings_levels_and_garage()
-    {
-        if (Folder is not { } folder || !DesktopHost.HasDisplay()) return;
-        Directory.CreateDirectory(folder);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(1280, 720, "Velquorin screenshots");
-        try
+    public void The_splash_loading_menu_settings_levels_and_garage() =>
+        ShotFrames.InWindow("Velquorin screenshots", (drawer, canvas, folder) =>
         {
-            using var drawer = new SceneDrawer();
-            using var canvas = new WindowCanvas();
             foreach (var shot in Shots) Take(drawer, canvas, shot, folder);
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
-    }
+        }, resizable: true);
 
     private static void Take(SceneDrawer drawer, WindowCanvas canvas, Shot shot, string folder)
     {

@@ -20,7 +20,6 @@ namespace Velquorin.Tests.Game;
 /// </summary>
 public class AdScreenshots
 {
-    private static string? Folder => Environment.GetEnvironmentVariable("VELQUORIN_SHOTS");
 
     /// <summary>A picture: the scene, what happens at which second, and when it is taken.</summary>
     internal sealed record Shot(string File, string Scene, double Seconds, params (double At, Action<Runtime> Do)[] Steps);
@@ -75,23 +74,11 @@ public class AdScreenshots
     ];
 
     [Fact]
-    public void The_consent_form_an_interstitial_a_rewarded_countdown_and_the_no_internet_panel()
-    {
-        if (Folder is not { } folder || !DesktopHost.HasDisplay()) return;
-        Directory.CreateDirectory(folder);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(1280, 720, "Velquorin advert screenshots");
-        try
+    public void The_consent_form_an_interstitial_a_rewarded_countdown_and_the_no_internet_panel() =>
+        ShotFrames.InWindow("Velquorin advert screenshots", (drawer, canvas, folder) =>
         {
-            using var drawer = new SceneDrawer();
-            using var canvas = new WindowCanvas();
             foreach (var shot in Shots) Take(drawer, canvas, shot, folder);
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
-    }
+        });
 
     internal static void Take(SceneDrawer drawer, WindowCanvas canvas, Shot shot, string folder)
     {

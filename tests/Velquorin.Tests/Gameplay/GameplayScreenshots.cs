@@ -1,5 +1,4 @@
 using System.Numerics;
-using Raylib_cs;
 using Velquorin.Desktop;
 using Velquorin.Engine.Hosting;
 using Velquorin.Engine.Input;
@@ -19,26 +18,9 @@ namespace Velquorin.Tests.Gameplay;
 /// </summary>
 public class GameplayScreenshots
 {
-    private static string? Folder => Environment.GetEnvironmentVariable("VELQUORIN_SHOTS");
 
     /// <summary>Opens the picture window and runs <paramref name="shots"/> in it; nothing without VELQUORIN_SHOTS or a display.</summary>
-    private static void InWindow(Action<SceneDrawer, WindowCanvas, string> shots)
-    {
-        if (Folder is not { } folder || !DesktopHost.HasDisplay()) return;
-        Directory.CreateDirectory(folder);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(1280, 720, "Velquorin screenshots");
-        try
-        {
-            using var drawer = new SceneDrawer();
-            using var canvas = new WindowCanvas();
-            shots(drawer, canvas, folder);
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
-    }
+    private static void InWindow(Action<SceneDrawer, WindowCanvas, string> shots) => ShotFrames.InWindow("Velquorin screenshots", shots);
 
     [Fact]
     public void Levels_mid_drive_a_jump_and_the_won_panel() => InWindow((drawer, canvas, folder) =>

@@ -1,4 +1,3 @@
-using Raylib_cs;
 using Velquorin.Desktop;
 using Velquorin.Engine.Hosting;
 using Velquorin.Engine.Input;
@@ -21,46 +20,32 @@ namespace Velquorin.Tests.Records;
 /// </summary>
 public class RecordsScreenshots
 {
-    private static string? Folder => Environment.GetEnvironmentVariable("VELQUORIN_SHOTS");
 
     [Fact]
-    public void Timer_split_ghost_won_panel_and_level_tiles()
+    public void Timer_split_ghost_won_panel_and_level_tiles() => ShotFrames.InWindow("Velquorin screenshots", (drawer, canvas, folder) =>
     {
-        if (Folder is not { } folder || !DesktopHost.HasDisplay()) return;
-        Directory.CreateDirectory(folder);
         using var data = new TempDirectory();
         var prefs = new MemoryPreferenceStore();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(1280, 720, "Velquorin screenshots");
-        try
+        // First run: flat out, no nitro.
+        double? won = null;
+        Play(drawer, canvas, data.Path, prefs, Drive.Plain, (m, timer, t) =>
         {
-            using var drawer = new SceneDrawer();
-            using var canvas = new WindowCanvas();
-            // First run: flat out, no nitro.
-            double? won = null;
-            Play(drawer, canvas, data.Path, prefs, Drive.Plain, (m, timer, t) =>
-            {
-                if (GamePlayManager.isLevelComplete && won is null) won = t;
-                return won is { } w && t >= w + 5 ? "records_first_win.png" : null;
-            }, folder);
-            // Second run with the nitro lit: ahead of the first at the checkpoint, and a new record.
-            Play(drawer, canvas, data.Path, prefs, Drive.Nitro, (m, timer, t) => timer.SplitCount > 0 && SplitShown(t) ? "records_split.png" : null, folder);
-            won = null;
-            Play(drawer, canvas, data.Path, prefs, Drive.Nitro, (m, timer, t) =>
-            {
-                if (GamePlayManager.isLevelComplete && won is null) won = t;
-                return won is { } w && t >= w + 5.2 ? "records_new_record.png" : null;
-            }, folder);
-            // The same run in the other lane: the record's ghost beside the car.
-            Play(drawer, canvas, data.Path, prefs, Drive.OtherLane, (m, timer, t) => t >= 2.6 ? "records_ghost.png" : null, folder);
-            Play(drawer, canvas, data.Path, prefs, Drive.Plain, (m, timer, t) => timer.SplitCount > 0 && SplitShown(t) ? "records_split_behind.png" : null, folder);
-            Screen(drawer, canvas, data.Path, prefs, SceneNames.LevelSelection, "records_level_selection.png", folder);
-        }
-        finally
+            if (GamePlayManager.isLevelComplete && won is null) won = t;
+            return won is { } w && t >= w + 5 ? "records_first_win.png" : null;
+        }, folder);
+        // Second run with the nitro lit: ahead of the first at the checkpoint, and a new record.
+        Play(drawer, canvas, data.Path, prefs, Drive.Nitro, (m, timer, t) => timer.SplitCount > 0 && SplitShown(t) ? "records_split.png" : null, folder);
+        won = null;
+        Play(drawer, canvas, data.Path, prefs, Drive.Nitro, (m, timer, t) =>
         {
-            Raylib.CloseWindow();
-        }
-    }
+            if (GamePlayManager.isLevelComplete && won is null) won = t;
+            return won is { } w && t >= w + 5.2 ? "records_new_record.png" : null;
+        }, folder);
+        // The same run in the other lane: the record's ghost beside the car.
+        Play(drawer, canvas, data.Path, prefs, Drive.OtherLane, (m, timer, t) => t >= 2.6 ? "records_ghost.png" : null, folder);
+        Play(drawer, canvas, data.Path, prefs, Drive.Plain, (m, timer, t) => timer.SplitCount > 0 && SplitShown(t) ? "records_split_behind.png" : null, folder);
+        Screen(drawer, canvas, data.Path, prefs, SceneNames.LevelSelection, "records_level_selection.png", folder);
+    });
 
     private enum Drive
     {
