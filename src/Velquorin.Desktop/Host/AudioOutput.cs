@@ -50,8 +50,11 @@ public sealed class VoiceMixer
         output.Clear();
         if (output.Length == 0 || !(seconds > 0)) return;
         _nextGains.Clear();
-        foreach (var v in voices)
+        // By index: a foreach through the interface would box the list's enumerator, voice and
+        // all, on every mix.
+        for (var n = 0; n < voices.Count; n++)
         {
+            var v = voices[n];
             var key = (v.Source, v.Clip, v.IsOneShot);
             var from = _gains.TryGetValue(key, out var g) ? g : v.Volume;
             _nextGains[key] = v.Volume;
