@@ -224,6 +224,7 @@ internal sealed class Lifecycle
         if (component.LifeDestroyed) return;
         component.LifeDestroyed = true;
         component.LifeDestroyRequested = true;
+        component.TornDown();
         if (component.LifeEnabled)
         {
             component.LifeEnabled = false;
