@@ -25,9 +25,13 @@ public sealed class VoiceMixer
     private double _carry;
 
     // Each voice's volume in the previous mix: a change glides across the next stretch instead of
-    // stepping (a step in gain is a click: mute, unmute, a volume slider being dragged).
-    private Dictionary<(AudioSource, AudioClip, bool), float> _gains = new();
-    private Dictionary<(AudioSource, AudioClip, bool), float> _nextGains = new();
+    // stepping (a step in gain is a click: mute, unmute, a volume slider being dragged). Sized for
+    // more voices than a level plays at once, so a new sound (the nitro, the finish's fanfare)
+    // grows neither.
+    private Dictionary<(AudioSource, AudioClip, bool), float> _gains = new(MaxVoices);
+    private Dictionary<(AudioSource, AudioClip, bool), float> _nextGains = new(MaxVoices);
+
+    internal const int MaxVoices = 64;
 
     /// <summary>Output frames for a frame of <paramref name="seconds"/>, carrying the fraction over so no time is lost.</summary>
     public int FramesFor(double seconds)
@@ -118,7 +122,7 @@ public sealed unsafe class AudioOutput : IDisposable
     private static SampleRing? s_ring;
 
     private readonly VoiceMixer _mixer = new(Rate);
-    private readonly List<AudioVoice> _voices = new();
+    private readonly List<AudioVoice> _voices = new(VoiceMixer.MaxVoices);
     private float[] _chunk = new float[4096];
     private AudioStream _stream;
     private bool _disposed;
