@@ -97,6 +97,12 @@ public abstract class Component
     internal void RaiseDestroyed() => OnDestroyed();
     internal void RaiseCopied(Component original, IReadOnlyDictionary<object, object> map) => OnCopied(original, map);
 
+    /// <summary>A copy has just been attached to its copied object, which is in no scene yet.</summary>
+    internal virtual void CopyAttached() { }
+
+    /// <summary>Being destroyed, whether or not it was ever live.</summary>
+    internal virtual void TornDown() { }
+
     // ---- Scene-object conveniences ----
 
     public T? GetComponent<T>() where T : class => Owner.GetComponent<T>();

@@ -28,6 +28,7 @@ internal static class ObjectCopier
         {
             var owner = (SceneObject)map[original.Owner];
             owner.AddComponent(copy);
+            copy.CopyAttached();
         }
         return root;
     }

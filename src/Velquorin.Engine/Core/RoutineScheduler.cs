@@ -21,12 +21,20 @@ internal sealed class RoutineScheduler
 
     private readonly Runtime _runtime;
     private readonly List<Routine> _routines = new();
-    private readonly List<DelayedCall> _delayed = new();
-    private readonly Stack<DelayedCall> _spareCalls = new(16);
+    private readonly List<DelayedCall> _delayed = new(SpareCallRoom);
+    private readonly Stack<DelayedCall> _spareCalls = new(SpareCallRoom);
     private bool _needsCompaction;
     private bool _inEndOfFramePass;
 
-    public RoutineScheduler(Runtime runtime) => _runtime = runtime;
+    // A drive's first checkpoint and its finish each schedule a call; made with the runtime, the
+    // first of them is no allocation in the middle of a race.
+    private const int SpareCallRoom = 16;
+
+    public RoutineScheduler(Runtime runtime)
+    {
+        _runtime = runtime;
+        for (var i = 0; i < SpareCallRoom; i++) _spareCalls.Push(new DelayedCall());
+    }
 
     public int ActiveCount => _routines.Count(r => !r.IsFinished);
 

@@ -460,6 +460,23 @@ public sealed class Runtime : IDisposable
         }
     }
 
+    /// <summary>
+    /// <see cref="Call(Component, Action{Component}, string)"/> with an argument handed through, so
+    /// a callback that needs one (the collider a trigger report names) can be a static lambda
+    /// rather than a closure made for every report.
+    /// </summary>
+    internal void Call<TArg>(Component component, Action<Component, TArg> callback, TArg arg, string what)
+    {
+        try
+        {
+            callback(component, arg);
+        }
+        catch (Exception e)
+        {
+            ReportFailure(e, component, what);
+        }
+    }
+
     internal void Invoke(Action action, Component? owner, string what)
     {
         try

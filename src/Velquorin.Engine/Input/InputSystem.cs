@@ -17,16 +17,20 @@ public sealed class InputSystem : IFrameSystem
 {
     public const int PointerButtonCount = 3;
 
+    // Buttons held at once that the state sets have room for from the start: the sets otherwise
+    // grow the first time a key goes down, which is the first frame of a drive.
+    private const int HeldRoom = 16;
+
     private readonly EdgeSet<Key> _keys = new();
     private readonly EdgeSet<int> _pointer = new();
     private readonly EdgeSet<GamepadButton> _pad = new();
     private readonly EdgeSet<string> _virtualFed = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<Key>> _keyBindings = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<GamepadButton>> _padBindings = new(StringComparer.Ordinal);
-    private HashSet<string> _virtualHeld = new(StringComparer.Ordinal);
-    private HashSet<string> _virtualPrev = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _virtualDown = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _virtualUp = new(StringComparer.Ordinal);
+    private HashSet<string> _virtualHeld = new(HeldRoom, StringComparer.Ordinal);
+    private HashSet<string> _virtualPrev = new(HeldRoom, StringComparer.Ordinal);
+    private readonly HashSet<string> _virtualDown = new(HeldRoom, StringComparer.Ordinal);
+    private readonly HashSet<string> _virtualUp = new(HeldRoom, StringComparer.Ordinal);
     private readonly Dictionary<string, float> _virtualAxesFed = new(StringComparer.Ordinal);
     private readonly float[] _padAxesFed = new float[Enum.GetValues<GamepadAxis>().Length];
     private readonly float[] _padAxes = new float[Enum.GetValues<GamepadAxis>().Length];
@@ -317,13 +321,13 @@ public sealed class InputSystem : IFrameSystem
 
         public EdgeSet(IEqualityComparer<T>? comparer = null)
         {
-            _raw = new HashSet<T>(comparer);
-            _pendingDown = new HashSet<T>(comparer);
-            _pendingUp = new HashSet<T>(comparer);
-            _previous = new HashSet<T>(comparer);
-            Held = new HashSet<T>(comparer);
-            Down = new HashSet<T>(comparer);
-            Up = new HashSet<T>(comparer);
+            _raw = new HashSet<T>(HeldRoom, comparer);
+            _pendingDown = new HashSet<T>(HeldRoom, comparer);
+            _pendingUp = new HashSet<T>(HeldRoom, comparer);
+            _previous = new HashSet<T>(HeldRoom, comparer);
+            Held = new HashSet<T>(HeldRoom, comparer);
+            Down = new HashSet<T>(HeldRoom, comparer);
+            Up = new HashSet<T>(HeldRoom, comparer);
         }
 
         public HashSet<T> Held { get; private set; }

@@ -200,7 +200,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
 /// <summary>Keeps every line for tests and for the scenario runner's log expectations.</summary>
 public sealed class CapturingLogSink : ILogSink
 {
-    private readonly List<LogEntry> _entries = new();
+    // Room for a run's worth of lines from the start: a line logged mid-drive (a checkpoint)
+    // should not be what grows the list.
+    private readonly List<LogEntry> _entries = new(256);
     private readonly object _gate = new();
 
     public void Write(in LogEntry entry)

@@ -85,6 +85,7 @@ public sealed class PhysicsBody
                 // Turning platforms pair only with simulated bodies: pair this one anew.
                 foreach (var shape in Rigid.Shapes) Scene.World.DynamicTree.Update(shape);
             }
+            ContactRoom.Reserve(Rigid, value, IsTrigger, HasMesh);
         }
     }
 

@@ -172,7 +172,67 @@ public sealed class PhysicsScene : IDisposable
         made.Add(swept);
         for (int i = 0; i < 2; i++) _world.Step(Settings.FixedStep, false);
         foreach (var body in made) _world.Remove(body);
+        WarmArbiterTable();
+        WarmSleep();
     }
+
+    /// <summary>
+    /// Jitter files its contacts in a table split into a part per processor or so, each started
+    /// empty; the heap above fills only some of them, and the car's first knock against a ramp
+    /// grew another mid-drive. Contacts made outright between two bodies with no shapes, under
+    /// ids no shape will ever have, give every part room, and leave Jitter spare contact objects
+    /// for the drive; they are taken away before any step.
+    /// </summary>
+    private void WarmArbiterTable()
+    {
+        var a = _world.CreateRigidBody();
+        var b = _world.CreateRigidBody();
+        var made = new List<Arbiter>(ArbiterRoom);
+        for (int i = 0; i < ArbiterRoom; i++)
+        {
+            // Shape ids count up from 1 for the process; these count down from the top.
+            ulong id = ulong.MaxValue - 2UL * (ulong)i;
+            _world.GetOrCreateArbiter(id - 1, id, a, b, out var arbiter);
+            made.Add(arbiter);
+        }
+        foreach (var arbiter in made) _world.Remove(arbiter);
+        _world.Remove(a);
+        _world.Remove(b);
+    }
+
+    /// <summary>Contacts filed while the scene is set up: about a dozen for each part of the table on a desktop processor.</summary>
+    internal const int ArbiterRoom = 256;
+
+    /// <summary>
+    /// Room for as many bodies as a loaded level holds to fall asleep in one step. Every new body,
+    /// still ones included, is its own island until it rests; a second after a level loads they
+    /// all go to sleep together, and Jitter queues them on a stack that starts empty: about 4 KB
+    /// grown mid-drive, in doublings. Bodies with no shape (nothing to pair or refit) and no
+    /// waiting time fill that stack here, wake again (as a level's bodies do when the car comes
+    /// by) and are taken away, which leaves the world empty as it was.
+    /// </summary>
+    private void WarmSleep()
+    {
+        if (!Settings.AllowSleeping) return;
+        var made = new List<RigidBody>(SleepRoom);
+        for (int i = 0; i < SleepRoom; i++)
+        {
+            var body = _world.CreateRigidBody();
+            body.AffectedByGravity = false;
+            body.DeactivationTime = TimeSpan.Zero;
+            made.Add(body);
+        }
+        _world.Step(Settings.FixedStep, false);
+        foreach (var body in made) body.SetActivationState(true);
+        _world.Step(Settings.FixedStep, false);
+        foreach (var body in made) _world.Remove(body);
+    }
+
+    /// <summary>
+    /// Bodies that may fall asleep in one step without Jitter growing its stack: the game's levels
+    /// hold up to ~190. A scene with more grows it once, a second after it is built.
+    /// </summary>
+    internal const int SleepRoom = 256;
 
     /// <summary>
     /// Jitter makes its penetration solvers (and their face buffers) lazily, per thread, on the
@@ -258,6 +318,7 @@ public sealed class PhysicsScene : IDisposable
         rigid.Orientation = Quaternion.Normalize(rotation ?? Quaternion.Identity);
 
         var body = new PhysicsBody(this, rigid, _nextId++, kind, isTrigger) { Name = name, HasMesh = !shape.SupportsDynamic };
+        ContactRoom.Reserve(rigid, kind, isTrigger, body.HasMesh);
         if (body.HasMesh) _meshBodies++;
         if (triangles is { Length: > 0 })
         {
@@ -574,10 +635,9 @@ public sealed class PhysicsScene : IDisposable
         if (_exited.Count > 1) _exited.Sort(PairOrder);
     }
 
-    // One comparer for the run: a method group passed to Sort would make a delegate and its
-    // wrapper every time two triggers are entered at once.
-    private static readonly IComparer<(PhysicsBody Trigger, PhysicsBody Other)> PairOrder =
-        Comparer<(PhysicsBody Trigger, PhysicsBody Other)>.Create(ComparePairs);
+    // One delegate for the run, handed to Sort as it is: a method group would make one each time
+    // two triggers are entered at once, and so would Sort itself, given a comparer object.
+    private static readonly Comparison<(PhysicsBody Trigger, PhysicsBody Other)> PairOrder = ComparePairs;
 
     private static int ComparePairs((PhysicsBody Trigger, PhysicsBody Other) a, (PhysicsBody Trigger, PhysicsBody Other) b)
     {

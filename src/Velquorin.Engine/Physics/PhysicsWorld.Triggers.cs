@@ -24,6 +24,10 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    // Made with the world: a lambda's delegate is otherwise made at its first use, the first
+    // checkpoint of the run.
+    private readonly Action<Component, Collider> _raiseTriggerEntered = static (c, other) => c.RaiseTriggerEntered(other);
+
     private void DispatchTo(SceneObject obj, Collider other)
     {
         var components = obj.Components;
@@ -32,7 +36,7 @@ public sealed partial class PhysicsWorld
         {
             var c = components[i];
             if (!IsOn(c)) continue;
-            _runtime.Call(c, x => x.RaiseTriggerEntered(other), "trigger entered");
+            _runtime.Call(c, _raiseTriggerEntered, other, "trigger entered");
         }
     }
 }

@@ -101,8 +101,10 @@ public sealed class AnimationClip
 public sealed class Animator : Component
 {
     private Dictionary<string, AnimationClip> _clips = new(StringComparer.Ordinal);
+    // Room for the largest state's tracks, made as states are added (while a level is built):
+    // the first play of a state (the camera flash at the first checkpoint) then allocates nothing.
     private Binding[] _bindings = Array.Empty<Binding>();
-    private Binding[]? _spareBindings;
+    private int _bindingCount;
     private AnimationClip? _clip;
     private float _time;
     private bool _bound;
@@ -138,6 +140,7 @@ public sealed class Animator : Component
         ArgumentException.ThrowIfNullOrEmpty(stateName);
         ArgumentNullException.ThrowIfNull(clip);
         _clips[stateName] = clip;
+        if (clip.Tracks.Count > _bindings.Length) Array.Resize(ref _bindings, clip.Tracks.Count);
         return this;
     }
 
@@ -163,9 +166,7 @@ public sealed class Animator : Component
     {
         _clip = null;
         CurrentStateName = null;
-        if (_bindings.Length > 0) _spareBindings = _bindings;
-        _bindings = Array.Empty<Binding>();
-        _bound = false;
+        Unbind();
     }
 
     protected override void OnEnabled()
@@ -191,19 +192,19 @@ public sealed class Animator : Component
         // The copy animates its own objects and keeps its own state table.
         // Not attached yet here: the bindings are made again on the next update.
         _clips = new Dictionary<string, AnimationClip>(_clips, StringComparer.Ordinal);
-        _bindings = Array.Empty<Binding>();
-        _spareBindings = null;
+        _bindings = new Binding[_bindings.Length];
+        _bindingCount = 0;
         _bound = false;
     }
 
     private void Bind(AnimationClip clip)
     {
         var tracks = clip.Tracks;
-        // The last array is refilled when it fits: a state replayed at every checkpoint (the
-        // camera flash) would otherwise leave an array behind each time.
-        var bindings = _bindings.Length == tracks.Count && tracks.Count > 0 ? _bindings
-            : _spareBindings?.Length == tracks.Count ? _spareBindings
-            : new Binding[tracks.Count];
+        // Refilled in place: a state replayed at every checkpoint leaves nothing behind. Only a
+        // clip given tracks after it was added can need more room.
+        Unbind();
+        if (_bindings.Length < tracks.Count) _bindings = new Binding[tracks.Count];
+        var bindings = _bindings;
         for (var i = 0; i < tracks.Count; i++)
         {
             var track = tracks[i];
@@ -217,15 +218,24 @@ public sealed class Animator : Component
             var alpha = track.Channel == AnimationChannel.Alpha ? AlphaTarget ?? target.GetComponent<IAlphaTarget>() : null;
             bindings[i] = new Binding(track, target.Transform, alpha);
         }
-        _bindings = bindings;
+        _bindingCount = tracks.Count;
         _bound = true;
+    }
+
+    private void Unbind()
+    {
+        // Lets go of the objects the last state moved.
+        Array.Clear(_bindings, 0, _bindingCount);
+        _bindingCount = 0;
+        _bound = false;
     }
 
     private void Apply()
     {
         if (!_bound && _clip is not null) Bind(_clip);
-        foreach (var b in _bindings)
+        for (var i = 0; i < _bindingCount; i++)
         {
+            ref readonly var b = ref _bindings[i];
             if (b.Transform is null) continue;
             var v = b.Track.Sample(_time);
             switch (b.Track.Channel)

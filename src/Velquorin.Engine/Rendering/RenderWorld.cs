@@ -144,6 +144,36 @@ public sealed class RenderWorld
         }
     }
 
+    /// <summary>
+    /// Keeps room for a render component copied in (a level being laid out, its hidden parts
+    /// too) until it first switches on: the finish's confetti then joins its list mid-drive
+    /// without growing it. The room is made while the level loads.
+    /// </summary>
+    internal void ExpectCopy(RenderComponent component)
+    {
+        if (RoomFor(component) is not { } registry) return;
+        component.AwaitingAttach = true;
+        registry.Expect();
+    }
+
+    /// <summary>A copied component destroyed before it ever switched on gives its room back.</summary>
+    internal void ForgetCopy(RenderComponent component)
+    {
+        if (!component.AwaitingAttach) return;
+        component.AwaitingAttach = false;
+        RoomFor(component)?.Forget();
+    }
+
+    private IRoom? RoomFor(RenderComponent component) => component switch
+    {
+        MeshRenderer _ => _renderers,
+        Camera _ => _cameras,
+        DirectionalLight _ => _lights,
+        ParticleEmitter _ => _emitters,
+        MotionBlur _ => _blurs,
+        _ => null,
+    };
+
     internal void Detach(RenderComponent component)
     {
         switch (component)
@@ -156,14 +186,36 @@ public sealed class RenderWorld
         }
     }
 
-    /// <summary>Components kept in creation order.</summary>
-    private sealed class Registry<T> where T : RenderComponent
+    private interface IRoom
+    {
+        void Expect();
+
+        void Forget();
+    }
+
+    /// <summary>Components kept in creation order, with room for the copies that have not switched on yet.</summary>
+    private sealed class Registry<T> : IRoom where T : RenderComponent
     {
         public readonly List<T> Items = new();
+        private int _awaited;
+
+        public void Expect()
+        {
+            _awaited++;
+            Items.EnsureCapacity(Items.Count + _awaited);
+        }
+
+        public void Forget() => _awaited = Math.Max(0, _awaited - 1);
 
         public void Add(T item)
         {
+            if (item.AwaitingAttach)
+            {
+                item.AwaitingAttach = false;
+                Forget();
+            }
             if (Items.Contains(item)) return;
+            Items.EnsureCapacity(Items.Count + 1 + _awaited);
             // Usually appended: components mostly switch on in creation order.
             var i = Items.Count;
             while (i > 0 && Items[i - 1].RenderSequence > item.RenderSequence) i--;

@@ -562,7 +562,9 @@ public sealed class UiSystem : IFrameSystem
             var isTarget = control is not null && ReferenceEquals(control.TargetGraphic, g);
             var tint = isTarget ? control!.StateTint(SelectionVisible) : Color4.White;
             g.Draw(canvas, rect, scale, tint);
-            if (isTarget && SelectionVisible && ReferenceEquals(Selected, control))
+            // A dialog over the selected control hides its ring: through the dialog's shade it
+            // would say Enter presses a button the keyboard can no longer reach.
+            if (isTarget && SelectionVisible && ReferenceEquals(Selected, control) && IsUncovered(control!))
                 DrawFocusRing(canvas, rect, g.FocusRadius * scale, scale);
         }
     }

@@ -51,6 +51,19 @@ public sealed class VehicleSelection : Component
         setLeftRightButtons(activeObjectIdx, 0, vehicleList.Length - 1);
         setLocks();
         LockFree();
+        KeepKeyboardOnShownButton();
+    }
+
+    // PLAY and BUY share the corner and swap as the player browses between owned and locked
+    // vehicles: the keyboard's selection follows whichever of them is shown, instead of staying on
+    // a hidden button that Enter cannot press.
+    private void KeepKeyboardOnShownButton()
+    {
+        var ui = Runtime.Find<UiSystem>();
+        var buy = buybutton?.GetComponent<Button>();
+        if (ui is null || playButton is null || buy is null) return;
+        if (ReferenceEquals(ui.Selected, playButton) && !playButton.IsActiveAndEnabled && buy.IsInteractable()) ui.Select(buy);
+        else if (ReferenceEquals(ui.Selected, buy) && !buy.IsActiveAndEnabled && playButton.IsInteractable()) ui.Select(playButton);
     }
 
     // The label is rewritten every frame; the number is formatted only when it changes.

@@ -248,7 +248,9 @@ public class GarageTests : IDisposable
         Assert.Equal(g.vehicleList.Length - 1, g.activeObjectIdx);
         _world.Key(Velquorin.Engine.Input.Key.Left);
         Assert.Equal(g.vehicleList.Length - 2, g.activeObjectIdx);
-        Assert.Same(selected, ui.Selected);
+        // Still on the corner button, which is BUY on a locked vehicle (PLAY is hidden there).
+        Assert.Same(g.playButton, selected);
+        Assert.Same(g.buybutton!.GetComponent<Velquorin.Engine.UI.Button>(), ui.Selected);
 
         // A dialog over the arrows gets the keys back for its own buttons.
         Preferences.SetInt(PrefKeys.TotalEarning, 0);
@@ -257,6 +259,31 @@ public class GarageTests : IDisposable
         Assert.True(g.insuficientCash!.ActiveSelf);
         _world.Key(Velquorin.Engine.Input.Key.Left);
         Assert.Equal(g.vehicleList.Length - 2, g.activeObjectIdx);
+    }
+
+    [Fact]
+    public void The_keyboard_follows_PLAY_and_BUY_as_they_swap_while_browsing()
+    {
+        var g = Enter();
+        var ui = _world.Runtime.Get<Velquorin.Engine.UI.UiSystem>();
+        var buy = g.buybutton!.GetComponent<Velquorin.Engine.UI.Button>()!;
+        ui.Select(g.playButton);
+        _world.Key(Velquorin.Engine.Input.Key.Tab);   // the keyboard's selection shown, still on PLAY
+        Assert.Same(g.playButton, ui.Selected);
+        Preferences.SetInt(PrefKeys.TotalEarning, 0);
+
+        _world.Key(Velquorin.Engine.Input.Key.Right);
+        Assert.Same(buy, ui.Selected);
+        // Enter answers on the button the player sees: too few coins for the locked vehicle.
+        _world.Key(Velquorin.Engine.Input.Key.Enter);
+        Assert.True(g.insuficientCash!.ActiveSelf);
+        g.insuficientCash.SetActive(false);
+        _world.Host.StepFrame();
+
+        ui.Select(buy);
+        _world.Key(Velquorin.Engine.Input.Key.Left);
+        Assert.Equal(0, g.activeObjectIdx);
+        Assert.Same(g.playButton, ui.Selected);
     }
 
     [Theory]

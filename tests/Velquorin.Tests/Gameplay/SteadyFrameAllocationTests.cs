@@ -20,9 +20,10 @@ public class SteadyFrameAllocationTests
         { SceneNames.MainMenu, 0 },
         { SceneNames.LevelSelection, 0 },
         { SceneNames.GarageNew, 0 },
-        // The first level (its key hints, the run clock, the speed read-out) and one with
-        // moving platforms under the car's wheels.
+        // The first level (its key hints, the run clock, the speed read-out), one with gatling
+        // guns flashing many times a second, and one with moving platforms under the car's wheels.
         { GamePlayManager.GameplaySceneName, 0 },
+        { GamePlayManager.GameplaySceneName, 3 },
         { GamePlayManager.GameplaySceneName, 4 },
     };
 
@@ -53,6 +54,42 @@ public class SteadyFrameAllocationTests
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 60; i++) Frame();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    /// <summary>
+    /// A whole drive of the first level as a new player makes it, throttle held from the start:
+    /// the props and the level's still bodies falling asleep a second in, the car's first knock
+    /// against a ramp, the first checkpoint (chime, flash, log line, the respawn marker kept) and
+    /// the finish line (confetti, slow motion, the delayed win) all happen for the first time in
+    /// the process here, and none of them may hand the collector anything. Only the load's own
+    /// frame is left out; the run stops short of the win panel.
+    /// </summary>
+    [Fact]
+    public void Driving_the_first_level_through_its_checkpoint_and_over_the_finish_allocates_nothing()
+    {
+        using var host = ShippedGame.NewHost();
+        host.Runtime.Prefs.SetInt(PrefKeys.SelectedLevelNumber, 0);
+        host.Runtime.Scenes.LoadNow(GamePlayManager.GameplaySceneName);
+        host.Runtime.Get<InputSystem>().SetKey(Key.Up, true);
+        host.StepFrame();
+        var manager = GamePlayManager.instance!;
+        var runOut = manager.rccCar!.GetComponent<FinishRunOut>()!;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var frames = 0;
+        while (!runOut.Finished && frames < 60 * 40)
+        {
+            host.StepFrame();
+            frames++;
+        }
+        // On into the slow motion past the line, short of the win (two scaled seconds later).
+        for (var i = 0; i < 120; i++) host.StepFrame();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(runOut.Finished, $"the car did not reach the finish in {frames} frames");
+        Assert.NotNull(GamePlayManager.checkpointTransform);
+        Assert.False(GamePlayManager.isLevelComplete);
+        Assert.Equal(0, allocated);
     }
 
     /// <summary>

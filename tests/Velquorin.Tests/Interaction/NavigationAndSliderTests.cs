@@ -118,6 +118,30 @@ public class KeyboardNavigationTests
     }
 
     [Fact]
+    public void A_dialog_over_the_selected_control_hides_its_focus_ring_until_the_keyboard_moves_into_it()
+    {
+        using var f = GridWithDialog();
+        var canvas = new RecordingOverlayCanvas(1280, 720);
+        ScreenRect? Ring()
+        {
+            canvas.Clear();
+            f.Dispatcher.Draw(canvas);
+            return canvas.Outlines.Where(o => o.Color == UiSystem.FocusColor).Select(o => (ScreenRect?)o.Rect).SingleOrDefault();
+        }
+        ScreenRect RectOf(string name) => f.Runtime.FindObject(name)!.GetComponent<RectTransform>()!.ScreenRect!.Value;
+
+        f.Key(Key.Tab);
+        f.Key(Key.Tab);
+        Assert.True(Ring() is { } onB && onB.X < RectOf("B").X && onB.Width > RectOf("B").Width);
+        f.Runtime.FindObject("Dialog")!.SetActive(true);
+        f.Host.StepFrame();
+        Assert.Null(Ring());
+        f.Key(Key.Tab);
+        Assert.Equal("Ok", SelectedName(f));
+        Assert.True(Ring() is { } onOk && onOk.X < RectOf("Ok").X && onOk.X > RectOf("Ok").X - 10);
+    }
+
+    [Fact]
     public void A_canvas_without_keyboard_navigation_is_left_alone()
     {
         using var f = Grid(canvas => canvas.GetComponent<Canvas>()!.KeyboardNavigation = false);

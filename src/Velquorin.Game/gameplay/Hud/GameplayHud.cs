@@ -208,15 +208,20 @@ public static class GameplayHud
         });
     }
 
+    /// <summary>
+    /// A rounded card across the top of the screen for the drive's moments (a checkpoint, a crash,
+    /// the nitro's cue, the finish); the pointer passes through it to the touch controls.
+    /// </summary>
+    private static SceneObject Banner(SceneObject hud, string name, float y, int width, int height, float radius, Color4 color)
+    {
+        var image = Ui.Image(hud, name, Ui.Top, new Vector2(0, y), new Vector2(width, height), HudSprites.RoundedRect(width, height, radius), color);
+        image.RaycastTarget = false;
+        return image.Owner;
+    }
+
     private static void BuildCheckpointToast(SceneObject hud)
     {
-        var toast = Ui.Element(hud, "CheckpointToast", Ui.Top, new Vector2(0, -110), new Vector2(360, 60));
-        toast.AddComponent<Image>(i =>
-        {
-            i.Sprite = HudSprites.RoundedRect(360, 60, 20);
-            i.Color = HudStyle.Positive.WithAlpha(0.92f);
-            i.RaycastTarget = false;
-        });
+        var toast = Banner(hud, "CheckpointToast", -110, 360, 60, 20, HudStyle.Positive.WithAlpha(0.92f));
         Ui.Label(toast, "Text", "CHECKPOINT", Ui.Center, Vector2.Zero, new Vector2(360, 60), 30, TextAlign.MiddleCenter, HudStyle.Text);
         toast.SetActive(false);
         hud.AddComponent<CheckpointToast>(t => t.toast = toast);
@@ -224,13 +229,7 @@ public static class GameplayHud
 
     private static void BuildNitroPrompt(SceneObject hud, TouchControlsVisibility touchControls)
     {
-        var prompt = Ui.Element(hud, "NitroPrompt", Ui.Top, new Vector2(0, -186), new Vector2(420, 52));
-        prompt.AddComponent<Image>(i =>
-        {
-            i.Sprite = HudSprites.RoundedRect(420, 52, 18);
-            i.Color = HudStyle.Boost.WithAlpha(0.92f);
-            i.RaycastTarget = false;
-        });
+        var prompt = Banner(hud, "NitroPrompt", -186, 420, 52, 18, HudStyle.Boost.WithAlpha(0.92f));
         var text = Ui.Label(prompt, "Text", "", Ui.Center, Vector2.Zero, new Vector2(400, 52), 24, TextAlign.MiddleCenter, HudStyle.Text);
         prompt.SetActive(false);
         hud.AddComponent<NitroPrompt>(n =>
@@ -243,13 +242,7 @@ public static class GameplayHud
 
     private static void BuildCrashToast(SceneObject hud)
     {
-        var toast = Ui.Element(hud, "CrashToast", Ui.Top, new Vector2(0, -104), new Vector2(460, 92));
-        toast.AddComponent<Image>(i =>
-        {
-            i.Sprite = HudSprites.RoundedRect(460, 92, 26);
-            i.Color = HudStyle.Danger.WithAlpha(0.94f);
-            i.RaycastTarget = false;
-        });
+        var toast = Banner(hud, "CrashToast", -104, 460, 92, 26, HudStyle.Danger.WithAlpha(0.94f));
         Ui.Label(toast, "Title", "CRASHED!", Ui.Top, new Vector2(0, -6), new Vector2(460, 50), 38, TextAlign.MiddleCenter, HudStyle.Text);
         var detail = Ui.Label(toast, "Detail", "", Ui.Bottom, new Vector2(0, 8), new Vector2(460, 30), 20, TextAlign.MiddleCenter, HudStyle.Text);
         toast.SetActive(false);
@@ -262,13 +255,7 @@ public static class GameplayHud
 
     private static void BuildFinishBanner(SceneObject hud)
     {
-        var banner = Ui.Element(hud, "FinishBanner", Ui.Top, new Vector2(0, -104), new Vector2(420, 84));
-        banner.AddComponent<Image>(i =>
-        {
-            i.Sprite = HudSprites.RoundedRect(420, 84, 26);
-            i.Color = HudStyle.Gold.WithAlpha(0.95f);
-            i.RaycastTarget = false;
-        });
+        var banner = Banner(hud, "FinishBanner", -104, 420, 84, 26, HudStyle.Gold.WithAlpha(0.95f));
         Ui.Label(banner, "Text", "FINISH!", Ui.Center, Vector2.Zero, new Vector2(420, 84), 48, TextAlign.MiddleCenter, HudStyle.Card);
         banner.SetActive(false);
         hud.AddComponent<FinishBanner>(t => t.banner = banner);
