@@ -56,6 +56,7 @@ internal static class GraphicsBenchmark
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(1280, 720, "Velquorin graphics benchmark");
+        _bare = null;
         try
         {
             Console.WriteLine($"level {level + 1} driven at 1280x720, {frames} frames a case after {Warmup} of warm-up, no frame cap");
@@ -127,8 +128,8 @@ internal static class GraphicsBenchmark
             for (var i = -Warmup; i < frames; i++)
             {
                 // The nitro on now and then, so the motion blur has its share; its first use
-                // (the blur's target made, the HUD's and the mixer's first sight of it) falls in
-                // the warm-up, with the level's first second (its resting props going to sleep).
+                // (the blur's targets made, the HUD's and the mixer's first sight of it) falls in
+                // the warm-up, with the level's first second.
                 Keys(true, (i + Warmup) % 120 is > 40 and < 90);
                 if (i == 0)
                 {
@@ -203,8 +204,7 @@ internal static class GraphicsBenchmark
             Array.Sort(bare);
             Program.Print("graphics_bare_raylib_median", bare[frames / 2], "ms");
             Program.Print("graphics_bare_raylib_cpu_per_frame", bareCpuPerFrame, "ms");
-            Program.Print("graphics_high_to_bare_ratio", times[frames / 2] / bare[frames / 2], "x");
-            Program.Print("graphics_high_to_bare_cpu_ratio", cpuPerFrame / bareCpuPerFrame, "x");
+            _bare = (bare[frames / 2], bareCpuPerFrame);
         }
         var median = times[frames / 2];
         var p99 = times[Math.Min(frames - 1, (int)(frames * 0.99))];
@@ -213,7 +213,17 @@ internal static class GraphicsBenchmark
         Program.Print($"graphics_{c.Name}_fps", 1000.0 / median, "fps");
         Program.Print($"graphics_{c.Name}_cpu_per_frame", cpuPerFrame, "ms");
         Program.Print($"graphics_{c.Name}_allocated_per_frame", allocated / (double)frames, "bytes");
+        if (_bare is var (bareMedian, bareCpuTime))
+        {
+            // Every case against the same bare loop: shadows off shows how much of the gap is the
+            // shadow lookups, which the bare loop leaves out.
+            Program.Print($"graphics_{c.Name}_to_bare_ratio", median / bareMedian, "x");
+            Program.Print($"graphics_{c.Name}_to_bare_cpu_ratio", cpuPerFrame / bareCpuTime, "x");
+        }
     }
+
+    /// <summary>The bare loop's median frame and processor time per frame, measured in the first case.</summary>
+    private static (double Median, double Cpu)? _bare;
 
     /// <summary>
     /// Processor time of the whole process, the software rasteriser's threads included: steadier

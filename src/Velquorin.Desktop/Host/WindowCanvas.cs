@@ -295,16 +295,20 @@ internal sealed class UiTextures : IDisposable
 internal sealed class FontSet : IDisposable
 {
     /// <summary>Sizes a font is loaded at; text is drawn at or a little below the nearest size above.</summary>
-    private static readonly int[] Sizes = { 12, 14, 16, 18, 20, 24, 28, 32, 38, 44, 52, 60, 72, 84, 96, 112, 128, 160, 200 };
+    internal static readonly int[] Sizes = { 12, 14, 16, 18, 20, 24, 28, 32, 38, 44, 52, 60, 72, 84, 96, 112, 128, 160, 200 };
 
     private readonly Dictionary<int, Font> _loaded = new(Sizes.Length);
     private readonly HashSet<int> _codepoints;
     private int[] _codepointArray;
 
+    /// <summary>Sizes rasterised ahead on a worker, while this set's characters are still theirs.</summary>
+    private FontAtlases? _atlases;
+
     public FontSet()
     {
-        Path = Fonts.FindFontFile();
-        _codepointArray = Fonts.Codepoints();
+        _atlases = FontAtlases.Take();
+        Path = _atlases is { } atlases ? atlases.Path : Fonts.FindFontFile();
+        _codepointArray = _atlases?.Codepoints ?? Fonts.Codepoints();
         _codepoints = new HashSet<int>(_codepointArray);
     }
 
@@ -327,7 +331,7 @@ internal sealed class FontSet : IDisposable
             }
         }
         if (_loaded.TryGetValue(bucket, out var font)) return font;
-        font = Raylib.LoadFontEx(Path, bucket, _codepointArray, _codepointArray.Length);
+        font = _atlases?.Upload(bucket) ?? Raylib.LoadFontEx(Path, bucket, _codepointArray, _codepointArray.Length);
         if (!Raylib.IsFontValid(font)) return Raylib.GetFontDefault();
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         _loaded[bucket] = font;
@@ -343,6 +347,8 @@ internal sealed class FontSet : IDisposable
         }
         if (!missing) return;
         _codepointArray = _codepoints.ToArray();
+        _atlases?.Abandon();
+        _atlases = null;
         // Every size is loaded again with the new characters when next drawn.
         foreach (var f in _loaded.Values) Raylib.UnloadFont(f);
         _loaded.Clear();
@@ -350,6 +356,8 @@ internal sealed class FontSet : IDisposable
 
     public void Dispose()
     {
+        _atlases?.Abandon();
+        _atlases = null;
         foreach (var f in _loaded.Values) Raylib.UnloadFont(f);
         _loaded.Clear();
     }

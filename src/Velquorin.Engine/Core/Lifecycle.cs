@@ -43,8 +43,61 @@ internal sealed class Lifecycle
     {
         var nowLive = obj.IsLive;
         if (wasLive == nowLive) return;
-        if (nowLive) BecameLive(obj);
+        if (nowLive)
+        {
+            MakeRoomFor(obj);
+            BecameLive(obj);
+        }
         else BecameDormant(obj);
+    }
+
+    /// <summary>
+    /// Room for every part of the tree, those switched off for now included (a HUD's toasts, a
+    /// level's finish celebration): in the frame's list, which they join when first shown in the
+    /// middle of a drive, and in the arrays that showing a tree walks it with.
+    /// </summary>
+    private void MakeRoomFor(SceneObject obj)
+    {
+        var room = default(TreeRoom);
+        Measure(obj, 1, ref room);
+        if (room.Uncreated > 0) _components.EnsureCapacity(_components.Count + room.Uncreated);
+        // One array of components is in use at a time, and one of children per level of nesting.
+        Reserve(_componentCopies, 1, room.Components);
+        Reserve(_childCopies, room.Depth, room.Children);
+    }
+
+    private struct TreeRoom
+    {
+        public int Uncreated;
+        public int Components;
+        public int Children;
+        public int Depth;
+    }
+
+    private static void Measure(SceneObject obj, int depth, ref TreeRoom room)
+    {
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (!components[i].LifeCreated && !components[i].IsDestroyed) room.Uncreated++;
+        }
+        var children = obj.Children;
+        room.Components = Math.Max(room.Components, components.Count);
+        room.Children = Math.Max(room.Children, children.Count);
+        room.Depth = Math.Max(room.Depth, depth);
+        for (var i = 0; i < children.Count; i++) Measure(children[i], depth + 1, ref room);
+    }
+
+    private static void Reserve<T>(Stack<T[]> spare, int arrays, int length)
+    {
+        if (length == 0) return;
+        var fit = 0;
+        foreach (var array in spare) fit += array.Length >= length ? 1 : 0;
+        if (fit == spare.Count && fit >= arrays) return;
+        // Arrays in use by a walk further up come back with it; only the spares are replaced.
+        arrays = Math.Max(arrays, spare.Count);
+        spare.Clear();
+        for (var i = 0; i < arrays; i++) spare.Push(new T[SnapshotLength(length)]);
     }
 
     private void BecameLive(SceneObject obj)
@@ -93,10 +146,12 @@ internal sealed class Lifecycle
     {
         count = list.Count;
         if (count == 0) return [];
-        if (!spare.TryPop(out var copy) || copy.Length < count) copy = new T[Math.Max(8, count * 2)];
+        if (!spare.TryPop(out var copy) || copy.Length < count) copy = new T[SnapshotLength(count)];
         for (var i = 0; i < count; i++) copy[i] = list[i];
         return copy;
     }
+
+    private static int SnapshotLength(int count) => Math.Max(8, count * 2);
 
     private static void Release<T>(Stack<T[]> spare, T[] copy, int count)
     {

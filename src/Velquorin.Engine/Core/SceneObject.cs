@@ -193,13 +193,29 @@ public sealed class SceneObject
     /// <summary>Finds a descendant by a path relative to this object ("Panel/Buttons/Play").</summary>
     public SceneObject? FindByPath(string path)
     {
+        // Walked in place: animators look their tracks' objects up each time a state plays (a
+        // door at every pass, the flash at every checkpoint), and a split would leave garbage.
         var current = this;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        var rest = path.AsSpan();
+        while (!rest.IsEmpty)
         {
+            var slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            rest = slash < 0 ? default : rest[(slash + 1)..];
+            if (part.IsEmpty) continue;
             current = current.FindChild(part);
             if (current is null) return null;
         }
         return current;
+    }
+
+    private SceneObject? FindChild(ReadOnlySpan<char> name)
+    {
+        foreach (var child in _children)
+        {
+            if (name.SequenceEqual(child.Name)) return child;
+        }
+        return null;
     }
 
     /// <summary>This object, then every descendant depth-first (each before its own descendants).</summary>

@@ -635,10 +635,9 @@ public sealed class PhysicsScene : IDisposable
         if (_exited.Count > 1) _exited.Sort(PairOrder);
     }
 
-    // One comparer for the run: a method group passed to Sort would make a delegate and its
-    // wrapper every time two triggers are entered at once.
-    private static readonly IComparer<(PhysicsBody Trigger, PhysicsBody Other)> PairOrder =
-        Comparer<(PhysicsBody Trigger, PhysicsBody Other)>.Create(ComparePairs);
+    // One delegate for the run, handed to Sort as it is: a method group would make one each time
+    // two triggers are entered at once, and so would Sort itself, given a comparer object.
+    private static readonly Comparison<(PhysicsBody Trigger, PhysicsBody Other)> PairOrder = ComparePairs;
 
     private static int ComparePairs((PhysicsBody Trigger, PhysicsBody Other) a, (PhysicsBody Trigger, PhysicsBody Other) b)
     {

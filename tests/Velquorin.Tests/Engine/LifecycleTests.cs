@@ -132,6 +132,36 @@ public class SteadyFrameTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    /// <summary>
+    /// A scene loads with parts switched off (a HUD's toasts, a finish celebration); the first
+    /// time one is shown, mid-drive, its components are created and join the frame's list, which
+    /// must already have room for them.
+    /// </summary>
+    [Fact]
+    public void Showing_a_part_of_a_loaded_scene_for_the_first_time_allocates_nothing()
+    {
+        using var host = new HeadlessHost();
+        SceneObject? toast = null;
+        host.Runtime.Scenes.Register("Drive", scene =>
+        {
+            var hud = scene.CreateObject("Hud");
+            for (var i = 0; i < 60; i++) scene.CreateObject("Prop" + i).AddComponent<Mover>();
+            toast = scene.CreateObject("Toast", hud);
+            for (var i = 0; i < 20; i++) scene.CreateObject("Part" + i, toast).AddComponent<Mover>();
+            toast.SetActive(false);
+        });
+        host.Runtime.Scenes.LoadNow("Drive");
+        host.RunFrames(10);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        toast!.SetActive(true);
+        host.StepFrame();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(toast.Children[19].GetComponent<Mover>()!.IsActiveAndEnabled);
+        Assert.Equal(0, allocated);
+    }
+
     /// <summary>A toast, a banner or a panel shown and hidden mid-drive: its components enabled and disabled, no garbage.</summary>
     [Fact]
     public void Showing_and_hiding_an_object_tree_allocates_nothing()

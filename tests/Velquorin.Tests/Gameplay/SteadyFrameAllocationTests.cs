@@ -20,9 +20,10 @@ public class SteadyFrameAllocationTests
         { SceneNames.MainMenu, 0 },
         { SceneNames.LevelSelection, 0 },
         { SceneNames.GarageNew, 0 },
-        // The first level (its key hints, the run clock, the speed read-out) and one with
-        // moving platforms under the car's wheels.
+        // The first level (its key hints, the run clock, the speed read-out), one with gatling
+        // guns flashing many times a second, and one with moving platforms under the car's wheels.
         { GamePlayManager.GameplaySceneName, 0 },
+        { GamePlayManager.GameplaySceneName, 3 },
         { GamePlayManager.GameplaySceneName, 4 },
     };
 

@@ -39,6 +39,33 @@ public class PhysicsTriggerTests
         Assert.Equal(["enter gate car", "exit gate car", "enter gate car", "exit gate car"], log.Events);
     }
 
+    /// <summary>
+    /// Two gates in one place are entered in one step and left in one step, so their reports are
+    /// put in order each time: crossing them again must hand the collector nothing.
+    /// </summary>
+    [Fact]
+    public void Crossing_two_gates_at_once_a_second_time_allocates_nothing()
+    {
+        using var scene = new PhysicsScene();
+        FlatGround(scene);
+        scene.AddTrigger(PhysicsShape.Box(new Vector3(10, 3, 6)), new Vector3(0, 1.5f, 30), name: "near");
+        scene.AddTrigger(PhysicsShape.Box(new Vector3(10, 3, 6)), new Vector3(0, 1.5f, 30), name: "far");
+        var car = SettledCar(scene);
+        int entered = 0, exited = 0;
+        scene.TriggerEntered += (_, _) => entered++;
+        scene.TriggerExited += (_, _) => exited++;
+
+        car.Throttle = 1f;
+        for (var i = 0; i < 600 && car.Body.Position.Z < 45f; i++) scene.Step(Dt);
+        car.Throttle = -1f;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 1200 && car.Body.Position.Z > 15f; i++) scene.Step(Dt);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal((4, 4), (entered, exited));
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void Trigger_volumes_neither_push_nor_catch_suspension_rays()
     {

@@ -146,6 +146,45 @@ public class AnimatorTests
         Assert.False(animator.HasState("Extra"));
     }
 
+    /// <summary>
+    /// A level's doors and the checkpoint flash play their states mid-drive, in copies made while
+    /// the level loads: even their first play, of any state, must hand the collector nothing,
+    /// and tracks on nested paths still reach their objects.
+    /// </summary>
+    [Fact]
+    public void Playing_the_states_of_a_copied_animator_allocates_nothing_from_the_first_play_on()
+    {
+        using var host = new HeadlessHost(Frame);
+        var door = host.Runtime.CreateObject("Door");
+        var hinges = host.Runtime.CreateObject("Hinges", door);
+        host.Runtime.CreateObject("Left", hinges);
+        host.Runtime.CreateObject("Right", hinges);
+        var swing = new Keyframe[] { new(0, Vector3.Zero), new(1, new Vector3(0, 90, 0)) };
+        door.AddComponent<Animator>(a => a
+            .AddClip("Nudge", new AnimationClip().Add(AnimationChannel.Rotation, "Hinges/Left", swing))
+            .AddClip("DoorOpening", new AnimationClip()
+                .Add(AnimationChannel.Rotation, "Hinges/Left", swing)
+                .Add(AnimationChannel.Rotation, "/Hinges//Right", swing)));
+        var copy = host.Runtime.Instantiate(door);
+        var animator = copy.GetComponent<Animator>()!;
+        host.StepFrame();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        animator.Play("Nudge");
+        host.StepFrame();
+        animator.Play("DoorOpening");
+        for (var i = 0; i < 10; i++) host.StepFrame();
+        animator.Play("Nudge");
+        host.StepFrame();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        // Opened half-way, then the nudge restarted the left leaf alone.
+        Assert.Equal(45f, copy.FindByPath("Hinges/Right")!.Transform.LocalEulerAngles.Y, 1);
+        Assert.Equal(4.5f, copy.FindByPath("Hinges/Left")!.Transform.LocalEulerAngles.Y, 1);
+        Assert.Equal(0f, door.FindByPath("Hinges/Right")!.Transform.LocalEulerAngles.Y);
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual)
     {
         Assert.True(Vector3.Distance(expected, actual) < 1e-2f, $"expected {expected}, got {actual}");

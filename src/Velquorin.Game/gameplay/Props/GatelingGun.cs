@@ -26,7 +26,11 @@ public sealed class GatelingGun : Component
 
     private static readonly Wait FlashTime = Wait.Seconds(0.05f);
 
-    protected override void OnCreated() => StartRoutine(Flashing());
+    protected override void OnCreated()
+    {
+        _ = Pause;
+        StartRoutine(Flashing());
+    }
 
     protected override void OnUpdate()
     {
@@ -47,16 +51,36 @@ public sealed class GatelingGun : Component
 
     public IEnumerator Flashing()
     {
-        if (!gunFiring) yield break;
-        if (flash is not null)
+        // One routine for the whole chain, going round until a cycle finds the gun stopped: a
+        // routine started for every cycle (and a wait made for every pause) left garbage many
+        // times a second on every level with a gun.
+        while (gunFiring)
         {
-            // A new angle each time so consecutive flashes do not look alike.
-            flash.Transform.Rotate(new Vector3(0f, 0f, -200f));
-            flash.SetActive(true);
+            if (flash is not null)
+            {
+                // A new angle each time so consecutive flashes do not look alike.
+                flash.Transform.Rotate(new Vector3(0f, 0f, -200f));
+                flash.SetActive(true);
+            }
+            yield return FlashTime;
+            flash?.SetActive(false);
+            yield return Pause;
         }
-        yield return FlashTime;
-        flash?.SetActive(false);
-        yield return Wait.Seconds(fireSpeed);
-        StartRoutine(Flashing());
+    }
+
+    private Wait? _pause;
+    private float _pauseSeconds;
+
+    private Wait Pause
+    {
+        get
+        {
+            if (_pause is null || _pauseSeconds != fireSpeed)
+            {
+                _pauseSeconds = fireSpeed;
+                _pause = Wait.Seconds(fireSpeed);
+            }
+            return _pause;
+        }
     }
 }
