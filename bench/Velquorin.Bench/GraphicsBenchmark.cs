@@ -30,6 +30,9 @@ internal static class GraphicsBenchmark
         new("low", DesktopSettings.LowGraphics.ResolutionScale, DesktopSettings.LowGraphics.Shadows, DesktopSettings.LowGraphics.MotionBlur),
     ];
 
+    /// <summary>Frames driven before the measured ones.</summary>
+    private const int Warmup = 120;
+
     public static int Run(string[] args)
     {
         var frames = 240;
@@ -56,7 +59,7 @@ internal static class GraphicsBenchmark
         _bare = null;
         try
         {
-            Console.WriteLine($"level {level + 1} driven at 1280x720, {frames} frames a case after 60 of warm-up, no frame cap");
+            Console.WriteLine($"level {level + 1} driven at 1280x720, {frames} frames a case after {Warmup} of warm-up, no frame cap");
             foreach (var c in Cases) Measure(c, frames, level);
             // The floor under every case: a cleared window handed to the display, nothing drawn.
             var empty = new double[frames];
@@ -97,26 +100,52 @@ internal static class GraphicsBenchmark
         runtime.Scenes.LoadNow(GamePlayManager.GameplaySceneName);
         using var host = new DesktopHost(runtime, new DesktopOptions(), Path.GetTempPath());
         host.ApplyGraphics();
+        if (c.Name == "high") Console.WriteLine($"sound {(Raylib.IsAudioDeviceReady() ? "mixed (a sound device is open)" : "not mixed (no sound device)")}");
+        // The keys go through the X server, as a player's do: keys fed straight into the engine
+        // are released again by the window's own poll, and the car would stand at the line.
+        using var keyboard = XKeyboard.TryOpen();
         var input = runtime.Get<InputSystem>();
-        input.SetKey(Key.Up, true);
-        // The nitro on now and then, so the motion blur has its share.
+        bool gas = false, nitro = false;
+        void Keys(bool throttle, bool boost)
+        {
+            if (keyboard is null)
+            {
+                input.SetKey(Key.Up, throttle);
+                input.SetKey(Key.LeftShift, boost);
+                return;
+            }
+            // Only on a change: a repeated press would read as the key auto-repeating.
+            if (throttle != gas) keyboard.Set(XKeyboard.Up, throttle);
+            if (boost != nitro) keyboard.Set(XKeyboard.LeftShift, boost);
+            (gas, nitro) = (throttle, boost);
+        }
         var times = new double[frames];
         var sw = new Stopwatch();
         var cpu = TimeSpan.Zero;
         var allocated = 0L;
-        for (var i = -60; i < frames; i++)
+        try
         {
-            input.SetKey(Key.LeftShift, i % 120 is > 40 and < 90);
-            if (i == 0)
+            for (var i = -Warmup; i < frames; i++)
             {
-                cpu = CpuTime();
-                allocated = GC.GetAllocatedBytesForCurrentThread();
+                // The nitro on now and then, so the motion blur has its share; its first use
+                // (the blur's targets made, the HUD's and the mixer's first sight of it) falls in
+                // the warm-up, with the level's first second.
+                Keys(true, (i + Warmup) % 120 is > 40 and < 90);
+                if (i == 0)
+                {
+                    cpu = CpuTime();
+                    allocated = GC.GetAllocatedBytesForCurrentThread();
+                }
+                sw.Restart();
+                host.Frame(1.0 / 60.0);
+                if (i >= 0) times[i] = sw.Elapsed.TotalMilliseconds;
             }
-            sw.Restart();
-            host.Frame(1.0 / 60.0);
-            if (i >= 0) times[i] = sw.Elapsed.TotalMilliseconds;
+            allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         }
-        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        finally
+        {
+            Keys(false, false);
+        }
         var cpuPerFrame = (CpuTime() - cpu).TotalMilliseconds / frames;
         Array.Sort(times);
         if (c.Name == "high")

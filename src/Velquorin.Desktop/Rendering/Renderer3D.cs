@@ -632,6 +632,9 @@ public sealed class Renderer3D : IDisposable
         return v * v;
     }
 
+    /// <summary>Makes room in the draw order for frames of up to <paramref name="items"/> items before they come.</summary>
+    public void Reserve(int items) => PrepareOrder(items);
+
     private void PrepareOrder(int count)
     {
         if (_order.Length < count)
