@@ -73,6 +73,7 @@ internal static class NewPlayerBenchmark
     {
         // The window host's own set-up, on a fresh data folder: a player who has never run the game.
         var logger = new Logger();
+        DesktopHost.StartWarmUp(logger.Info);
         var store = PreferenceStoreFactory.Open(dataDir, logger.Warning, logger.Error);
         // No frame cap or vsync inside the timed frame: the benchmark paces the frames itself.
         store.SetInt(DesktopSettings.FrameCapKey, 0);
@@ -87,11 +88,16 @@ internal static class NewPlayerBenchmark
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(1280, 720, "Velquorin new player benchmark");
+        // From the window's opening to the splash's first picture: the host's set-up, the first
+        // scene's load and the first frame, which no loading screen covers.
+        var opened = Stopwatch.GetTimestamp();
         try
         {
             using var host = new DesktopHost(runtime, new DesktopOptions(), dataDir);
             host.ApplyGraphics();
             runtime.Scenes.LoadNow(start);
+            var setUp = Stopwatch.GetElapsedTime(opened).TotalMilliseconds;
+            var toSplash = 0.0;
             using var keyboard = XKeyboard.TryOpen();
             if (keyboard is null)
             {
@@ -120,6 +126,7 @@ internal static class NewPlayerBenchmark
                 host.Frame(Step);
                 var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 times[(int)phase].Add(ms);
+                if (frame == 0) toSplash = Stopwatch.GetElapsedTime(opened).TotalMilliseconds;
                 if (phase == Phase.Drive) driveOrder.Add(ms);
                 if (ms > longest)
                 {
@@ -162,6 +169,8 @@ internal static class NewPlayerBenchmark
             Program.Print("newplayer.longest_frame", longest, "ms");
             Console.WriteLine($"longest frame: {longestAt}");
             Program.Print("newplayer.frames_over_50ms", hitches, "frames");
+            Program.Print("newplayer.host_setup", setUp, "ms");
+            Program.Print("newplayer.window_to_splash", toSplash, "ms");
             return 0;
         }
         finally

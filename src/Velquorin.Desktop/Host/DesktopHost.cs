@@ -46,6 +46,12 @@ public sealed class DesktopHost : IDisposable
     /// <summary>A host for a window that is already open (the benchmark opens its own).</summary>
     internal DesktopHost(Runtime runtime, DesktopOptions options, string dataDir)
     {
+        // The window shows the screens' darkest blue at once rather than nothing while the
+        // renderer, the text and the audio are set up; it also takes the first swap's one-off
+        // cost out of the first frame.
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(EngineMeshes.ToColor(Game.Frontend.FrontendArt.Night));
+        Raylib.EndDrawing();
         _runtime = runtime;
         _options = options;
         _dataDir = dataDir;
@@ -93,9 +99,7 @@ public sealed class DesktopHost : IDisposable
 
         var dataDir = DataFolder.Resolve(options.DataDir);
         var logger = new Logger();
-        // While the set-up, the splash and the loading stages run, so the first menus, the first
-        // level load and the first drive find their code compiled and their one-off work done.
-        CodeWarmup.Start(logger.Info);
+        StartWarmUp(logger.Info);
         logger.AddSink(new ConsoleLogSink(stdout));
         using var file = TryLogFile(dataDir, stderr);
         if (file is not null) logger.AddSink(file);
@@ -139,6 +143,17 @@ public sealed class DesktopHost : IDisposable
         {
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>
+    /// Starts the work that runs beside the set-up, the splash and the loading stages, so the
+    /// first frames, menus, level load and drive find their code compiled, their one-off work
+    /// done and the UI font's sizes rasterised. Call it first thing, before the window opens.
+    /// </summary>
+    internal static void StartWarmUp(Action<string> log)
+    {
+        FontAtlases.Start(FontSet.Sizes);
+        CodeWarmup.Start(log);
     }
 
     private static FileLogSink? TryLogFile(string dataDir, TextWriter stderr)
@@ -208,7 +223,8 @@ public sealed class DesktopHost : IDisposable
         // The renderer's first-time work is done while the start-up's loading stages show, a
         // step a frame, rather than in the first frame of the first level. The process's first
         // frame takes none: it already pays for the first swap and the first text and UI drawn.
-        if (_framesRun > 0 && _prepared < SceneDrawer.PrepareSteps && _runtime.Scenes.ActiveSceneName == Game.Frontend.SceneNames.StartUp)
+        // The steps wait for the warm-up, which makes the surfaces' pixels they upload.
+        if (_framesRun > 0 && _prepared < SceneDrawer.PrepareSteps && CodeWarmup.Done && _runtime.Scenes.ActiveSceneName == Game.Frontend.SceneNames.StartUp)
         {
             _scene.Prepare(_prepared++);
         }

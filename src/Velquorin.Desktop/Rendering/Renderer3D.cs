@@ -60,11 +60,8 @@ public sealed class Renderer3D : IDisposable
     public Renderer3D(RenderSettings? settings = null, int shadowMapSize = 2048)
     {
         Settings = settings ?? new RenderSettings();
-        // Every program a draw can ask for, made now rather than in the frame that first needs one.
-        for (var f = LitFeatures.None; f <= LitFeatures.All; f++)
-        {
-            if (ShaderSources.IsReachable(f)) Lit(f);
-        }
+        // The lit programs are linked at their first draw: the window's start-up primes them one
+        // a frame (see Prime) instead of keeping the window blank for all of them here.
         _depth = ShaderProgram.Load("shadow depth", ShaderSources.DepthVertex, ShaderSources.DepthFragment);
         _sky = ShaderProgram.Load("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment(sunDisc: true));
         _skyWithoutSun = ShaderProgram.Load("sky without the sun", ShaderSources.SkyVertex, ShaderSources.SkyFragment(sunDisc: false));
@@ -76,7 +73,8 @@ public sealed class Renderer3D : IDisposable
         _skyQuad = RenderMesh.Upload("sky quad", quad.Build());
 
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        _litMaterial = NewMaterial(_litPrograms[0]!);
+        // Each lit draw sets its own program.
+        _litMaterial = NewMaterial(_depth);
         _depthMaterial = NewMaterial(_depth);
         _skyMaterial = NewMaterial(_sky);
     }
@@ -169,7 +167,20 @@ public sealed class Renderer3D : IDisposable
             }
         }
         Array.Sort(_keys, _order, 0, opaque);
-        for (int k = 0; k < opaque; k++) triangles += DrawLit(items[_order[k]], _features[_order[k]]);
+        // The software rasteriser starts shading only the commands flushed to it, and the rest of
+        // the frame reaches it at the swap; flushing the nearest quarter early lets its threads
+        // shade those while this thread still sets up the others. One flush: each costs its threads
+        // a pass over the whole frame's tiles.
+        int handOver = opaque / 4;
+        for (int k = 0; k < opaque; k++)
+        {
+            if (k == handOver && k > 0)
+            {
+                Rlgl.DrawRenderBatchActive();
+                GlFlush.Now();
+            }
+            triangles += DrawLit(items[_order[k]], _features[_order[k]]);
+        }
 
         DrawSky(camera, viewProj, width, height);
 
@@ -461,9 +472,9 @@ public sealed class Renderer3D : IDisposable
 
     /// <summary>
     /// Does one step of what the first frame of a level would otherwise do for the first time:
-    /// the software rasteriser builds each program's code for the state and surface it is drawn
-    /// in at its first draw, tens of milliseconds each, so a level's first frame would pay for
-    /// every program it uses at once. Draws into a corner of the back buffer (call it before the
+    /// a lit program's link (at its first step), and the software rasteriser building each
+    /// program's code for the state and surface it is drawn in at its first draw, tens of
+    /// milliseconds each, so a level's first frame would pay for every program it uses at once. Draws into a corner of the back buffer (call it before the
     /// frame's drawing, which covers the whole screen) or a tiny target of its own; the shadow
     /// cache is drawn again after it.
     /// </summary>
@@ -620,6 +631,9 @@ public sealed class Renderer3D : IDisposable
         var v = new Vector3(c.R, c.G, c.B) / 255f;
         return v * v;
     }
+
+    /// <summary>Makes room in the draw order for frames of up to <paramref name="items"/> items before they come.</summary>
+    public void Reserve(int items) => PrepareOrder(items);
 
     private void PrepareOrder(int count)
     {

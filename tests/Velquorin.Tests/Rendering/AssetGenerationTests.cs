@@ -72,4 +72,40 @@ public class AssetGenerationTests
         Assert.Contains((int)'▶', cps);
         Assert.Contains((int)'€', cps);
     }
+
+    [Theory]
+    [InlineData(12)]
+    [InlineData(38)]
+    [InlineData(200)]
+    public unsafe void Font_atlases_made_ahead_hold_what_LoadFontEx_makes(int size)
+    {
+        // Without a window LoadFontEx still makes its glyphs, their places and their images.
+        if (Fonts.FindFontFile() is not { } path) return;
+        var codepoints = Fonts.Codepoints();
+        var atlas = FontAtlases.Rasterise(File.ReadAllBytes(path), size, codepoints);
+        var font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
+        try
+        {
+            Assert.NotNull(atlas);
+            Assert.Equal((font.GlyphCount, 4), (atlas.Count, font.GlyphPadding));
+            for (var i = 0; i < font.GlyphCount; i++)
+            {
+                GlyphInfo a = atlas.Glyphs[i], b = font.Glyphs[i];
+                Assert.Equal(font.Recs[i], atlas.Recs[i]);
+                Assert.Equal((b.Value, b.OffsetX, b.OffsetY, b.AdvanceX), (a.Value, a.OffsetX, a.OffsetY, a.AdvanceX));
+                Assert.Equal((b.Image.Width, b.Image.Height, b.Image.Format), (a.Image.Width, a.Image.Height, a.Image.Format));
+                var bytes = Raylib.GetPixelDataSize(b.Image.Width, b.Image.Height, b.Image.Format);
+                Assert.True(new ReadOnlySpan<byte>(a.Image.Data, bytes).SequenceEqual(new ReadOnlySpan<byte>(b.Image.Data, bytes)), $"glyph {b.Value} at {size} px");
+                // The texture is the atlas: each glyph's image is what it holds at its place.
+                var cut = Raylib.ImageFromImage(atlas.Image, atlas.Recs[i]);
+                Assert.True(new ReadOnlySpan<byte>(cut.Data, bytes).SequenceEqual(new ReadOnlySpan<byte>(b.Image.Data, bytes)), $"atlas at glyph {b.Value}");
+                Raylib.UnloadImage(cut);
+            }
+        }
+        finally
+        {
+            atlas?.Free();
+            Raylib.UnloadFont(font);
+        }
+    }
 }
