@@ -30,6 +30,9 @@ internal static class GraphicsBenchmark
         new("low", DesktopSettings.LowGraphics.ResolutionScale, DesktopSettings.LowGraphics.Shadows, DesktopSettings.LowGraphics.MotionBlur),
     ];
 
+    /// <summary>Frames driven before the measured ones.</summary>
+    private const int Warmup = 120;
+
     public static int Run(string[] args)
     {
         var frames = 240;
@@ -53,9 +56,10 @@ internal static class GraphicsBenchmark
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(1280, 720, "Velquorin graphics benchmark");
+        _bare = null;
         try
         {
-            Console.WriteLine($"level {level + 1} driven at 1280x720, {frames} frames a case after 60 of warm-up, no frame cap");
+            Console.WriteLine($"level {level + 1} driven at 1280x720, {frames} frames a case after {Warmup} of warm-up, no frame cap");
             foreach (var c in Cases) Measure(c, frames, level);
             // The floor under every case: a cleared window handed to the display, nothing drawn.
             var empty = new double[frames];
@@ -96,26 +100,52 @@ internal static class GraphicsBenchmark
         runtime.Scenes.LoadNow(GamePlayManager.GameplaySceneName);
         using var host = new DesktopHost(runtime, new DesktopOptions(), Path.GetTempPath());
         host.ApplyGraphics();
+        if (c.Name == "high") Console.WriteLine($"sound {(Raylib.IsAudioDeviceReady() ? "mixed (a sound device is open)" : "not mixed (no sound device)")}");
+        // The keys go through the X server, as a player's do: keys fed straight into the engine
+        // are released again by the window's own poll, and the car would stand at the line.
+        using var keyboard = XKeyboard.TryOpen();
         var input = runtime.Get<InputSystem>();
-        input.SetKey(Key.Up, true);
-        // The nitro on now and then, so the motion blur has its share.
+        bool gas = false, nitro = false;
+        void Keys(bool throttle, bool boost)
+        {
+            if (keyboard is null)
+            {
+                input.SetKey(Key.Up, throttle);
+                input.SetKey(Key.LeftShift, boost);
+                return;
+            }
+            // Only on a change: a repeated press would read as the key auto-repeating.
+            if (throttle != gas) keyboard.Set(XKeyboard.Up, throttle);
+            if (boost != nitro) keyboard.Set(XKeyboard.LeftShift, boost);
+            (gas, nitro) = (throttle, boost);
+        }
         var times = new double[frames];
         var sw = new Stopwatch();
         var cpu = TimeSpan.Zero;
         var allocated = 0L;
-        for (var i = -60; i < frames; i++)
+        try
         {
-            input.SetKey(Key.LeftShift, i % 120 is > 40 and < 90);
-            if (i == 0)
+            for (var i = -Warmup; i < frames; i++)
             {
-                cpu = CpuTime();
-                allocated = GC.GetAllocatedBytesForCurrentThread();
+                // The nitro on now and then, so the motion blur has its share; its first use
+                // (the blur's targets made, the HUD's and the mixer's first sight of it) falls in
+                // the warm-up, with the level's first second.
+                Keys(true, (i + Warmup) % 120 is > 40 and < 90);
+                if (i == 0)
+                {
+                    cpu = CpuTime();
+                    allocated = GC.GetAllocatedBytesForCurrentThread();
+                }
+                sw.Restart();
+                host.Frame(1.0 / 60.0);
+                if (i >= 0) times[i] = sw.Elapsed.TotalMilliseconds;
             }
-            sw.Restart();
-            host.Frame(1.0 / 60.0);
-            if (i >= 0) times[i] = sw.Elapsed.TotalMilliseconds;
+            allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         }
-        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        finally
+        {
+            Keys(false, false);
+        }
         var cpuPerFrame = (CpuTime() - cpu).TotalMilliseconds / frames;
         Array.Sort(times);
         if (c.Name == "high")
@@ -174,8 +204,7 @@ internal static class GraphicsBenchmark
             Array.Sort(bare);
             Program.Print("graphics_bare_raylib_median", bare[frames / 2], "ms");
             Program.Print("graphics_bare_raylib_cpu_per_frame", bareCpuPerFrame, "ms");
-            Program.Print("graphics_high_to_bare_ratio", times[frames / 2] / bare[frames / 2], "x");
-            Program.Print("graphics_high_to_bare_cpu_ratio", cpuPerFrame / bareCpuPerFrame, "x");
+            _bare = (bare[frames / 2], bareCpuPerFrame);
         }
         var median = times[frames / 2];
         var p99 = times[Math.Min(frames - 1, (int)(frames * 0.99))];
@@ -184,7 +213,17 @@ internal static class GraphicsBenchmark
         Program.Print($"graphics_{c.Name}_fps", 1000.0 / median, "fps");
         Program.Print($"graphics_{c.Name}_cpu_per_frame", cpuPerFrame, "ms");
         Program.Print($"graphics_{c.Name}_allocated_per_frame", allocated / (double)frames, "bytes");
+        if (_bare is var (bareMedian, bareCpuTime))
+        {
+            // Every case against the same bare loop: shadows off shows how much of the gap is the
+            // shadow lookups, which the bare loop leaves out.
+            Program.Print($"graphics_{c.Name}_to_bare_ratio", median / bareMedian, "x");
+            Program.Print($"graphics_{c.Name}_to_bare_cpu_ratio", cpuPerFrame / bareCpuTime, "x");
+        }
     }
+
+    /// <summary>The bare loop's median frame and processor time per frame, measured in the first case.</summary>
+    private static (double Median, double Cpu)? _bare;
 
     /// <summary>
     /// Processor time of the whole process, the software rasteriser's threads included: steadier

@@ -11,6 +11,8 @@ internal sealed partial class XKeyboard : IDisposable
 {
     public const ulong Up = 0xff52;
 
+    public const ulong LeftShift = 0xffe1;
+
     private nint _display;
 
     private XKeyboard(nint display) => _display = display;

@@ -25,9 +25,13 @@ public sealed class VoiceMixer
     private double _carry;
 
     // Each voice's volume in the previous mix: a change glides across the next stretch instead of
-    // stepping (a step in gain is a click: mute, unmute, a volume slider being dragged).
-    private Dictionary<(AudioSource, AudioClip, bool), float> _gains = new();
-    private Dictionary<(AudioSource, AudioClip, bool), float> _nextGains = new();
+    // stepping (a step in gain is a click: mute, unmute, a volume slider being dragged). Sized for
+    // more voices than a level plays at once, so a new sound (the nitro, the finish's fanfare)
+    // grows neither.
+    private Dictionary<(AudioSource, AudioClip, bool), float> _gains = new(MaxVoices);
+    private Dictionary<(AudioSource, AudioClip, bool), float> _nextGains = new(MaxVoices);
+
+    internal const int MaxVoices = 64;
 
     /// <summary>Output frames for a frame of <paramref name="seconds"/>, carrying the fraction over so no time is lost.</summary>
     public int FramesFor(double seconds)
@@ -50,8 +54,11 @@ public sealed class VoiceMixer
         output.Clear();
         if (output.Length == 0 || !(seconds > 0)) return;
         _nextGains.Clear();
-        foreach (var v in voices)
+        // By index: a foreach through the interface would box the list's enumerator, voice and
+        // all, on every mix.
+        for (var n = 0; n < voices.Count; n++)
         {
+            var v = voices[n];
             var key = (v.Source, v.Clip, v.IsOneShot);
             var from = _gains.TryGetValue(key, out var g) ? g : v.Volume;
             _nextGains[key] = v.Volume;
@@ -115,7 +122,7 @@ public sealed unsafe class AudioOutput : IDisposable
     private static SampleRing? s_ring;
 
     private readonly VoiceMixer _mixer = new(Rate);
-    private readonly List<AudioVoice> _voices = new();
+    private readonly List<AudioVoice> _voices = new(VoiceMixer.MaxVoices);
     private float[] _chunk = new float[4096];
     private AudioStream _stream;
     private bool _disposed;

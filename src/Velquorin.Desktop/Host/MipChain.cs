@@ -16,19 +16,30 @@ internal static unsafe class MipChain
     public static int Count(int width, int height) => 1 + (int)Math.Floor(Math.Log2(Math.Max(width, height)));
 
     /// <summary>
-    /// An RGBA8 image whose data holds every level, level 0 copied from <paramref name="top"/>
-    /// (rows top-down). Unload it with <see cref="Raylib.UnloadImage"/>.
+    /// An RGBA8 image with room for every level in Raylib's memory: fill <see cref="TopLevel"/>
+    /// (rows top-down), then <see cref="MakeLevels"/>. Unload it with <see cref="Raylib.UnloadImage"/>.
+    /// The picture goes straight into the memory handed to the renderer: a managed copy of a
+    /// panel's pixels would be over a megabyte of garbage, in the large-object heap, each time a
+    /// screen first shows one.
     /// </summary>
-    public static Image Build(ReadOnlySpan<Color> top, int width, int height)
+    public static Image Allocate(int width, int height)
     {
         var levels = Count(width, height);
         long total = 0;
         for (int l = 0, w = width, h = height; l < levels; l++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) total += (long)w * h;
-        var data = (Color*)Raylib.MemAlloc((uint)(total * sizeof(Color)));
-        top.CopyTo(new Span<Color>(data, width * height));
-        var source = data;
-        int sw = width, sh = height;
-        for (var l = 1; l < levels; l++)
+        var data = Raylib.MemAlloc((uint)(total * sizeof(Color)));
+        return new Image { Data = data, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+    }
+
+    /// <summary>Level 0 of an image from <see cref="Allocate"/>.</summary>
+    public static Span<Color> TopLevel(in Image image) => new(image.Data, image.Width * image.Height);
+
+    /// <summary>Fills every level below the top from the one above it.</summary>
+    public static void MakeLevels(in Image image)
+    {
+        var source = (Color*)image.Data;
+        int sw = image.Width, sh = image.Height;
+        for (var l = 1; l < image.Mipmaps; l++)
         {
             int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
             var target = source + sw * sh;
@@ -37,7 +48,6 @@ internal static unsafe class MipChain
             sw = dw;
             sh = dh;
         }
-        return new Image { Data = data, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
     internal static void Downsample(ReadOnlySpan<Color> src, int sw, int sh, Span<Color> dst, int dw, int dh)

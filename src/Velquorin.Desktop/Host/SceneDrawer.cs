@@ -82,6 +82,11 @@ public sealed class SceneDrawer : IDisposable
 
         _count = 0;
         foreach (var item in world.Renderers) AddRenderer(item);
+        // Room for the whole particle budget now, while the scene is new, here and in the
+        // renderer's draw order: a burst of confetti at a checkpoint would otherwise grow both
+        // mid-drive, the list into the large-object heap.
+        if (_items.Length < _count + ParticleBudget) Array.Resize(ref _items, _count + ParticleBudget + 512);
+        _renderer.Reserve(_items.Length);
         var right = Direction(Vector3.Cross(forward, up), Vector3.UnitX);
         int budget = ParticleBudget;
         foreach (var emitter in world.Emitters) AddParticles(emitter, right, Vector3.Cross(-forward, right), -forward, ref budget);

@@ -192,14 +192,16 @@ internal sealed class UiTextures : IDisposable
 {
     private const int KeepFrames = 600;
 
-    private sealed class Entry
+    // Held in the table itself, and the table sized for every picture the game shows, so that a
+    // picture drawn for the first time mid-drive (a checkpoint's banner) leaves no garbage behind.
+    private struct Entry
     {
         public RayTexture Gpu;
         public int Version;
         public long LastUsed;
     }
 
-    private readonly Dictionary<EngineTexture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EngineTexture, Entry> _entries = new(256, ReferenceEqualityComparer.Instance);
     private readonly List<EngineTexture> _stale = new();
     private long _frame;
 
@@ -208,9 +210,18 @@ internal sealed class UiTextures : IDisposable
     public RayTexture Get(EngineTexture texture)
     {
         ref var entry = ref CollectionsMarshal.GetValueRefOrAddDefault(_entries, texture, out var exists);
-        if (!exists || entry is null)
+        if (!exists)
         {
-            entry = new Entry { Gpu = Upload(texture), Version = texture.Version };
+            try
+            {
+                entry = new Entry { Gpu = Upload(texture), Version = texture.Version };
+            }
+            catch
+            {
+                // An unreadable picture is tried again when next drawn, not remembered as uploaded.
+                _entries.Remove(texture);
+                throw;
+            }
         }
         else if (entry.Version != texture.Version)
         {
@@ -222,20 +233,30 @@ internal sealed class UiTextures : IDisposable
         return entry.Gpu;
     }
 
-    private static unsafe RayTexture Upload(EngineTexture texture)
+    /// <summary>
+    /// The picture as Raylib takes it, with its mipmaps (icons are drawn smaller than they are
+    /// painted: mipmaps keep their edges smooth). Unload it with <see cref="Raylib.UnloadImage"/>.
+    /// </summary>
+    internal static Image Stage(EngineTexture texture)
     {
         int w = texture.Width, h = texture.Height;
-        var top = new Color[w * h];
+        var image = MipChain.Allocate(w, h);
+        var top = MipChain.TopLevel(image);
         var src = texture.RawPixels;
         for (var y = 0; y < h; y++)
         {
             // Bottom-up rows into Raylib's top-down image.
             var row = src.Slice((h - 1 - y) * w, w);
-            var into = top.AsSpan(y * w, w);
+            var into = top.Slice(y * w, w);
             for (var x = 0; x < w; x++) into[x] = EngineMeshes.ToColor(row[x]);
         }
-        // Icons are drawn smaller than they are painted: mipmaps keep their edges smooth.
-        var image = MipChain.Build(top, w, h);
+        MipChain.MakeLevels(image);
+        return image;
+    }
+
+    private static RayTexture Upload(EngineTexture texture)
+    {
+        var image = Stage(texture);
         var gpu = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
@@ -276,7 +297,7 @@ internal sealed class FontSet : IDisposable
     /// <summary>Sizes a font is loaded at; text is drawn at or a little below the nearest size above.</summary>
     internal static readonly int[] Sizes = { 12, 14, 16, 18, 20, 24, 28, 32, 38, 44, 52, 60, 72, 84, 96, 112, 128, 160, 200 };
 
-    private readonly Dictionary<int, Font> _loaded = new();
+    private readonly Dictionary<int, Font> _loaded = new(Sizes.Length);
     private readonly HashSet<int> _codepoints;
     private int[] _codepointArray;
 

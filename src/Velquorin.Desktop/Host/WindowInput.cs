@@ -11,10 +11,11 @@ namespace Velquorin.Desktop;
 /// <summary>Raylib's key, button and axis codes against the engine's.</summary>
 public static class InputMap
 {
-    /// <summary>Every engine key with the Raylib key that holds it.</summary>
-    public static IReadOnlyList<(Key Key, KeyboardKey Raylib)> Keys { get; } = BuildKeys();
+    // The window's poll walks these every frame: as arrays, not through the read-only lists, whose
+    // enumerator would be a new object each time.
+    internal static readonly (Key Key, KeyboardKey Raylib)[] KeyArray = BuildKeys();
 
-    public static IReadOnlyList<(EngineButton Button, RayButton Raylib)> GamepadButtons { get; } = new[]
+    internal static readonly (EngineButton Button, RayButton Raylib)[] GamepadButtonArray =
     {
         (EngineButton.South, RayButton.RightFaceDown),
         (EngineButton.East, RayButton.RightFaceRight),
@@ -32,7 +33,7 @@ public static class InputMap
         (EngineButton.RightStick, RayButton.RightThumb),
     };
 
-    public static IReadOnlyList<(EngineAxis Axis, RayAxis Raylib)> GamepadAxes { get; } = new[]
+    internal static readonly (EngineAxis Axis, RayAxis Raylib)[] GamepadAxisArray =
     {
         (EngineAxis.LeftX, RayAxis.LeftX),
         (EngineAxis.LeftY, RayAxis.LeftY),
@@ -41,6 +42,13 @@ public static class InputMap
         (EngineAxis.LeftTrigger, RayAxis.LeftTrigger),
         (EngineAxis.RightTrigger, RayAxis.RightTrigger),
     };
+
+    /// <summary>Every engine key with the Raylib key that holds it.</summary>
+    public static IReadOnlyList<(Key Key, KeyboardKey Raylib)> Keys => KeyArray;
+
+    public static IReadOnlyList<(EngineButton Button, RayButton Raylib)> GamepadButtons => GamepadButtonArray;
+
+    public static IReadOnlyList<(EngineAxis Axis, RayAxis Raylib)> GamepadAxes => GamepadAxisArray;
 
     /// <summary>Stick movement below this counts as the stick at rest (worn pads drift).</summary>
     public const float DeadZone = 0.15f;
@@ -125,7 +133,7 @@ internal sealed class WindowInput : IDisposable
         {
             if (_byRaylib.TryGetValue(code, out var key)) input.SetKey(key, true);
         }
-        foreach (var (key, raylib) in InputMap.Keys)
+        foreach (var (key, raylib) in InputMap.KeyArray)
         {
             var down = Raylib.IsKeyDown(raylib);
             if (down || input.IsKeyFedDown(key)) input.SetKey(key, down);
@@ -179,9 +187,9 @@ internal sealed class WindowInput : IDisposable
         if (connected || input.GamepadConnected)
         {
             input.GamepadConnected = connected;
-            foreach (var (button, raylib) in InputMap.GamepadButtons)
+            foreach (var (button, raylib) in InputMap.GamepadButtonArray)
                 input.SetGamepadButton(button, connected && Raylib.IsGamepadButtonDown(pad, raylib));
-            foreach (var (axis, raylib) in InputMap.GamepadAxes)
+            foreach (var (axis, raylib) in InputMap.GamepadAxisArray)
                 input.SetGamepadAxis(axis, connected ? InputMap.Axis(axis, Raylib.GetGamepadAxisMovement(pad, raylib)) : 0f);
         }
     }

@@ -22,7 +22,9 @@ namespace Velquorin.Engine.UI;
 public sealed class UiSystem : IFrameSystem
 {
     private readonly List<Canvas> _canvases = new();
-    private readonly List<DrawItem> _drawList = new();
+    // Room for every graphic a screen shows at once: a banner or a panel appearing mid-drive
+    // would otherwise grow the list in the frame it first shows.
+    private readonly List<DrawItem> _drawList = new(256);
     private readonly List<(Selectable Control, SyntheticKind Kind)> _synthetic = new();
     private long _canvasCounter;
     private Runtime? _runtime;

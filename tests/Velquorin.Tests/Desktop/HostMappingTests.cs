@@ -162,6 +162,35 @@ public class HostMappingTests
         Assert.Equal(Enum.GetValues<Velquorin.Engine.Input.GamepadButton>().Length, InputMap.GamepadButtons.Select(b => b.Button).Distinct().Count());
     }
 
+    /// <summary>
+    /// The window reads every key, the pointer and the pads each frame. Raylib's input state can
+    /// be read without a window (all keys up): keys held in the engine are let go by the poll, as
+    /// when a player releases them, and nothing of it may leave garbage frame after frame.
+    /// </summary>
+    [Fact]
+    public void The_window_input_poll_allocates_nothing_frame_after_frame()
+    {
+        using var host = new Velquorin.Engine.Hosting.HeadlessHost();
+        var input = host.Runtime.Get<InputSystem>();
+        using var window = new WindowInput();
+        var polled = 0L;
+        void Frame(int f)
+        {
+            // A key held now and then, which the poll finds up in the window and releases.
+            if (f % 20 == 0) input.SetKey(Key.LeftShift, true);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            window.Poll(input);
+            polled += GC.GetAllocatedBytesForCurrentThread() - before;
+            host.StepFrame();
+        }
+
+        for (var f = 0; f < 40; f++) Frame(f);
+        polled = 0;
+        for (var f = 0; f < 200; f++) Frame(f);
+        Assert.Equal(0, polled);
+        Assert.False(input.GetKey(Key.LeftShift));
+    }
+
     [Theory]
     [InlineData(EngineAxis.LeftX, 1f, 1f)]
     [InlineData(EngineAxis.LeftX, -0.1f, 0f)]       // inside the dead zone

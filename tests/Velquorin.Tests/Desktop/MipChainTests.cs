@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Velquorin.Desktop;
+using Velquorin.Engine;
 
 namespace Velquorin.Tests.Desktop;
 
@@ -46,5 +47,37 @@ public class MipChainTests
         MipChain.Downsample(edge, 5, 3, dst, 2, 1);
         Assert.Equal(0, dst[0].R);
         Assert.True(dst[1].R > 0);
+    }
+
+    /// <summary>
+    /// A picture a screen shows for the first time is staged for the renderer in Raylib's memory,
+    /// rows turned top-down and every level made: no managed copy of its pixels, which for a
+    /// panel is over a megabyte of garbage in the large-object heap.
+    /// </summary>
+    [Fact]
+    public void A_picture_is_staged_top_down_with_its_levels_and_no_managed_copy()
+    {
+        // A panel's size; the bottom row (engine row 0) red, the top one blue, grey between.
+        const int W = 766, H = 470;
+        var picture = new Velquorin.Engine.Texture2D(W, H, (x, y) =>
+            y == 0 ? new Color4(1f, 0f, 0f) : y == H - 1 ? new Color4(0f, 0f, 1f) : new Color4(0.5f, 0.5f, 0.5f));
+        Raylib.UnloadImage(UiTextures.Stage(new Velquorin.Engine.Texture2D(4, 4)));
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var image = UiTextures.Stage(picture);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        try
+        {
+            Assert.Equal(0, allocated);
+            Assert.Equal(MipChain.Count(W, H), image.Mipmaps);
+            var top = MipChain.TopLevel(image);
+            Assert.Equal(new Color(0, 0, 255, 255), top[0]);
+            Assert.Equal(new Color(255, 0, 0, 255), top[(H - 1) * W + W - 1]);
+            Assert.Equal(new Color(128, 128, 128, 255), top[H / 2 * W]);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 }

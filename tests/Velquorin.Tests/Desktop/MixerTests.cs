@@ -122,6 +122,54 @@ public class MixerTests
         Assert.Equal(0.5f, back[^1], 4);
     }
 
+    /// <summary>
+    /// The window mixes every frame: once a sound has started and stopped once (the nitro's hiss
+    /// over the engine's loop, the gains of both remembered), the next starts and stops, the
+    /// voices gathered, mixed and written to the device's ring, hand the collector nothing.
+    /// </summary>
+    [Fact]
+    public void Mixing_a_frame_allocates_nothing_once_a_sound_has_started_and_stopped_once()
+    {
+        using var host = new HeadlessHost(frameStep: 1.0 / 60.0);
+        var engine = Source(host);
+        engine.Clip = Ramp(900);
+        engine.Loop = true;
+        engine.Play();
+        var nitro = Source(host);
+        nitro.Clip = Ramp(300);
+        var audio = host.Runtime.Get<AudioSystem>();
+        var mixer = new VoiceMixer(Rate);
+        var ring = new SampleRing(Rate);
+        var voices = new List<AudioVoice>();
+        var chunk = new float[64];
+        var heard = 0f;
+        long Drive(int frames)
+        {
+            var bytes = 0L;
+            for (var f = 0; f < frames; f++)
+            {
+                // The nitro on for a stretch of each second, a one-shot knock now and then.
+                if (f % 60 == 10) nitro.Play();
+                if (f % 60 == 40) nitro.Stop();
+                if (f % 60 == 25) engine.PlayOneShot(nitro.Clip, 0.5f);
+                host.StepFrame();
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                audio.Voices(voices);
+                var span = chunk.AsSpan(0, mixer.FramesFor(1.0 / 60.0));
+                mixer.Mix(voices, 1.0 / 60.0, span);
+                ring.Write(span);
+                ring.Read(span);
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                heard += MathF.Abs(span[^1]);
+            }
+            return bytes;
+        }
+
+        Drive(60);
+        Assert.Equal(0, Drive(180));
+        Assert.True(heard > 0f);
+    }
+
     [Fact]
     public void The_limiter_leaves_quiet_sound_alone_and_never_exceeds_full_scale()
     {

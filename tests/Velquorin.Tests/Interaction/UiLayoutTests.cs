@@ -87,6 +87,47 @@ public class UiLayoutTests
         Assert.Equal(45, label.Style.FontSize);
     }
 
+    private sealed class DiscardingCanvas : IOverlayCanvas
+    {
+        public float ScreenWidth => 1280;
+
+        public float ScreenHeight => 720;
+
+        public void Label(ScreenRect rect, string text, OverlayTextStyle style)
+        {
+        }
+
+        public void Rectangle(ScreenRect rect, Color4 color)
+        {
+        }
+    }
+
+    /// <summary>
+    /// A HUD's banner (a checkpoint's, the finish's) is built hidden and first shown mid-drive:
+    /// the frame it appears in draws its graphics without growing anything, however many more
+    /// there are than the HUD drew before.
+    /// </summary>
+    [Fact]
+    public void A_hidden_banner_shown_for_the_first_time_draws_without_garbage()
+    {
+        SceneObject? banner = null;
+        using var f = new UiFixture(canvas =>
+        {
+            for (var i = 0; i < 12; i++) Ui.Panel(canvas, $"Hud{i}", Color4.White);
+            banner = Ui.Panel(canvas, "Banner", Color4.Black);
+            for (var i = 0; i < 40; i++) Ui.Panel(banner, $"Line{i}", Color4.White);
+            banner.SetActive(false);
+        });
+        var canvas = new DiscardingCanvas();
+        for (var i = 0; i < 3; i++) f.Dispatcher.Draw(canvas);
+
+        banner!.SetActive(true);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        f.Dispatcher.Draw(canvas);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(53, f.Dispatcher.DrawList().Count);
+    }
+
     [Fact]
     public void Copied_buttons_keep_their_bindings_aimed_into_the_copy()
     {
