@@ -27,11 +27,21 @@ internal static class CodeWarmup
         _worker.Start();
     }
 
+    private static readonly ManualResetEventSlim FirstFramesShown = new();
+
+    /// <summary>
+    /// Lets the preparation begin: its allocations would bring collections into the first
+    /// frames, which already pay for the first text, pictures and swap. Without the call it
+    /// begins a few seconds after the compiling.
+    /// </summary>
+    public static void AfterFirstFrames() => FirstFramesShown.Set();
+
     private static void Run(Action<string>? log)
     {
         try
         {
             Compile(log);
+            FirstFramesShown.Wait(TimeSpan.FromSeconds(3));
             var watch = Stopwatch.StartNew();
             Game.Gameplay.GameplayPreparation.Run(Game.Gameplay.Content.ContentLoader.Default);
             Rendering.ProceduralTextures.PreparePixels();
@@ -67,7 +77,11 @@ internal static class CodeWarmup
             {
                 continue;
             }
-            foreach (var type in LoadableTypes(assembly)) count += Prepare(type);
+            foreach (var type in LoadableTypes(assembly))
+            {
+                count += Prepare(type);
+                count += PrepareNamedInstances(type);
+            }
         }
         log?.Invoke($"Code warm-up: {count} methods compiled in {watch.Elapsed.TotalSeconds:0.00} s.");
     }
@@ -86,30 +100,105 @@ internal static class CodeWarmup
 
     private const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
 
-    private static int Prepare(Type type)
+    /// <summary>Compiles the methods of <paramref name="type"/> (for a generic one, its code shared by reference types); returns how many.</summary>
+    internal static int Prepare(Type type)
     {
-        // Open generics have no code until they are given their arguments; the shared code for
-        // reference-type arguments is still compiled on first use.
-        if (type.ContainsGenericParameters || type.IsInterface) return 0;
+        if (type.IsInterface) return 0;
+        // Open generics have no code until they are given their arguments; the code every
+        // reference-type argument shares is compiled through object.
+        if (type.IsGenericTypeDefinition) return SharedInstance(type) is { } shared ? Prepare(shared) : 0;
+        if (type.ContainsGenericParameters) return 0;
         var count = 0;
         foreach (var method in type.GetMethods(Declared))
         {
-            if (method.IsAbstract || method.ContainsGenericParameters) continue;
-            if (Prepare(method.MethodHandle)) count++;
+            if (method.IsAbstract) continue;
+            var m = method;
+            if (method.IsGenericMethodDefinition && SharedInstance(method) is { } shared) m = shared;
+            if (m.ContainsGenericParameters) continue;
+            if (Prepare(m.MethodHandle, m.IsVirtual)) count++;
         }
         foreach (var ctor in type.GetConstructors(Declared))
         {
             // A type's static constructor is left to run where the game first touches the type.
             if (ctor.IsStatic) continue;
-            if (Prepare(ctor.MethodHandle)) count++;
+            if (Prepare(ctor.MethodHandle, virtualMethod: false)) count++;
         }
         return count;
     }
 
-    private static bool Prepare(RuntimeMethodHandle method)
+    /// <summary>
+    /// The generic collections and helpers our fields are declared as (a set of keys, a list of
+    /// draw items): each of those instances over a value type has code of its own, compiled at
+    /// its first call unless it is compiled here. Their enumerators come with them.
+    /// </summary>
+    internal static int PrepareNamedInstances(Type type)
+    {
+        if (type.ContainsGenericParameters) return 0;
+        var count = 0;
+        foreach (var field in type.GetFields(Declared))
+        {
+            var t = field.FieldType;
+            if (!t.IsConstructedGenericType || t.ContainsGenericParameters || !NamedInstancesSeen.Add(t)) continue;
+            count += Prepare(t);
+            var args = t.GetGenericArguments();
+            foreach (var nested in t.GetGenericTypeDefinition().GetNestedTypes(BindingFlags.Public | BindingFlags.NonPublic))
+            {
+                if (nested.GetGenericArguments().Length != args.Length) continue;
+                try
+                {
+                    count += Prepare(nested.MakeGenericType(args));
+                }
+                catch (ArgumentException)
+                {
+                    // A nested type with constraints of its own these arguments do not meet.
+                }
+            }
+        }
+        return count;
+    }
+
+    private static readonly HashSet<Type> NamedInstancesSeen = new();
+
+    private static Type? SharedInstance(Type definition)
     {
         try
         {
+            return definition.MakeGenericType(Objects(definition.GetGenericArguments().Length));
+        }
+        catch (ArgumentException)
+        {
+            return null; // a constraint object does not meet (a struct, an interface, a base class)
+        }
+    }
+
+    private static MethodInfo? SharedInstance(MethodInfo definition)
+    {
+        try
+        {
+            return definition.MakeGenericMethod(Objects(definition.GetGenericArguments().Length));
+        }
+        catch (ArgumentException)
+        {
+            return null;
+        }
+    }
+
+    private static Type[] Objects(int count)
+    {
+        var types = new Type[count];
+        Array.Fill(types, typeof(object));
+        return types;
+    }
+
+    private static bool Prepare(RuntimeMethodHandle method, bool virtualMethod)
+    {
+        try
+        {
+            // The runtime compiles a virtual method (an override, an interface's method, an
+            // iterator's steps) ahead of its first call only once it has an entry point of its
+            // own, which asking for its address gives it; otherwise PrepareMethod leaves it, and
+            // those are most of what a frame runs for the first time.
+            if (virtualMethod) _ = method.GetFunctionPointer();
             RuntimeHelpers.PrepareMethod(method);
             return true;
         }

@@ -242,9 +242,12 @@ public sealed class DesktopHost : IDisposable
 
         _audio.Pump(_runtime.Find<AudioSystem>(), _runtime.Clock.RealDeltaTime);
         _canvas.EndFrame();
-        _framesRun++;
+        if (++_framesRun == FirstFrames) CodeWarmup.AfterFirstFrames();
         return ok;
     }
+
+    /// <summary>Frames shown before the warm-up's preparation may allocate beside them.</summary>
+    private const int FirstFrames = 3;
 
     internal SceneDrawer Scene => _scene;
 

@@ -58,3 +58,27 @@ internal static class Blit
     [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer", CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl)]
     public static extern void Native(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 }
+
+/// <summary>
+/// glFlush through the pointer raylib's own loader fetched when the window opened: hands the
+/// commands queued so far to the driver without waiting for them. Does nothing without it.
+/// </summary>
+internal static unsafe class GlFlush
+{
+    // The loader's slot, read at each call: it is filled only once a window (a GL context) exists.
+    private static readonly delegate* unmanaged<void>* Slot = Find();
+
+    private static delegate* unmanaged<void>* Find()
+    {
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var lib)) return null;
+        if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glad_glFlush", out var slot)) return null;
+        return (delegate* unmanaged<void>*)slot;
+    }
+
+    public static void Now()
+    {
+        if (Slot == null) return;
+        var flush = *Slot;
+        if (flush != null) flush();
+    }
+}

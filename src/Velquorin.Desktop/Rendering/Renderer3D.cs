@@ -167,7 +167,20 @@ public sealed class Renderer3D : IDisposable
             }
         }
         Array.Sort(_keys, _order, 0, opaque);
-        for (int k = 0; k < opaque; k++) triangles += DrawLit(items[_order[k]], _features[_order[k]]);
+        // The software rasteriser starts shading only the commands flushed to it, and the rest of
+        // the frame reaches it at the swap; flushing the nearest quarter early lets its threads
+        // shade those while this thread still sets up the others. One flush: each costs its threads
+        // a pass over the whole frame's tiles.
+        int handOver = opaque / 4;
+        for (int k = 0; k < opaque; k++)
+        {
+            if (k == handOver && k > 0)
+            {
+                Rlgl.DrawRenderBatchActive();
+                GlFlush.Now();
+            }
+            triangles += DrawLit(items[_order[k]], _features[_order[k]]);
+        }
 
         DrawSky(camera, viewProj, width, height);
 

@@ -1,0 +1,95 @@
+using System.Runtime;
+using Velquorin.Desktop;
+
+namespace Velquorin.Tests.Desktop;
+
+public class CodeWarmupTests
+{
+    public abstract class Shape
+    {
+        public abstract int Sides(int scale);
+    }
+
+    public sealed class Square : Shape
+    {
+        public override int Sides(int scale) => 4 * scale;
+    }
+
+    public interface IScore
+    {
+        int Add(int a, int b);
+    }
+
+    public sealed class Score : IScore
+    {
+        public int Add(int a, int b) => a + b;
+    }
+
+    public sealed class Countdown
+    {
+        public IEnumerable<int> From(int n)
+        {
+            for (var i = n; i > 0; i--) yield return i;
+        }
+    }
+
+    public sealed class Box<T>
+    {
+        public int Count(T[] items) => items.Length;
+    }
+
+    public readonly record struct Cell(int X, int Y);
+
+    public sealed class Grid
+    {
+        public readonly List<Cell> Cells = new();
+    }
+
+    /// <summary>Calls one kind of method; each call's code is what the warm-up should have compiled.</summary>
+    public static TheoryData<string, Type[], Func<int>> Kinds => new()
+    {
+        { "an override", [typeof(Square), typeof(Shape)], () => ((Shape)new Square()).Sides(2) },
+        { "an interface's method", [typeof(Score)], () => ((IScore)new Score()).Add(2, 3) },
+        // The iterator's state machine: its steps are the interface's methods.
+        { "an iterator's steps", [typeof(Countdown), typeof(Countdown).GetNestedTypes(System.Reflection.BindingFlags.NonPublic)[0]], () =>
+            {
+                var sum = 0;
+                foreach (var i in new Countdown().From(3)) sum += i;
+                return sum;
+            }
+        },
+        { "a generic type's shared code", [typeof(Box<>)], () => new Box<string>().Count(["a", "b"]) },
+        { "a collection over a value type a field names", [typeof(Grid), typeof(Cell)], () =>
+            {
+                var grid = new Grid();
+                grid.Cells.Add(new Cell(1, 2));
+                return grid.Cells[0].Y;
+            }
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void Code_compiled_ahead_runs_without_compiling_on_the_calling_thread(string kind, Type[] types, Func<int> call)
+    {
+        foreach (var type in types)
+        {
+            CodeWarmup.Prepare(type);
+            CodeWarmup.PrepareNamedInstances(type);
+        }
+        // The test's own code compiled first: only what the call reaches is counted. Static
+        // constructors are left to run where the game first touches a type, so they run here.
+        System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(call.Method.MethodHandle);
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(List<Cell>).TypeHandle);
+        var jitted = -1L;
+        int Measure()
+        {
+            var before = JitInfo.GetCompiledMethodCount(currentThread: true);
+            var result = call();
+            jitted = JitInfo.GetCompiledMethodCount(currentThread: true) - before;
+            return result;
+        }
+        Measure();
+        Assert.True(jitted == 0, $"{kind}: {jitted} methods compiled at the first call");
+    }
+}
