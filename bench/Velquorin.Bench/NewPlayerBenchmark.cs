@@ -111,6 +111,10 @@ internal static class NewPlayerBenchmark
             var longestAt = "";
             var hitchList = new List<(double Ms, string Where)>();
             var driveOrder = new List<double>(1024);
+            // What the host's frame hands the collector while driving, on the main thread (the
+            // game's own workers aside): the real window path, adverts and services included.
+            long driveBytes = 0;
+            var driveFramesAllocating = 0;
             var pace = Stopwatch.StartNew();
             var next = 0.0;
             for (var frame = 0; !path.Done; frame++)
@@ -122,9 +126,16 @@ internal static class NewPlayerBenchmark
                 }
                 var phase = path.Phase;
                 path.BeforeFrame();
+                var bytes = GC.GetAllocatedBytesForCurrentThread();
                 var t0 = Stopwatch.GetTimestamp();
                 host.Frame(Step);
                 var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+                if (phase == Phase.Drive)
+                {
+                    driveBytes += bytes;
+                    if (bytes != 0) driveFramesAllocating++;
+                }
                 times[(int)phase].Add(ms);
                 if (frame == 0) toSplash = Stopwatch.GetElapsedTime(opened).TotalMilliseconds;
                 if (phase == Phase.Drive) driveOrder.Add(ms);
@@ -165,6 +176,8 @@ internal static class NewPlayerBenchmark
             var slow = driveInOrder.Select((ms, i) => (ms, i)).Where(f => f.ms > 1.5 * driveMedian).ToList();
             Console.WriteLine(FormattableString.Invariant($"drive frames over 1.5x the median: {slow.Count} of {driveInOrder.Count}: {string.Join(", ", slow.Take(60).Select(f => $"{f.i}:{f.ms:0}"))}"));
             var drive = times[(int)Phase.Drive];
+            Program.Print("newplayer.drive_allocated_per_frame", driveBytes / (double)drive.Count, "bytes");
+            Program.Print("newplayer.drive_frames_allocating", driveFramesAllocating, "frames");
             Program.Print("newplayer.drive_p99_to_median", drive[Math.Min(drive.Count - 1, (int)(drive.Count * 0.99))] / drive[drive.Count / 2], "x");
             Program.Print("newplayer.longest_frame", longest, "ms");
             Console.WriteLine($"longest frame: {longestAt}");

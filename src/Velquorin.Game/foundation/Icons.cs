@@ -97,13 +97,17 @@ public static class Icons
         {
             if (!Made.TryGetValue(name, out var made))
             {
-                var canonical = Names.First(n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase));
+                var canonical = Canonical(name);
                 Made[name] = made = new Sprite(Paint(canonical, recipe()), canonical);
             }
             sprite = made;
             return true;
         }
     }
+
+    // Apart: a lambda capturing the name in the lookup above would have its captures allocated on
+    // every call, and a banner asks for its icon every frame.
+    private static string Canonical(string name) => Names.First(n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase));
 
     // ---- Painting ----
 

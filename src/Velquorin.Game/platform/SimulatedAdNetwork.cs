@@ -47,6 +47,11 @@ public sealed class SimulatedAdNetwork : IMobileAdsSdk, IFrameSystem
 {
     private readonly Runtime _runtime;
     private readonly List<(double Due, Action Action)> _timers = new();
+
+    // The timers that came due this frame, gathered without a query: the network waits on a
+    // timer through many frames of a drive (a banner loading, a refresh), and a query per frame
+    // was garbage in every one of them.
+    private readonly List<Action> _due = new();
     private readonly List<HouseBannerView> _banners = new();
     private readonly HousePromotions _promotions;
     private int _responses;
@@ -230,9 +235,17 @@ public sealed class SimulatedAdNetwork : IMobileAdsSdk, IFrameSystem
         {
             var now = Now;
             // Timers added while running wait for a later frame.
-            var due = _timers.Where(t => t.Due <= now + 1e-9).ToList();
-            _timers.RemoveAll(t => t.Due <= now + 1e-9);
-            foreach (var (_, action) in due)
+            _due.Clear();
+            for (var i = 0; i < _timers.Count;)
+            {
+                if (_timers[i].Due <= now + 1e-9)
+                {
+                    _due.Add(_timers[i].Action);
+                    _timers.RemoveAt(i);
+                }
+                else i++;
+            }
+            foreach (var action in _due)
             {
                 try
                 {
@@ -244,6 +257,7 @@ public sealed class SimulatedAdNetwork : IMobileAdsSdk, IFrameSystem
                     runtime.Log.Exception(e, "ad network");
                 }
             }
+            _due.Clear();
         }
         Showing?.Tick(Now);
         if (_bannersDirty)

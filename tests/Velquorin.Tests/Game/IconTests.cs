@@ -39,6 +39,20 @@ public class IconTests
         Assert.Throws<KeyNotFoundException>(() => Icons.Get("unicorn"));
     }
 
+    /// <summary>Screens and banners ask for their icons every frame they are drawn.</summary>
+    [Fact]
+    public void Asking_for_an_icon_already_painted_allocates_nothing()
+    {
+        Icons.Get(Icons.Nitro);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 50; i++)
+        {
+            Icons.Get(Icons.Nitro);
+            Icons.TryGet("NITRO", out _);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Fact]
     public void Shapes_sit_where_they_should()
     {
