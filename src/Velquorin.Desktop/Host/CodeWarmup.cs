@@ -117,10 +117,10 @@ internal static class CodeWarmup
             if (m.ContainsGenericParameters) continue;
             if (Prepare(m.MethodHandle, m.IsVirtual)) count++;
         }
+        // Static constructors too: compiling one does not run it, it still runs where the game
+        // first touches its type.
         foreach (var ctor in type.GetConstructors(Declared))
         {
-            // A type's static constructor is left to run where the game first touches the type.
-            if (ctor.IsStatic) continue;
             if (Prepare(ctor.MethodHandle, virtualMethod: false)) count++;
         }
         return count;

@@ -40,6 +40,18 @@ public class CodeWarmupTests
 
     public readonly record struct Cell(int X, int Y);
 
+    /// <summary>Times <see cref="Tally"/>'s static constructor ran (kept outside it: reading it must not run it).</summary>
+    private static int _tallyStarts;
+
+    public static class Tally
+    {
+        public static readonly int Base = Start();
+
+        private static int Start() => Interlocked.Increment(ref _tallyStarts);
+
+        public static int Next(int n) => Base + n;
+    }
+
     public sealed class Grid
     {
         public readonly List<Cell> Cells = new();
@@ -68,6 +80,17 @@ public class CodeWarmupTests
         },
     };
 
+    [Fact]
+    public void A_static_constructor_is_compiled_ahead_but_runs_only_at_the_first_use()
+    {
+        CodeWarmup.Prepare(typeof(Tally));
+        Assert.Equal(0, Volatile.Read(ref _tallyStarts));
+        var before = JitInfo.GetCompiledMethodCount(currentThread: true);
+        Assert.Equal(3, Tally.Next(2));
+        Assert.Equal(0, JitInfo.GetCompiledMethodCount(currentThread: true) - before);
+        Assert.Equal(1, Volatile.Read(ref _tallyStarts));
+    }
+
     [Theory]
     [MemberData(nameof(Kinds))]
     public void Code_compiled_ahead_runs_without_compiling_on_the_calling_thread(string kind, Type[] types, Func<int> call)
@@ -77,10 +100,8 @@ public class CodeWarmupTests
             CodeWarmup.Prepare(type);
             CodeWarmup.PrepareNamedInstances(type);
         }
-        // The test's own code compiled first: only what the call reaches is counted. Static
-        // constructors are left to run where the game first touches a type, so they run here.
+        // The test's own code compiled first: only what the call reaches is counted.
         System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(call.Method.MethodHandle);
-        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(List<Cell>).TypeHandle);
         var jitted = -1L;
         int Measure()
         {
