@@ -140,6 +140,8 @@ internal static class CodeWarmup
             var t = field.FieldType;
             if (!t.IsConstructedGenericType || t.ContainsGenericParameters || !NamedInstancesSeen.Add(t)) continue;
             count += Prepare(t);
+            // Its own fields, given these arguments (a generic set of ours holding a list of T).
+            count += PrepareNamedInstances(t);
             var args = t.GetGenericArguments();
             foreach (var nested in t.GetGenericTypeDefinition().GetNestedTypes(BindingFlags.Public | BindingFlags.NonPublic))
             {

@@ -52,9 +52,17 @@ public class CodeWarmupTests
         public static int Next(int n) => Base + n;
     }
 
+    public sealed class Layer<T>
+    {
+        // Sized: an empty one would start from Array.Empty<T>, a generic method no field names.
+        public readonly Queue<T> Waiting = new(4);
+    }
+
     public sealed class Grid
     {
         public readonly List<Cell> Cells = new();
+
+        public readonly Layer<Cell> Top = new();
     }
 
     /// <summary>Calls one kind of method; each call's code is what the warm-up should have compiled.</summary>
@@ -75,7 +83,9 @@ public class CodeWarmupTests
             {
                 var grid = new Grid();
                 grid.Cells.Add(new Cell(1, 2));
-                return grid.Cells[0].Y;
+                // A collection named inside a generic type of ours, given the argument a field gives it.
+                grid.Top.Waiting.Enqueue(grid.Cells[0]);
+                return grid.Top.Waiting.Dequeue().Y;
             }
         },
     };
