@@ -78,6 +78,9 @@ internal static class RenderBenchmark
         casters = CountCasters(runtime);
 
         using var host = new DesktopHost(runtime, new DesktopOptions(), Path.GetTempPath());
+        // The renderer's first-time work (textures, every program's link and first draw), done
+        // as the game's start-up does it before any level; the showcase opens without one.
+        for (var step = 0; step < SceneDrawer.PrepareSteps; step++) host.Scene.Prepare(step);
         var clock = Stopwatch.StartNew();
         var engine = Time(frames, warmup, () => host.Frame(1.0 / 60.0), out var allocated);
         // Steady frames only: the warm-up's first-time work (fonts, textures, shaders) is left out.

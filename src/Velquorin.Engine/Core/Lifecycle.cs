@@ -11,9 +11,19 @@ internal sealed class Lifecycle
     // Every component that has been created, in creation order: the order of every pass.
     private readonly List<Component> _components = new();
     private readonly List<Component> _startQueue = new();
-    private readonly List<SceneObject> _destroyObjects = new();
-    private readonly List<Component> _destroyComponents = new();
+    // With room from the start: a prop that removes its own component mid-drive (a sound played
+    // once) is the first request of the run.
+    private readonly List<SceneObject> _destroyObjects = new(16);
+    private readonly List<Component> _destroyComponents = new(16);
     private bool _needsCompaction;
+
+    // Made with the runtime: a lambda's delegate is otherwise made the first time its line runs,
+    // which for a component's first teardown can be the middle of a drive.
+    private readonly Action<Component> _raiseCreated = static c => c.RaiseCreated();
+    private readonly Action<Component> _raiseEnabled = static c => c.RaiseEnabled();
+    private readonly Action<Component> _raiseDisabled = static c => c.RaiseDisabled();
+    private readonly Action<Component> _raiseStart = static c => c.RaiseStart();
+    private readonly Action<Component> _raiseDestroyed = static c => c.RaiseDestroyed();
 
     public Lifecycle(Runtime runtime) => _runtime = runtime;
 
@@ -195,7 +205,7 @@ internal sealed class Lifecycle
     {
         component.LifeCreated = true;
         _components.Add(component);
-        _runtime.Call(component, static c => c.RaiseCreated(), "created");
+        _runtime.Call(component, _raiseCreated, "created");
     }
 
     private void Enable(Component component)
@@ -206,13 +216,13 @@ internal sealed class Lifecycle
             component.LifeStartQueued = true;
             _startQueue.Add(component);
         }
-        _runtime.Call(component, static c => c.RaiseEnabled(), "enabled");
+        _runtime.Call(component, _raiseEnabled, "enabled");
     }
 
     private void Disable(Component component)
     {
         component.LifeEnabled = false;
-        _runtime.Call(component, static c => c.RaiseDisabled(), "disabled");
+        _runtime.Call(component, _raiseDisabled, "disabled");
     }
 
     /// <summary>Runs <see cref="Component.OnStart"/> for every component that has not had it and is live and enabled.</summary>
@@ -226,7 +236,7 @@ internal sealed class Lifecycle
             component.LifeStartQueued = false;
             if (component.LifeStarted || !component.LifeEnabled || component.IsDestroyed) continue;
             component.LifeStarted = true;
-            _runtime.Call(component, static c => c.RaiseStart(), "start");
+            _runtime.Call(component, _raiseStart, "start");
         }
         _startQueue.Clear();
     }
@@ -253,23 +263,33 @@ internal sealed class Lifecycle
         // Destruction callbacks may destroy further objects: loop until nothing is pending.
         while (HasPendingDestruction)
         {
-            var objects = _destroyObjects.ToArray();
-            var components = _destroyComponents.ToArray();
+            // The batch in reused arrays: teardown code may ask for more, or even carry it out.
+            var objects = Snapshot(_childCopies, _destroyObjects, out var objectCount);
+            var components = Snapshot(_componentCopies, _destroyComponents, out var componentCount);
             _destroyObjects.Clear();
             _destroyComponents.Clear();
-
-            foreach (var component in components)
+            try
             {
-                Teardown(component);
-                if (component.Owner is { } owner) owner.RemoveComponent(component);
-            }
-            foreach (var obj in objects)
-            {
-                foreach (var o in obj.SelfAndDescendants().ToArray())
+                for (var i = 0; i < componentCount; i++)
                 {
-                    foreach (var component in o.Components.ToArray()) Teardown(component);
+                    var component = components[i];
+                    Teardown(component);
+                    if (component.Owner is { } owner) owner.RemoveComponent(component);
                 }
-                obj.DetachFromParentForDestroy();
+                for (var i = 0; i < objectCount; i++)
+                {
+                    var obj = objects[i];
+                    foreach (var o in obj.SelfAndDescendants().ToArray())
+                    {
+                        foreach (var component in o.Components.ToArray()) Teardown(component);
+                    }
+                    obj.DetachFromParentForDestroy();
+                }
+            }
+            finally
+            {
+                Release(_componentCopies, components, componentCount);
+                Release(_childCopies, objects, objectCount);
             }
         }
     }
@@ -283,11 +303,11 @@ internal sealed class Lifecycle
         if (component.LifeEnabled)
         {
             component.LifeEnabled = false;
-            _runtime.Call(component, static c => c.RaiseDisabled(), "disabled");
+            _runtime.Call(component, _raiseDisabled, "disabled");
         }
         _runtime.Scheduler.StopOwnedBy(component);
         _runtime.Scheduler.CancelDelayed(component, null);
-        if (component.LifeCreated) _runtime.Call(component, static c => c.RaiseDestroyed(), "destroyed");
+        if (component.LifeCreated) _runtime.Call(component, _raiseDestroyed, "destroyed");
         _needsCompaction = true;
     }
 

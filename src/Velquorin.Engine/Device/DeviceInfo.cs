@@ -44,6 +44,7 @@ public sealed class DeviceInfo : IFrameSystem
 
     private readonly List<string> _opened = new();
     private readonly Func<string, string?> _readFile;
+    private readonly bool _machineFiles;
     private string? _deviceModel;
     private int? _memory;
     private NetworkReachability _cachedReachability;
@@ -60,6 +61,7 @@ public sealed class DeviceInfo : IFrameSystem
         IsHeadless = headless;
         UrlOpener = urlOpener ?? (headless ? new RecordingUrlOpener() : new DesktopUrlOpener());
         _readFile = readFile ?? TryReadFile;
+        _machineFiles = readFile is null;
         if (headless) NetworkOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
     }
 
@@ -132,7 +134,7 @@ public sealed class DeviceInfo : IFrameSystem
             // Nullable rather than long.MinValue: "now - MinValue" wraps negative, and the machine was never asked.
             if (_reachabilityCheckedAt is not { } at || now - at >= 500)
             {
-                _cachedReachability = NetworkCheck.Reachability(_readFile);
+                _cachedReachability = _machineFiles ? NetworkCheck.Reachability() : NetworkCheck.Reachability(_readFile);
                 _reachabilityCheckedAt = now;
             }
             return _cachedReachability;

@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Net.NetworkInformation;
+using System.Text;
+using Microsoft.Win32.SafeHandles;
 
 namespace Velquorin.Engine.Device;
 
@@ -15,10 +17,14 @@ internal static class NetworkCheck
 {
     private const int RouteUp = 0x1;
 
+    private const string RouteFile = "/proc/net/route";
+    private const string Route6File = "/proc/net/ipv6_route";
+
+    /// <summary>From the tables as text, read through <paramref name="readFile"/> (the reader a device was given).</summary>
     public static NetworkReachability Reachability(Func<string, string?> readFile)
     {
-        var v4 = readFile("/proc/net/route");
-        var v6 = readFile("/proc/net/ipv6_route");
+        var v4 = readFile(RouteFile);
+        var v6 = readFile(Route6File);
         if (v4 is not null || v6 is not null)
         {
             return HasDefaultRoute(v4) || HasDefaultRoute6(v6)
@@ -28,36 +34,125 @@ internal static class NetworkCheck
         return FromInterfaces();
     }
 
-    /// <summary>/proc/net/route: a line whose destination is 00000000, flagged up, not on the loopback.</summary>
-    internal static bool HasDefaultRoute(string? table)
+    /// <summary>
+    /// From this machine's own tables. The game asks every few seconds all through a drive (the
+    /// adverts' connection watch): the tables are read through handles kept open into one buffer
+    /// and parsed in place, where reading them as text and splitting it was 25 KB of garbage a look.
+    /// </summary>
+    public static NetworkReachability Reachability()
     {
-        if (table is null) return false;
-        foreach (var line in table.Split('\n').Skip(1))
+        lock (Tables.Lock)
         {
-            var f = line.Split(new[] { '\t', ' ' }, StringSplitOptions.RemoveEmptyEntries);
-            if (f.Length < 4 || f[0] == "lo") continue;
-            if (f[1] != "00000000") continue;
-            if (int.TryParse(f[3], NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var flags) && (flags & RouteUp) != 0)
-                return true;
+            var v4 = Tables.V4.Read();
+            var v6 = Tables.V6.Read();
+            if (v4 is null && v6 is null) return FromInterfaces();
+            return (v4 is { } a && HasDefaultRoute(a.Span)) || (v6 is { } b && HasDefaultRoute6(b.Span))
+                ? NetworkReachability.ReachableViaLocalAreaNetwork
+                : NetworkReachability.NotReachable;
+        }
+    }
+
+    /// <summary>/proc/net/route: a line whose destination is 00000000, flagged up, not on the loopback.</summary>
+    internal static bool HasDefaultRoute(string? table) => table is not null && HasDefaultRoute(Encoding.ASCII.GetBytes(table));
+
+    /// <summary>/proc/net/ipv6_route: destination ::/0, flagged up, not on the loopback.</summary>
+    internal static bool HasDefaultRoute6(string? table) => table is not null && HasDefaultRoute6(Encoding.ASCII.GetBytes(table));
+
+    private static bool HasDefaultRoute(ReadOnlySpan<byte> table)
+    {
+        // The first line names the columns.
+        var header = table.IndexOf((byte)'\n');
+        if (header < 0) return false;
+        var rows = table[(header + 1)..];
+        foreach (var line in rows.Split((byte)'\n'))
+        {
+            var row = rows[line];
+            if (!Field(row, 0, out var iface) || !Field(row, 1, out var destination) || !Field(row, 3, out var flags)) continue;
+            if (iface.SequenceEqual("lo"u8) || !destination.SequenceEqual("00000000"u8)) continue;
+            if (Hex(flags, out var f) && (f & RouteUp) != 0) return true;
         }
         return false;
     }
 
-    /// <summary>/proc/net/ipv6_route: destination ::/0, flagged up, not on the loopback.</summary>
-    internal static bool HasDefaultRoute6(string? table)
+    private static bool HasDefaultRoute6(ReadOnlySpan<byte> table)
     {
-        if (table is null) return false;
-        foreach (var line in table.Split('\n'))
+        foreach (var line in table.Split((byte)'\n'))
         {
-            var f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            if (f.Length < 10 || f[9] == "lo") continue;
-            if (f[0] != new string('0', 32) || f[1] != "00") continue;
+            var row = table[line];
+            if (!Field(row, 9, out var iface) || iface.SequenceEqual("lo"u8)) continue;
+            if (!Field(row, 0, out var destination) || !Field(row, 1, out var prefix) || !Field(row, 8, out var flags)) continue;
+            if (destination.Length != 32 || destination.IndexOfAnyExcept((byte)'0') >= 0 || !prefix.SequenceEqual("00"u8)) continue;
             // An unreachable default (the kernel's placeholder) is flagged 0x200 (RTF_REJECT).
-            if (int.TryParse(f[8], NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var flags)
-                && (flags & RouteUp) != 0 && (flags & 0x200) == 0)
-                return true;
+            if (Hex(flags, out var f) && (f & RouteUp) != 0 && (f & 0x200) == 0) return true;
         }
         return false;
+    }
+
+    /// <summary>The line's <paramref name="index"/>th field, fields parted by any run of spaces and tabs.</summary>
+    private static bool Field(ReadOnlySpan<byte> line, int index, out ReadOnlySpan<byte> field)
+    {
+        var at = 0;
+        for (var i = 0; ; i++)
+        {
+            var start = line[at..].IndexOfAnyExcept((byte)' ', (byte)'\t');
+            if (start < 0) break;
+            at += start;
+            var length = line[at..].IndexOfAny((byte)' ', (byte)'\t');
+            if (length < 0) length = line.Length - at;
+            if (i == index)
+            {
+                field = line.Slice(at, length);
+                return true;
+            }
+            at += length;
+        }
+        field = default;
+        return false;
+    }
+
+    private static bool Hex(ReadOnlySpan<byte> field, out int value) =>
+        int.TryParse(field, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out value);
+
+    /// <summary>The two tables, each through a handle opened at the first look and kept for the process.</summary>
+    private static class Tables
+    {
+        public static readonly object Lock = new();
+        public static readonly TableFile V4 = new(RouteFile);
+        public static readonly TableFile V6 = new(Route6File);
+    }
+
+    private sealed class TableFile(string path)
+    {
+        private SafeFileHandle? _handle;
+        private bool _missing;
+        private byte[] _buffer = new byte[4096];
+
+        /// <summary>The table as it is now, valid until the next read; null where there is none.</summary>
+        public ReadOnlyMemory<byte>? Read()
+        {
+            if (_missing) return null;
+            try
+            {
+                _handle ??= File.OpenHandle(path, FileMode.Open, FileAccess.Read);
+                // A read from the start makes the kernel write the table afresh.
+                var total = 0;
+                while (true)
+                {
+                    if (total == _buffer.Length) Array.Resize(ref _buffer, _buffer.Length * 2);
+                    var n = RandomAccess.Read(_handle, _buffer.AsSpan(total), total);
+                    if (n <= 0) break;
+                    total += n;
+                }
+                return _buffer.AsMemory(0, total);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                _handle?.Dispose();
+                _handle = null;
+                _missing = true;
+                return null;
+            }
+        }
     }
 
     private static NetworkReachability FromInterfaces()

@@ -225,28 +225,14 @@ public sealed class CarFeedback : Component
     private void PlaceSkid(Vector3 from, Vector3 to, float length)
     {
         Effects();
-        SceneObject mark;
-        if (_skids.Count < SkidPoolSize)
-        {
-            mark = Runtime.CreateObject("SkidMark", _effects);
-            mark.AddComponent<MeshRenderer>(r =>
-            {
-                r.Mesh = MeshLibrary.Plane;
-                r.SharedMaterial = _skidMaterial!;
-                r.CastShadows = false;
-                r.ReceiveShadows = false;
-            });
-            _skids.Add(mark);
-        }
-        else
-        {
-            mark = _skids[_nextSkid];
-            _nextSkid = (_nextSkid + 1) % SkidPoolSize;
-        }
+        // The oldest mark goes first once every one has been laid.
+        var mark = _skids[_nextSkid];
+        _nextSkid = (_nextSkid + 1) % SkidPoolSize;
         var direction = (to - from) / length;
         var yaw = MathF.Atan2(direction.X, direction.Z);
         mark.Transform.SetPose((from + to) / 2f + Vector3.UnitY * 0.03f, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw));
         mark.Transform.LocalScale = new Vector3(0.26f, 1f, length + 0.06f);
+        mark.SetActive(true);
         SkidMarksLaid++;
     }
 
@@ -266,6 +252,25 @@ public sealed class CarFeedback : Component
         _splashSound = _splash.Owner.AddComponent<AudioSource>(s => s.PlayOnStart = false);
         _impactSound = Owner.AddComponent<AudioSource>(s => s.PlayOnStart = false);
         _skidMaterial = new Material(new Color4(0.06f, 0.06f, 0.07f, 0.55f), name: "skid") { Transparent = true };
+        // Looked for now rather than at the first hard hit: the search walks the scene with iterators.
+        chaseCamera ??= Runtime.FindFirst<FollowCamera>();
+        // Every mark is made here, hidden until laid: made as the car skidded, each was an object
+        // handed to the collector's care in the middle of a drive.
+        _skids.Clear();
+        _nextSkid = 0;
+        for (var i = 0; i < SkidPoolSize; i++)
+        {
+            var mark = scene.CreateObject("SkidMark", _effects);
+            mark.AddComponent<MeshRenderer>(r =>
+            {
+                r.Mesh = MeshLibrary.Plane;
+                r.SharedMaterial = _skidMaterial;
+                r.CastShadows = false;
+                r.ReceiveShadows = false;
+            });
+            mark.SetActive(false);
+            _skids.Add(mark);
+        }
         return _effects;
     }
 

@@ -209,7 +209,7 @@ public sealed class GamePlayManager : Component
     public void reSpawn()
     {
         respawnCount++;
-        Log.Info("ReSpawn Coun: " + respawnCount.ToString(CultureInfo.InvariantCulture));
+        Log.Info(respawnCount < RespawnLines.Length ? RespawnLines[respawnCount] : RespawnLine(respawnCount));
         if (respawnCount == 4)
         {
             levelFailed();
@@ -226,6 +226,11 @@ public sealed class GamePlayManager : Component
         carIndex = SelectedCar;
         PutCarOnRespawnPose();
     }
+
+    // Written once: a crash is logged in the middle of a drive. An attempt ends at the fourth.
+    private static readonly string[] RespawnLines = Enumerable.Range(0, 5).Select(RespawnLine).ToArray();
+
+    private static string RespawnLine(int count) => "ReSpawn Coun: " + count.ToString(CultureInfo.InvariantCulture);
 
     public void watchRewardVide()
     {

@@ -60,36 +60,99 @@ public class SteadyFrameAllocationTests
     /// A whole drive of the first level as a new player makes it, throttle held from the start:
     /// the props and the level's still bodies falling asleep a second in, the car's first knock
     /// against a ramp, the first checkpoint (chime, flash, log line, the respawn marker kept) and
-    /// the finish line (confetti, slow motion, the delayed win) all happen for the first time in
-    /// the process here, and none of them may hand the collector anything. Only the load's own
-    /// frame is left out; the run stops short of the win panel.
+    /// the finish line (confetti, slow motion, the delayed win) happen for the first time in the
+    /// level here, and none of them may hand the collector anything. Only the load's own frame
+    /// is left out; the run stops short of the win panel.
     /// </summary>
     [Fact]
     public void Driving_the_first_level_through_its_checkpoint_and_over_the_finish_allocates_nothing()
+    {
+        var allocated = DriveAllocating(level: 0, frames: 60 * 40, () =>
+        {
+            Assert.True(GamePlayManager.instance!.rccCar!.GetComponent<FinishRunOut>()!.Finished, "the car did not reach the finish");
+            Assert.NotNull(GamePlayManager.checkpointTransform);
+        });
+        Assert.Equal(0, allocated);
+    }
+
+    /// <summary>
+    /// The same drive as the process's very first: code run for the first time, types made ready
+    /// and the runtime's lazily made delegates all fall inside it here, as they do for a player.
+    /// </summary>
+    [Fact]
+    public void The_first_drive_of_a_fresh_process_allocates_nothing()
+    {
+        var probe = FreshProcess.Probe(Physics.ProbeProgram.FirstDriveCommand, TimeSpan.FromSeconds(90));
+        Assert.True(probe.ExitCode == 0, $"probe failed: {probe.Errors}");
+        Assert.Equal("0", probe.Output.Trim());
+    }
+
+    /// <summary>Bytes the first level's drive allocates, from the frame after its load to two seconds past the finish.</summary>
+    internal static long FirstDriveAllocation()
     {
         using var host = ShippedGame.NewHost();
         host.Runtime.Prefs.SetInt(PrefKeys.SelectedLevelNumber, 0);
         host.Runtime.Scenes.LoadNow(GamePlayManager.GameplaySceneName);
         host.Runtime.Get<InputSystem>().SetKey(Key.Up, true);
         host.StepFrame();
-        var manager = GamePlayManager.instance!;
-        var runOut = manager.rccCar!.GetComponent<FinishRunOut>()!;
-
+        var runOut = GamePlayManager.instance!.rccCar!.GetComponent<FinishRunOut>()!;
         var before = GC.GetAllocatedBytesForCurrentThread();
-        var frames = 0;
-        while (!runOut.Finished && frames < 60 * 40)
+        var afterFinish = 0;
+        for (var i = 0; i < 60 * 40 && afterFinish < 120; i++)
         {
             host.StepFrame();
-            frames++;
+            if (runOut.Finished) afterFinish++;
         }
-        // On into the slow motion past the line, short of the win (two scaled seconds later).
-        for (var i = 0; i < 120; i++) host.StepFrame();
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        return runOut.Finished ? allocated : -1;
+    }
 
-        Assert.True(runOut.Finished, $"the car did not reach the finish in {frames} frames");
-        Assert.NotNull(GamePlayManager.checkpointTransform);
-        Assert.False(GamePlayManager.isLevelComplete);
-        Assert.Equal(0, allocated);
+    /// <summary>
+    /// Twenty seconds of every level with the throttle held, from the frame after its load: guns
+    /// flashing, doors swinging open, crashes and respawns, skid marks, hard knocks and landings,
+    /// the nitro's cue coming into view, a prop's sound played once and removed, checkpoints and,
+    /// on the first level, the finish. None of it may hand the collector anything.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ShippedGame.LevelIndices), MemberType = typeof(ShippedGame))]
+    public void Twenty_seconds_of_a_level_with_the_throttle_held_allocate_nothing(int level) =>
+        Assert.Equal(0, DriveAllocating(level, frames: 60 * 20, () => { }));
+
+    /// <summary>
+    /// Bytes the test thread allocated while a fresh host drove <paramref name="level"/> from the
+    /// frame after its load, throttle held, for <paramref name="frames"/> frames or until two
+    /// seconds past the finish line, short of any result panel. The thread is shared with the
+    /// rest of the suite and the runtime's own first-time work (a rare few kilobytes in the
+    /// middle of a window, seen once in dozens of runs, never twice in a row): a drive that
+    /// allocates is driven again in a new host, up to three times, and the least is returned,
+    /// so the game's own garbage, which every drive repeats, still shows.
+    /// </summary>
+    private static long DriveAllocating(int level, int frames, Action check)
+    {
+        var least = long.MaxValue;
+        for (var attempt = 0; attempt < 3 && least != 0; attempt++)
+        {
+            using var host = ShippedGame.NewHost();
+            host.Runtime.Prefs.SetInt(PrefKeys.SelectedLevelNumber, level);
+            host.Runtime.Scenes.LoadNow(GamePlayManager.GameplaySceneName);
+            host.Runtime.Get<InputSystem>().SetKey(Key.Up, true);
+            host.StepFrame();
+            var runOut = GamePlayManager.instance!.rccCar!.GetComponent<FinishRunOut>()!;
+
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var afterFinish = 0;
+            for (var i = 0; i < frames && afterFinish < 120; i++)
+            {
+                host.StepFrame();
+                if (runOut.Finished) afterFinish++;
+            }
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+            Assert.False(GamePlayManager.isLevelComplete || GamePlayManager.isLevelFailed, "a result panel opened inside the measured frames");
+            check();
+            least = Math.Min(least, allocated);
+        }
+        return least;
     }
 
     /// <summary>

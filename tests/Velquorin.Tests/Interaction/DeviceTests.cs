@@ -54,8 +54,33 @@ public class DeviceTests
     [InlineData("Iface\tDestination\tGateway \tFlags\tRefCnt\tUse\tMetric\tMask\neth0\t0001A8C0\t00000000\t0001\t0\t0\t100\t00FFFFFF\n", false)]
     [InlineData("Iface\tDestination\tGateway \tFlags\tRefCnt\tUse\tMetric\tMask\neth0\t00000000\t0101A8C0\t0002\t0\t0\t100\t00000000\n", false)]   // not up
     [InlineData("Iface\tDestination\n", false)]
+    [InlineData("Iface\tDestination\n  eth0 \t 00000000   0101A8C0\t\t0003 0\n", true)]   // runs of spaces and tabs
+    [InlineData("Iface\tDestination\neth0\t00000000\t0101A8C0\n", false)]                 // a row cut short
+    [InlineData("eth0\t00000000\t0101A8C0\t0003", false)]                                  // a header alone
+    [InlineData("Iface\tDestination\neth0\t00000000\t0101A8C0\tzz03\n", false)]          // flags that are not hex
     public void The_network_check_looks_for_a_default_route_that_is_up(string table, bool reachable) =>
         Assert.Equal(reachable, NetworkCheck.HasDefaultRoute(table));
+
+    /// <summary>
+    /// A window run looks at the machine's own route tables every few seconds all through a drive:
+    /// it reads what the tables read as text say, and after its first look hands the collector nothing.
+    /// </summary>
+    [Fact]
+    public void Looking_at_the_machines_route_tables_agrees_with_their_text_and_allocates_nothing_after_the_first_look()
+    {
+        if (!OperatingSystem.IsLinux() || !File.Exists("/proc/net/route")) return;
+        var asText = NetworkCheck.Reachability(p => File.Exists(p) ? File.ReadAllText(p) : null);
+        Assert.Equal(asText, NetworkCheck.Reachability());
+
+        var agreed = 0;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 20; i++)
+        {
+            if (NetworkCheck.Reachability() == asText) agreed++;
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(20, agreed);
+    }
 
     [Fact]
     public void The_ipv6_table_counts_a_default_route_but_not_the_kernels_unreachable_placeholder()

@@ -37,7 +37,12 @@ public sealed class NitroPrompt : Component
 
     public static string KeyCaption(string key) => $"HOLD {key} FOR NITRO";
 
-    protected override void OnEnabled() => _found = false;
+    protected override void OnEnabled()
+    {
+        _found = false;
+        // Written now, while the level loads, rather than when the first sign comes into view.
+        _ = Caption();
+    }
 
     protected override void OnUpdate()
     {
