@@ -120,6 +120,7 @@ internal static class GraphicsBenchmark
             (gas, nitro) = (throttle, boost);
         }
         var times = new double[frames];
+        var boosted = new bool[frames];
         var sw = new Stopwatch();
         var cpu = TimeSpan.Zero;
         var allocated = 0L;
@@ -130,7 +131,9 @@ internal static class GraphicsBenchmark
                 // The nitro on now and then, so the motion blur has its share; its first use
                 // (the blur's targets made, the HUD's and the mixer's first sight of it) falls in
                 // the warm-up, with the level's first second.
-                Keys(true, (i + Warmup) % 120 is > 40 and < 90);
+                var boost = (i + Warmup) % 120 is > 40 and < 90;
+                Keys(true, boost);
+                if (i >= 0) boosted[i] = boost;
                 if (i == 0)
                 {
                     cpu = CpuTime();
@@ -147,6 +150,10 @@ internal static class GraphicsBenchmark
             Keys(false, false);
         }
         var cpuPerFrame = (CpuTime() - cpu).TotalMilliseconds / frames;
+        // The frames with the nitro key held draw the motion blur on top (with the high preset),
+        // which the bare loop has no part of: the plain frames' median is printed apart.
+        var plainMedian = Median(times.Where((_, i) => !boosted[i]));
+        var nitroMedian = Median(times.Where((_, i) => boosted[i]));
         Array.Sort(times);
         if (c.Name == "high")
         {
@@ -211,6 +218,8 @@ internal static class GraphicsBenchmark
         Program.Print($"graphics_{c.Name}_median", median, "ms");
         Program.Print($"graphics_{c.Name}_p99", p99, "ms");
         Program.Print($"graphics_{c.Name}_fps", 1000.0 / median, "fps");
+        Program.Print($"graphics_{c.Name}_plain_median", plainMedian, "ms");
+        Program.Print($"graphics_{c.Name}_nitro_median", nitroMedian, "ms");
         Program.Print($"graphics_{c.Name}_cpu_per_frame", cpuPerFrame, "ms");
         Program.Print($"graphics_{c.Name}_allocated_per_frame", allocated / (double)frames, "bytes");
         if (_bare is var (bareMedian, bareCpuTime))
@@ -219,7 +228,14 @@ internal static class GraphicsBenchmark
             // shadow lookups, which the bare loop leaves out.
             Program.Print($"graphics_{c.Name}_to_bare_ratio", median / bareMedian, "x");
             Program.Print($"graphics_{c.Name}_to_bare_cpu_ratio", cpuPerFrame / bareCpuTime, "x");
+            Program.Print($"graphics_{c.Name}_plain_to_bare_ratio", plainMedian / bareMedian, "x");
         }
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted.Length == 0 ? double.NaN : sorted[sorted.Length / 2];
     }
 
     /// <summary>The bare loop's median frame and processor time per frame, measured in the first case.</summary>

@@ -117,10 +117,10 @@ internal static class CodeWarmup
             if (m.ContainsGenericParameters) continue;
             if (Prepare(m.MethodHandle, m.IsVirtual)) count++;
         }
+        // Static constructors too: compiling one does not run it, it still runs where the game
+        // first touches its type.
         foreach (var ctor in type.GetConstructors(Declared))
         {
-            // A type's static constructor is left to run where the game first touches the type.
-            if (ctor.IsStatic) continue;
             if (Prepare(ctor.MethodHandle, virtualMethod: false)) count++;
         }
         return count;
@@ -140,6 +140,8 @@ internal static class CodeWarmup
             var t = field.FieldType;
             if (!t.IsConstructedGenericType || t.ContainsGenericParameters || !NamedInstancesSeen.Add(t)) continue;
             count += Prepare(t);
+            // Its own fields, given these arguments (a generic set of ours holding a list of T).
+            count += PrepareNamedInstances(t);
             var args = t.GetGenericArguments();
             foreach (var nested in t.GetGenericTypeDefinition().GetNestedTypes(BindingFlags.Public | BindingFlags.NonPublic))
             {

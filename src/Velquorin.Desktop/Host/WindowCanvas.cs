@@ -301,7 +301,7 @@ internal sealed class FontSet : IDisposable
     private readonly HashSet<int> _codepoints;
     private int[] _codepointArray;
 
-    /// <summary>Sizes rasterised ahead on a worker, while this set's characters are still theirs.</summary>
+    /// <summary>Sizes rasterised ahead on a worker with this set's characters.</summary>
     private FontAtlases? _atlases;
 
     public FontSet()
@@ -347,8 +347,9 @@ internal sealed class FontSet : IDisposable
         }
         if (!missing) return;
         _codepointArray = _codepoints.ToArray();
+        // The sizes are made again with the new characters, on a worker as at the start.
         _atlases?.Abandon();
-        _atlases = null;
+        _atlases = Path is { } path ? FontAtlases.StartFor(Sizes, _codepointArray, path) : null;
         // Every size is loaded again with the new characters when next drawn.
         foreach (var f in _loaded.Values) Raylib.UnloadFont(f);
         _loaded.Clear();

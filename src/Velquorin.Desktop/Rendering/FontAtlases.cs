@@ -16,15 +16,16 @@ internal sealed class FontAtlases
 
     private static FontAtlases? _started;
 
-    private readonly Lazy<string?> _path = new(Fonts.FindFontFile);
+    private readonly Lazy<string?> _path;
     private readonly Lazy<byte[]?> _file;
     private readonly Lazy<Atlas?>[] _atlases;
     private int _taken;
 
-    private FontAtlases(IReadOnlyList<int> sizes)
+    private FontAtlases(IReadOnlyList<int> sizes, int[] codepoints, Lazy<string?> path)
     {
         Sizes = sizes;
-        Codepoints = Fonts.Codepoints();
+        Codepoints = codepoints;
+        _path = path;
         _file = new Lazy<byte[]?>(ReadFile);
         _atlases = new Lazy<Atlas?>[sizes.Count];
         for (var i = 0; i < sizes.Count; i++)
@@ -47,9 +48,20 @@ internal sealed class FontAtlases
     public static void Start(IReadOnlyList<int> sizes)
     {
         if (_started is not null) return;
-        var atlases = new FontAtlases(sizes);
-        _started = atlases;
-        new Thread(atlases.MakeAll) { IsBackground = true, Name = "Font atlases" }.Start();
+        _started = new FontAtlases(sizes, Fonts.Codepoints(), new Lazy<string?>(Fonts.FindFontFile)).Begin();
+    }
+
+    /// <summary>
+    /// Starts making the atlases of <paramref name="sizes"/> from <paramref name="path"/> with
+    /// <paramref name="codepoints"/> (a text brought characters the first set lacked), for its caller alone.
+    /// </summary>
+    public static FontAtlases StartFor(IReadOnlyList<int> sizes, int[] codepoints, string path) =>
+        new FontAtlases(sizes, codepoints, new Lazy<string?>(path)).Begin();
+
+    private FontAtlases Begin()
+    {
+        new Thread(MakeAll) { IsBackground = true, Name = "Font atlases" }.Start();
+        return this;
     }
 
     /// <summary>The atlases started for the process, handed to one taker only (the first window's text).</summary>

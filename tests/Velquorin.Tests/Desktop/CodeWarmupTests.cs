@@ -40,9 +40,29 @@ public class CodeWarmupTests
 
     public readonly record struct Cell(int X, int Y);
 
+    /// <summary>Times <see cref="Tally"/>'s static constructor ran (kept outside it: reading it must not run it).</summary>
+    private static int _tallyStarts;
+
+    public static class Tally
+    {
+        public static readonly int Base = Start();
+
+        private static int Start() => Interlocked.Increment(ref _tallyStarts);
+
+        public static int Next(int n) => Base + n;
+    }
+
+    public sealed class Layer<T>
+    {
+        // Sized: an empty one would start from Array.Empty<T>, a generic method no field names.
+        public readonly Queue<T> Waiting = new(4);
+    }
+
     public sealed class Grid
     {
         public readonly List<Cell> Cells = new();
+
+        public readonly Layer<Cell> Top = new();
     }
 
     /// <summary>Calls one kind of method; each call's code is what the warm-up should have compiled.</summary>
@@ -63,10 +83,23 @@ public class CodeWarmupTests
             {
                 var grid = new Grid();
                 grid.Cells.Add(new Cell(1, 2));
-                return grid.Cells[0].Y;
+                // A collection named inside a generic type of ours, given the argument a field gives it.
+                grid.Top.Waiting.Enqueue(grid.Cells[0]);
+                return grid.Top.Waiting.Dequeue().Y;
             }
         },
     };
+
+    [Fact]
+    public void A_static_constructor_is_compiled_ahead_but_runs_only_at_the_first_use()
+    {
+        CodeWarmup.Prepare(typeof(Tally));
+        Assert.Equal(0, Volatile.Read(ref _tallyStarts));
+        var before = JitInfo.GetCompiledMethodCount(currentThread: true);
+        Assert.Equal(3, Tally.Next(2));
+        Assert.Equal(0, JitInfo.GetCompiledMethodCount(currentThread: true) - before);
+        Assert.Equal(1, Volatile.Read(ref _tallyStarts));
+    }
 
     [Theory]
     [MemberData(nameof(Kinds))]
@@ -77,10 +110,8 @@ public class CodeWarmupTests
             CodeWarmup.Prepare(type);
             CodeWarmup.PrepareNamedInstances(type);
         }
-        // The test's own code compiled first: only what the call reaches is counted. Static
-        // constructors are left to run where the game first touches a type, so they run here.
+        // The test's own code compiled first: only what the call reaches is counted.
         System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(call.Method.MethodHandle);
-        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(List<Cell>).TypeHandle);
         var jitted = -1L;
         int Measure()
         {

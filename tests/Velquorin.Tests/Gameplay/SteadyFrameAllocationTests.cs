@@ -76,6 +76,38 @@ public class SteadyFrameAllocationTests
     }
 
     /// <summary>
+    /// The same drive as the process's very first: code run for the first time, types made ready
+    /// and the runtime's lazily made delegates all fall inside it here, as they do for a player.
+    /// </summary>
+    [Fact]
+    public void The_first_drive_of_a_fresh_process_allocates_nothing()
+    {
+        var probe = FreshProcess.Probe(Physics.ProbeProgram.FirstDriveCommand, TimeSpan.FromSeconds(90));
+        Assert.True(probe.ExitCode == 0, $"probe failed: {probe.Errors}");
+        Assert.Equal("0", probe.Output.Trim());
+    }
+
+    /// <summary>Bytes the first level's drive allocates, from the frame after its load to two seconds past the finish.</summary>
+    internal static long FirstDriveAllocation()
+    {
+        using var host = ShippedGame.NewHost();
+        host.Runtime.Prefs.SetInt(PrefKeys.SelectedLevelNumber, 0);
+        host.Runtime.Scenes.LoadNow(GamePlayManager.GameplaySceneName);
+        host.Runtime.Get<InputSystem>().SetKey(Key.Up, true);
+        host.StepFrame();
+        var runOut = GamePlayManager.instance!.rccCar!.GetComponent<FinishRunOut>()!;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var afterFinish = 0;
+        for (var i = 0; i < 60 * 40 && afterFinish < 120; i++)
+        {
+            host.StepFrame();
+            if (runOut.Finished) afterFinish++;
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        return runOut.Finished ? allocated : -1;
+    }
+
+    /// <summary>
     /// Twenty seconds of every level with the throttle held, from the frame after its load: guns
     /// flashing, doors swinging open, crashes and respawns, skid marks, hard knocks and landings,
     /// the nitro's cue coming into view, a prop's sound played once and removed, checkpoints and,

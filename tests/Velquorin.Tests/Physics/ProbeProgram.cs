@@ -9,6 +9,7 @@ public static class ProbeProgram
 {
     public const string PhysicsHashCommand = "physics-hash";
     public const string ComponentHashCommand = "physics-component-hash";
+    public const string FirstDriveCommand = "first-drive-allocation";
 
     public static int Main(string[] args)
     {
@@ -20,6 +21,11 @@ public static class ProbeProgram
         if (args.Length > 0 && args[0] == ComponentHashCommand)
         {
             Console.WriteLine(ComponentDeterminismTests.DriveIntoProps().Hash.ToString("x16"));
+            return 0;
+        }
+        if (args.Length > 0 && args[0] == FirstDriveCommand)
+        {
+            Console.WriteLine(Gameplay.SteadyFrameAllocationTests.FirstDriveAllocation());
             return 0;
         }
         if (args.Length > 0 && Services.ServiceProbes.Run(args) is { } code) return code;
