@@ -350,7 +350,10 @@ internal sealed class FontSet : IDisposable
         // The sizes are made again with the new characters, on a worker as at the start.
         _atlases?.Abandon();
         _atlases = Path is { } path ? FontAtlases.StartFor(Sizes, _codepointArray, path) : null;
-        // Every size is loaded again with the new characters when next drawn.
+        // Every size is loaded again with the new characters when next drawn. Labels drawn earlier
+        // in this frame still wait in Raylib's batch with the old atlases: drawn after those are
+        // freed, each glyph came out as a solid box for the frame.
+        Rlgl.DrawRenderBatchActive();
         foreach (var f in _loaded.Values) Raylib.UnloadFont(f);
         _loaded.Clear();
     }

@@ -79,6 +79,47 @@ public class WindowProcessTests : IDisposable
             Raylib.UnloadImage(image);
         }
     }
+    /// <summary>Bright pixels (glyph strokes) in a box of the picture saved after <paramref name="frames"/> frames of the first level.</summary>
+    private int BrightPixelsInFirstLevel(int frames, (int X, int Y, int W, int H) box)
+    {
+        var shot = Path.Combine(_dir, $"level-{frames}.png");
+        var (code, output) = WindowProcess.Run(new[] { "--scene", "FinalScene", "--frames", frames.ToString(), "--windowed", "1280x720", "--screenshot", shot, "--data-dir", Path.Combine(_dir, $"data-{frames}") });
+        Assert.True(code == 0, $"exit {code}: {output}");
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            var bright = 0;
+            for (var y = box.Y; y < box.Y + box.H; y++)
+                for (var x = box.X; x < box.X + box.W; x++)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    if (c.R > 225 && c.G > 225 && c.B > 225) bright++;
+                }
+            return bright;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>
+    /// The level's first frame draws the HUD's labels and then the key hints, whose separator is a
+    /// character the font had not been asked for: the font is made again with it in that frame. The
+    /// labels already queued for drawing must still show their glyphs, not the solid boxes a
+    /// texture freed under them leaves.
+    /// </summary>
+    [WindowFact]
+    public void Labels_drawn_before_a_new_character_in_the_same_frame_keep_their_glyphs()
+    {
+        // The speed read-out's "00" under the car.
+        var speed = (540, 590, 200, 100);
+        var first = BrightPixelsInFirstLevel(1, speed);
+        var later = BrightPixelsInFirstLevel(3, speed);
+        Assert.True(later > 100, $"no text in the speed read-out on the third frame ({later} bright pixels)");
+        Assert.True(Math.Abs(first - later) < later / 4, $"the first frame's speed read-out has {first} bright pixels, the third's {later}");
+    }
+
 
     [Fact]
     public void Without_a_display_the_window_refuses_with_a_clear_message_instead_of_crashing()
