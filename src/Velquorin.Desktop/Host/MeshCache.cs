@@ -11,7 +11,9 @@ namespace Velquorin.Desktop;
 /// <summary>
 /// GPU copies of the engine's meshes, keyed by the mesh object itself: an engine mesh never
 /// changes after it is made, so each is built and uploaded once. Copies not drawn for a while
-/// (a level's own meshes after the level is left) are freed.
+/// since the scene changed (a level's own meshes after the level is left) are freed; within a
+/// scene none is, since a part switched off for a while (the nitro's flame) comes back, and
+/// building it again would be garbage and an upload in the middle of a drive.
 /// </summary>
 /// <typeparam name="T">What an upload gives (a <see cref="RenderMesh"/> in the game; a stand-in in tests).</typeparam>
 public sealed class MeshCache<T> : IDisposable where T : class
@@ -20,6 +22,7 @@ public sealed class MeshCache<T> : IDisposable where T : class
     {
         public required T Gpu;
         public long LastUsed;
+        public long Scene;
     }
 
     private readonly Dictionary<EngineMesh, Entry> _entries = new(ReferenceEqualityComparer.Instance);
@@ -27,6 +30,7 @@ public sealed class MeshCache<T> : IDisposable where T : class
     private readonly Action<T> _free;
     private readonly List<EngineMesh> _stale = new();
     private long _frame;
+    private long _scene;
 
     /// <param name="upload">Builds the GPU copy of a mesh.</param>
     /// <param name="free">Frees one.</param>
@@ -55,17 +59,24 @@ public sealed class MeshCache<T> : IDisposable where T : class
             Uploads++;
         }
         entry.LastUsed = _frame;
+        entry.Scene = _scene;
         return entry.Gpu;
     }
 
-    /// <summary>Ends a frame: every <see cref="KeepFrames"/> frames, frees copies not drawn since the last sweep.</summary>
+    /// <summary>Another scene is drawn from now on: copies only the one before drew may go.</summary>
+    public void SceneChanged() => _scene++;
+
+    /// <summary>
+    /// Ends a frame: every <see cref="KeepFrames"/> frames, frees copies not drawn since the last
+    /// sweep and not drawn in this scene.
+    /// </summary>
     public void EndFrame()
     {
         _frame++;
         if (_frame % KeepFrames != 0) return;
         foreach (var (mesh, entry) in _entries)
         {
-            if (_frame - entry.LastUsed > KeepFrames) _stale.Add(mesh);
+            if (_frame - entry.LastUsed > KeepFrames && entry.Scene != _scene) _stale.Add(mesh);
         }
         foreach (var mesh in _stale)
         {

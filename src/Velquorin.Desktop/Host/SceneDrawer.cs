@@ -32,6 +32,7 @@ public sealed class SceneDrawer : IDisposable
     private readonly RayTexture _softDot;
     private DrawItem[] _items = new DrawItem[512];
     private int _count;
+    private Scene? _scene;
 
     public SceneDrawer(Action<string>? warn = null, int shadowMapSize = 2048)
     {
@@ -62,6 +63,11 @@ public sealed class SceneDrawer : IDisposable
     /// <summary>Draws the 3D scene over the whole screen, or clears it when no camera is on.</summary>
     public void Draw(Runtime runtime, float frameSeconds)
     {
+        if (!ReferenceEquals(runtime.Scenes.ActiveScene, _scene))
+        {
+            _scene = runtime.Scenes.ActiveScene;
+            _meshes.SceneChanged();
+        }
         var world = RenderWorld.Of(runtime);
         var camera = world.MainCamera;
         if (camera is null)

@@ -43,7 +43,17 @@ public class HostMappingTests
             Assert.NotSame(cache.Get(c1), cache.Get(c2));
             Assert.Equal(4, cache.Uploads);
 
-            // Keep drawing the box only: after a sweep the others are freed, the box stays.
+            // Keep drawing the box only: in the same scene nothing goes, however long the others
+            // wait (a part switched off comes back without being built again)...
+            for (var f = 0; f < 35; f++)
+            {
+                cache.Get(a);
+                cache.EndFrame();
+            }
+            Assert.Equal(4, cache.Count);
+            Assert.All(made, g => Assert.False(g.Freed));
+            // ...once another scene is drawn, after a sweep the others are freed, the box stays.
+            cache.SceneChanged();
             for (var f = 0; f < 25; f++)
             {
                 cache.Get(a);

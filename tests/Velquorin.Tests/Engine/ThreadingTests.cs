@@ -1,4 +1,6 @@
+#if DEBUG // only the debug-only checks below name the engine's objects
 using Velquorin.Engine;
+#endif
 using Velquorin.Engine.Hosting;
 
 namespace Velquorin.Tests.Engine;
