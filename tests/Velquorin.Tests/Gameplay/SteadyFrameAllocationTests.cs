@@ -87,24 +87,11 @@ public class SteadyFrameAllocationTests
         Assert.Equal("0", probe.Output.Trim());
     }
 
-    /// <summary>Bytes the first level's drive allocates, from the frame after its load to two seconds past the finish.</summary>
+    /// <summary>Bytes the first level's drive allocates, from the frame after its load to two seconds past the finish (-1 if it never got there).</summary>
     internal static long FirstDriveAllocation()
     {
-        using var host = ShippedGame.NewHost();
-        host.Runtime.Prefs.SetInt(PrefKeys.SelectedLevelNumber, 0);
-        host.Runtime.Scenes.LoadNow(GamePlayManager.GameplaySceneName);
-        host.Runtime.Get<InputSystem>().SetKey(Key.Up, true);
-        host.StepFrame();
-        var runOut = GamePlayManager.instance!.rccCar!.GetComponent<FinishRunOut>()!;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        var afterFinish = 0;
-        for (var i = 0; i < 60 * 40 && afterFinish < 120; i++)
-        {
-            host.StepFrame();
-            if (runOut.Finished) afterFinish++;
-        }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        return runOut.Finished ? allocated : -1;
+        var (bytes, finished) = DriveOnce(level: 0, frames: 60 * 40, () => { });
+        return finished ? bytes : -1;
     }
 
     /// <summary>
@@ -131,28 +118,32 @@ public class SteadyFrameAllocationTests
     {
         var least = long.MaxValue;
         for (var attempt = 0; attempt < 3 && least != 0; attempt++)
-        {
-            using var host = ShippedGame.NewHost();
-            host.Runtime.Prefs.SetInt(PrefKeys.SelectedLevelNumber, level);
-            host.Runtime.Scenes.LoadNow(GamePlayManager.GameplaySceneName);
-            host.Runtime.Get<InputSystem>().SetKey(Key.Up, true);
-            host.StepFrame();
-            var runOut = GamePlayManager.instance!.rccCar!.GetComponent<FinishRunOut>()!;
-
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            var afterFinish = 0;
-            for (var i = 0; i < frames && afterFinish < 120; i++)
-            {
-                host.StepFrame();
-                if (runOut.Finished) afterFinish++;
-            }
-            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-            Assert.False(GamePlayManager.isLevelComplete || GamePlayManager.isLevelFailed, "a result panel opened inside the measured frames");
-            check();
-            least = Math.Min(least, allocated);
-        }
+            least = Math.Min(least, DriveOnce(level, frames, check).Bytes);
         return least;
+    }
+
+    /// <summary>One drive in a new host, as <see cref="DriveAllocating"/> describes; <paramref name="check"/> runs before the host goes.</summary>
+    private static (long Bytes, bool Finished) DriveOnce(int level, int frames, Action check)
+    {
+        using var host = ShippedGame.NewHost();
+        host.Runtime.Prefs.SetInt(PrefKeys.SelectedLevelNumber, level);
+        host.Runtime.Scenes.LoadNow(GamePlayManager.GameplaySceneName);
+        host.Runtime.Get<InputSystem>().SetKey(Key.Up, true);
+        host.StepFrame();
+        var runOut = GamePlayManager.instance!.rccCar!.GetComponent<FinishRunOut>()!;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var afterFinish = 0;
+        for (var i = 0; i < frames && afterFinish < 120; i++)
+        {
+            host.StepFrame();
+            if (runOut.Finished) afterFinish++;
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.False(GamePlayManager.isLevelComplete || GamePlayManager.isLevelFailed, "a result panel opened inside the measured frames");
+        check();
+        return (allocated, runOut.Finished);
     }
 
     /// <summary>
