@@ -181,14 +181,7 @@ public sealed class SceneObject
         Runtime.Lifecycle.RefreshSubtree(this, wasLive);
     }
 
-    public SceneObject? FindChild(string name)
-    {
-        foreach (var child in _children)
-        {
-            if (child.Name == name) return child;
-        }
-        return null;
-    }
+    public SceneObject? FindChild(string name) => FindChild(name.AsSpan());
 
     /// <summary>Finds a descendant by a path relative to this object ("Panel/Buttons/Play").</summary>
     public SceneObject? FindByPath(string path)
