@@ -21,18 +21,8 @@ internal static class NetworkCheck
     private const string Route6File = "/proc/net/ipv6_route";
 
     /// <summary>From the tables as text, read through <paramref name="readFile"/> (the reader a device was given).</summary>
-    public static NetworkReachability Reachability(Func<string, string?> readFile)
-    {
-        var v4 = readFile(RouteFile);
-        var v6 = readFile(Route6File);
-        if (v4 is not null || v6 is not null)
-        {
-            return HasDefaultRoute(v4) || HasDefaultRoute6(v6)
-                ? NetworkReachability.ReachableViaLocalAreaNetwork
-                : NetworkReachability.NotReachable;
-        }
-        return FromInterfaces();
-    }
+    public static NetworkReachability Reachability(Func<string, string?> readFile) =>
+        FromTables(Bytes(readFile(RouteFile)), Bytes(readFile(Route6File)));
 
     /// <summary>
     /// From this machine's own tables. The game asks every few seconds all through a drive (the
@@ -41,22 +31,25 @@ internal static class NetworkCheck
     /// </summary>
     public static NetworkReachability Reachability()
     {
-        lock (Tables.Lock)
-        {
-            var v4 = Tables.V4.Read();
-            var v6 = Tables.V6.Read();
-            if (v4 is null && v6 is null) return FromInterfaces();
-            return (v4 is { } a && HasDefaultRoute(a.Span)) || (v6 is { } b && HasDefaultRoute6(b.Span))
-                ? NetworkReachability.ReachableViaLocalAreaNetwork
-                : NetworkReachability.NotReachable;
-        }
+        lock (Tables.Lock) return FromTables(Tables.V4.Read(), Tables.V6.Read());
     }
 
+    /// <summary>A default route up in either table; without either table, what the interfaces say.</summary>
+    private static NetworkReachability FromTables(ReadOnlyMemory<byte>? v4, ReadOnlyMemory<byte>? v6)
+    {
+        if (v4 is null && v6 is null) return FromInterfaces();
+        return (v4 is { } a && HasDefaultRoute(a.Span)) || (v6 is { } b && HasDefaultRoute6(b.Span))
+            ? NetworkReachability.ReachableViaLocalAreaNetwork
+            : NetworkReachability.NotReachable;
+    }
+
+    private static ReadOnlyMemory<byte>? Bytes(string? table) => table is null ? null : Encoding.ASCII.GetBytes(table);
+
     /// <summary>/proc/net/route: a line whose destination is 00000000, flagged up, not on the loopback.</summary>
-    internal static bool HasDefaultRoute(string? table) => table is not null && HasDefaultRoute(Encoding.ASCII.GetBytes(table));
+    internal static bool HasDefaultRoute(string? table) => Bytes(table) is { } bytes && HasDefaultRoute(bytes.Span);
 
     /// <summary>/proc/net/ipv6_route: destination ::/0, flagged up, not on the loopback.</summary>
-    internal static bool HasDefaultRoute6(string? table) => table is not null && HasDefaultRoute6(Encoding.ASCII.GetBytes(table));
+    internal static bool HasDefaultRoute6(string? table) => Bytes(table) is { } bytes && HasDefaultRoute6(bytes.Span);
 
     private static bool HasDefaultRoute(ReadOnlySpan<byte> table)
     {
