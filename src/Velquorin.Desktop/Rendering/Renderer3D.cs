@@ -132,9 +132,7 @@ public sealed class Renderer3D : IDisposable
         // Shadows reach the items that meet the light's square (and a normal offset beyond it).
         var shadowReach = new Frustum(lightViewProj);
         var shadowMargin = texelWorld * 1.5f * 1.01f + 1e-3f;
-        Rlgl.ActiveTextureSlot(ShadowSlot);
-        Rlgl.EnableTexture(_shadow.DepthTextureId);
-        Rlgl.ActiveTextureSlot(0);
+        BindShadowMap(true);
 
         var frustum = new Frustum(viewProj);
         int opaque = 0, blended = 0, culled = 0, triangles = 0;
@@ -195,9 +193,7 @@ public sealed class Renderer3D : IDisposable
             Rlgl.EnableDepthMask();
         }
 
-        Rlgl.ActiveTextureSlot(ShadowSlot);
-        Rlgl.DisableTexture();
-        Rlgl.ActiveTextureSlot(0);
+        BindShadowMap(false);
         Raylib.EndMode3D();
         if (offscreen)
         {
@@ -352,6 +348,15 @@ public sealed class Renderer3D : IDisposable
         return h ^ (ulong)count;
     }
 
+    /// <summary>The shadow map on its slot for the lit programs, or taken off it; slot 0 is left active for the items' own textures.</summary>
+    private void BindShadowMap(bool bound)
+    {
+        Rlgl.ActiveTextureSlot(ShadowSlot);
+        if (bound) Rlgl.EnableTexture(_shadow.DepthTextureId);
+        else Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+    }
+
     /// <summary>What every lit program of a frame is told: the eye, the sun, its shadow map, the window.</summary>
     private readonly record struct FrameLook(Vector3 Eye, Vector3 SunTravel, Matrix4x4 LightViewProj, float TexelWorld, int Width, int Height);
 
@@ -474,9 +479,9 @@ public sealed class Renderer3D : IDisposable
     /// Does one step of what the first frame of a level would otherwise do for the first time:
     /// a lit program's link (at its first step), and the software rasteriser building each
     /// program's code for the state and surface it is drawn in at its first draw, tens of
-    /// milliseconds each, so a level's first frame would pay for every program it uses at once. Draws into a corner of the back buffer (call it before the
-    /// frame's drawing, which covers the whole screen) or a tiny target of its own; the shadow
-    /// cache is drawn again after it.
+    /// milliseconds each, so a level's first frame would pay for every program it uses at once.
+    /// Draws into a corner of the back buffer (call it before the frame's drawing, which covers
+    /// the whole screen) or a tiny target of its own; the shadow cache is drawn again after it.
     /// </summary>
     /// <param name="step">0 to <see cref="PrimeSteps"/> - 1.</param>
     /// <param name="mesh">Any small mesh.</param>
@@ -512,9 +517,7 @@ public sealed class Renderer3D : IDisposable
             var (features, blended) = PrimedDraws[job];
             _frameNumber++;
             _frameLook = new FrameLook(new Vector3(0, 0, 3), -Vector3.UnitY, view * proj, 0.1f, 8, 8);
-            Rlgl.ActiveTextureSlot(ShadowSlot);
-            Rlgl.EnableTexture(_shadow.DepthTextureId);
-            Rlgl.ActiveTextureSlot(0);
+            BindShadowMap(true);
             var item = new DrawItem(mesh, Matrix4x4.Identity, blended ? new Color(255, 255, 255, 128) : Color.White)
             {
                 Texture = (features & LitFeatures.Textured) != 0 ? texture : null,
@@ -524,9 +527,7 @@ public sealed class Renderer3D : IDisposable
             if (blended) Rlgl.DisableDepthMask();
             DrawLit(item, features);
             if (blended) Rlgl.EnableDepthMask();
-            Rlgl.ActiveTextureSlot(ShadowSlot);
-            Rlgl.DisableTexture();
-            Rlgl.ActiveTextureSlot(0);
+            BindShadowMap(false);
         }
         else
         {
