@@ -110,7 +110,6 @@ internal static class NewPlayerBenchmark
             var longest = 0.0;
             var longestAt = "";
             var hitchList = new List<(double Ms, string Where)>();
-            var driveOrder = new List<double>(1024);
             // What the host's frame hands the collector while driving, on the main thread (the
             // game's own workers aside): the real window path, adverts and services included.
             long driveBytes = 0;
@@ -138,7 +137,6 @@ internal static class NewPlayerBenchmark
                 }
                 times[(int)phase].Add(ms);
                 if (frame == 0) toSplash = Stopwatch.GetElapsedTime(opened).TotalMilliseconds;
-                if (phase == Phase.Drive) driveOrder.Add(ms);
                 if (ms > longest)
                 {
                     longest = ms;
@@ -156,6 +154,8 @@ internal static class NewPlayerBenchmark
             // same place every run, a busy machine as frames scattered anywhere.
             foreach (var (ms, where) in hitchList.OrderByDescending(h => h.Ms).Take(12))
                 Console.WriteLine(FormattableString.Invariant($"frame over {HitchMs} ms: {ms:0.0} ms, {where}"));
+            // The drive's frames in the order driven, before the phases' lists are sorted.
+            var driveInOrder = times[(int)Phase.Drive].ToArray();
             var hitches = 0;
             for (var p = 0; p < times.Length; p++)
             {
@@ -171,11 +171,9 @@ internal static class NewPlayerBenchmark
             }
             // Which drive frames stand out, in the order driven: a steady rhythm points at work
             // done every so often, scattered ones at a busy machine.
-            var driveInOrder = driveOrder;
-            var driveMedian = driveInOrder.Order().ElementAt(driveInOrder.Count / 2);
-            var slow = driveInOrder.Select((ms, i) => (ms, i)).Where(f => f.ms > 1.5 * driveMedian).ToList();
-            Console.WriteLine(FormattableString.Invariant($"drive frames over 1.5x the median: {slow.Count} of {driveInOrder.Count}: {string.Join(", ", slow.Take(60).Select(f => $"{f.i}:{f.ms:0}"))}"));
             var drive = times[(int)Phase.Drive];
+            var slow = driveInOrder.Select((ms, i) => (ms, i)).Where(f => f.ms > 1.5 * drive[drive.Count / 2]).ToList();
+            Console.WriteLine(FormattableString.Invariant($"drive frames over 1.5x the median: {slow.Count} of {driveInOrder.Length}: {string.Join(", ", slow.Take(60).Select(f => $"{f.i}:{f.ms:0}"))}"));
             Program.Print("newplayer.drive_allocated_per_frame", driveBytes / (double)drive.Count, "bytes");
             Program.Print("newplayer.drive_frames_allocating", driveFramesAllocating, "frames");
             Program.Print("newplayer.drive_p99_to_median", drive[Math.Min(drive.Count - 1, (int)(drive.Count * 0.99))] / drive[drive.Count / 2], "x");
