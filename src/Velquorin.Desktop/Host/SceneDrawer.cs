@@ -42,7 +42,7 @@ public sealed class SceneDrawer : IDisposable
         _meshes = new MeshCache<RenderMesh>(m => RenderMesh.Upload(m.Name, EngineMeshes.Build(m)), g => g.Dispose());
         _textures = new MaterialTextures(warn);
         var quad = DoubleSidedQuad();
-        var cube = ProceduralMeshes.Box();
+        var cube = ParticleCube();
         _particleQuad = RenderMesh.Upload("particle quad", quad);
         _particleCube = RenderMesh.Upload("particle cube", cube);
         _quadBatch = new MeshBatch("particle quads", quad, ParticleBudget);
@@ -310,6 +310,23 @@ public sealed class SceneDrawer : IDisposable
                 };
             }
         }
+    }
+
+    /// <summary>
+    /// The unit box with its corners shared between faces: cubes are drawn untextured and shaded
+    /// flat from each triangle's own plane, so the faces' texture coordinates only kept 24 corners
+    /// apart, three times the vertex work for the same picture.
+    /// </summary>
+    private static MeshData ParticleCube()
+    {
+        var box = ProceduralMeshes.Box();
+        var b = new MeshBuilder();
+        for (int t = 0; t < box.TriangleCount; t++)
+        {
+            var (p, q, r) = box.Triangle(t);
+            b.AddTriangle(p, q, r, Vector2.Zero, Vector2.Zero, Vector2.Zero, MeshBuilder.Paint);
+        }
+        return b.Build();
     }
 
     private static MeshData DoubleSidedQuad()
