@@ -35,12 +35,14 @@ internal static class NewPlayerBenchmark
     public static int Run(string[] args)
     {
         var paced = true;
+        var trace = false;
         foreach (var a in args)
         {
             if (a == "--unpaced") paced = false;
+            else if (a == "--trace-level-load") trace = true;
             else
             {
-                Console.Error.WriteLine("usage: newplayer [--unpaced]");
+                Console.Error.WriteLine("usage: newplayer [--unpaced] [--trace-level-load]");
                 return 2;
             }
         }
@@ -55,7 +57,7 @@ internal static class NewPlayerBenchmark
         Directory.CreateDirectory(dataDir);
         try
         {
-            return Play(dataDir, paced);
+            return Play(dataDir, paced, trace);
         }
         finally
         {
@@ -69,7 +71,7 @@ internal static class NewPlayerBenchmark
         }
     }
 
-    private static int Play(string dataDir, bool paced)
+    private static int Play(string dataDir, bool paced, bool trace)
     {
         // The window host's own set-up, on a fresh data folder: a player who has never run the game.
         var logger = new Logger();
@@ -105,6 +107,7 @@ internal static class NewPlayerBenchmark
                 return 1;
             }
             var path = new PlayerPath(runtime, keyboard);
+            var marks = trace ? FrameMarks.Install(runtime) : null;
             var times = new List<double>[PhaseNames.Length];
             for (var i = 0; i < times.Length; i++) times[i] = new List<double>(4096);
             var longest = 0.0;
@@ -127,9 +130,11 @@ internal static class NewPlayerBenchmark
                 var phase = path.Phase;
                 path.BeforeFrame();
                 var bytes = GC.GetAllocatedBytesForCurrentThread();
+                marks?.Begin();
                 var t0 = Stopwatch.GetTimestamp();
                 host.Frame(Step);
                 var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                if (marks is not null && phase == Phase.LevelLoad) marks.End(times[(int)phase].Count + 1, runtime.Scenes.ActiveSceneName, ms);
                 bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
                 if (phase == Phase.Drive)
                 {
@@ -155,6 +160,7 @@ internal static class NewPlayerBenchmark
                 else next = pace.Elapsed.TotalMilliseconds;
             }
 
+            marks?.Report();
             // The worst frames, where they fell: a one-off hitch shows as one phase's frame at the
             // same place every run, a busy machine as frames scattered anywhere.
             foreach (var (ms, where) in hitchList.OrderByDescending(h => h.Ms).Take(12))
