@@ -111,7 +111,7 @@ public sealed class RemoteConfigService : IRemoteConfigService, IDisposable
         _work = work;
         _time = time;
         _log = log;
-        _poller = work.Repeat("Remote configuration", PollOnce, e => _log.Exception(e, "remote configuration poll"));
+        _poller = work.Repeat(PollOnce, e => _log.Exception(e, "remote configuration poll"));
     }
 
     /// <summary>How later fetches end (scenario scripts); <see cref="FetchOutcome.Ok"/> reads the source.</summary>
@@ -235,8 +235,8 @@ public sealed class RemoteConfigService : IRemoteConfigService, IDisposable
     }
 
     /// <summary>
-    /// Asks the poll's thread to look at the source again; a changed document becomes the
-    /// fetched one and the listeners hear which keys changed (on that thread). Skipped without
+    /// Asks for a look at the source again, off the main thread; a changed document becomes the
+    /// fetched one and the listeners hear which keys changed (on the look's thread). Skipped without
     /// listeners or while a read runs; false when skipped.
     /// </summary>
     public bool PollForUpdates()
@@ -267,7 +267,8 @@ public sealed class RemoteConfigService : IRemoteConfigService, IDisposable
     internal void Poll()
     {
         var source = _source();
-        // The thread is the poll's own, so waiting here for a network read holds up nothing.
+        // Off the main thread, and only one look is ever in flight: waiting here for a network
+        // read holds up nothing else.
         var read = source.ReadAsync(ifChanged: ReferenceEquals(source, _documentSource), CancellationToken.None).GetAwaiter().GetResult();
         EventHandler<ConfigUpdateEventArgs>? listeners;
         ConfigUpdateEventArgs args;

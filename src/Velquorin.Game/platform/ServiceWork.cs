@@ -37,10 +37,10 @@ public sealed class ServiceWork
         }
     }
 
-    /// <summary>Work run again and again on a thread of its own (see <see cref="RepeatedWork"/>), waited for by <see cref="Settle"/> like the tasks.</summary>
-    public RepeatedWork Repeat(string name, Action work, Action<Exception> failed)
+    /// <summary>Work run again and again off the main thread (see <see cref="RepeatedWork"/>), waited for by <see cref="Settle"/> like the tasks.</summary>
+    public RepeatedWork Repeat(Action work, Action<Exception> failed)
     {
-        var repeated = new RepeatedWork(name, work, failed);
+        var repeated = new RepeatedWork(work, failed);
         lock (_running) _repeated = [.. _repeated, repeated];
         return repeated;
     }

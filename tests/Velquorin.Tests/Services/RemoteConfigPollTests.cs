@@ -22,7 +22,7 @@ public class RemoteConfigPollTests
 
     /// <summary>
     /// Five looks at an unchanged file, in a menu whose own frames allocate nothing: the main
-    /// thread only asks the poll's thread to look (the headless frame also waits for it). The
+    /// thread only queues the look, made once (the headless frame also waits for it). The
     /// looks really happened: a change made afterwards is still heard within a look.
     /// </summary>
     [Fact]
@@ -44,7 +44,7 @@ public class RemoteConfigPollTests
     }
 
     /// <summary>
-    /// The look itself, on the poll's thread: the shipped values cost nothing, an unchanged file
+    /// The look itself, wherever it runs: the shipped values cost nothing, an unchanged file
     /// only its handle (the content is read into a kept buffer and compared, not parsed again;
     /// reading it afresh, parsing and comparing the values came to kilobytes).
     /// </summary>
