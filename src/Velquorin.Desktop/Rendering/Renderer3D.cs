@@ -18,8 +18,18 @@ public sealed class Renderer3D : IDisposable
 {
     private const int ShadowSlot = 4;
 
-    private readonly ShaderProgram?[] _litPrograms = new ShaderProgram?[(int)LitFeatures.All + 1];
-    private readonly long[] _litProgramFrame = new long[(int)LitFeatures.All + 1];
+    private readonly ShaderProgram?[] _litPrograms = new ShaderProgram?[2 * ((int)LitFeatures.All + 1)];
+    private readonly long[] _litProgramFrame = new long[2 * ((int)LitFeatures.All + 1)];
+
+    /// <summary>
+    /// Whether the shadow lookups read the map in blocks of four texels where the driver can
+    /// (the same picture; off: nine single reads, as on a driver without gather).
+    /// </summary>
+    internal bool GatherShadowTexels { get; set; } = true;
+
+    /// <summary>Where the program for <paramref name="features"/> is kept: the single reads' shadowed programs after the others.</summary>
+    private int Slot(LitFeatures features) =>
+        (int)features + ((features & LitFeatures.Shadows) != 0 && !GatherShadowTexels ? (int)LitFeatures.All + 1 : 0);
     private long _frameNumber;
     private readonly ShaderProgram _depth;
     private readonly ShaderProgram _sky;
@@ -387,8 +397,8 @@ public sealed class Renderer3D : IDisposable
     /// <summary>The lit program with <paramref name="features"/>, compiled on first use.</summary>
     private ShaderProgram Lit(LitFeatures features)
     {
-        ref var program = ref _litPrograms[(int)features];
-        program ??= ShaderProgram.Load($"lit ({features})", ShaderSources.LitVertex, ShaderSources.LitFragment(features));
+        ref var program = ref _litPrograms[Slot(features)];
+        program ??= ShaderProgram.Load($"lit ({features})", ShaderSources.LitVertex, ShaderSources.LitFragment(features, GatherShadowTexels));
         return program;
     }
 
@@ -396,8 +406,8 @@ public sealed class Renderer3D : IDisposable
     private ShaderProgram LitForFrame(LitFeatures features)
     {
         var l = Lit(features);
-        if (_litProgramFrame[(int)features] == _frameNumber) return l;
-        _litProgramFrame[(int)features] = _frameNumber;
+        if (_litProgramFrame[Slot(features)] == _frameNumber) return l;
+        _litProgramFrame[Slot(features)] = _frameNumber;
         var s = Settings;
         var look = _frameLook;
         SetSkyUniforms(l, look.SunTravel, look.Width, look.Height);

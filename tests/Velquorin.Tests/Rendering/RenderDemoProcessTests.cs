@@ -51,6 +51,48 @@ public class RenderDemoProcessTests
         }
     }
 
+    /// <summary>
+    /// The shadow filter's gathered reads must give the picture of its single reads bit for bit;
+    /// a texel taken from the wrong corner of a block changes pixels along every soft shadow edge.
+    /// The views cross the shadows of the cars, the trees and the jump.
+    /// </summary>
+    [WindowTheory]
+    [InlineData("0.2", "2048")]
+    [InlineData("3.7", "1024")]
+    public void Gathered_shadow_reads_draw_the_same_picture_as_single_reads(string time, string shadowSize)
+    {
+        string Shot(params string[] extra)
+        {
+            var path = Path.Combine(Path.GetTempPath(), $"velquorin-reads-{Environment.ProcessId}-{extra.Length}{extra.FirstOrDefault()}.png");
+            var args = new[] { "--render-demo", "--frames", "6", "--time", time, "--shadow-size", shadowSize, "--no-blur", "--screenshot", path }.Concat(extra);
+            var (code, output) = WindowProcess.Run(args);
+            Assert.True(code == 0, $"exit {code}: {output}");
+            return path;
+        }
+
+        var paths = new[] { Shot(), Shot("--single-shadow-reads"), Shot("--no-shadows") };
+        var images = paths.Select(p => Raylib.LoadImage(p)).ToArray();
+        try
+        {
+            // The bottom line shows the last frame's time, which differs from run to run.
+            int Differing(Image a, Image b)
+            {
+                int n = 0;
+                for (int y = 0; y < a.Height - 40; y++)
+                    for (int x = 0; x < a.Width; x++)
+                        if (!Raylib.GetImageColor(a, x, y).Equals(Raylib.GetImageColor(b, x, y))) n++;
+                return n;
+            }
+            Assert.Equal(0, Differing(images[0], images[1]));
+            Assert.True(Differing(images[0], images[2]) > 5000, "expected the view to hold shadows");
+        }
+        finally
+        {
+            foreach (var image in images) Raylib.UnloadImage(image);
+            foreach (var p in paths) File.Delete(p);
+        }
+    }
+
     [Fact]
     public void Without_a_display_the_demo_refuses_instead_of_crashing()
     {
