@@ -35,12 +35,14 @@ internal static class NewPlayerBenchmark
     public static int Run(string[] args)
     {
         var paced = true;
+        var trace = false;
         foreach (var a in args)
         {
             if (a == "--unpaced") paced = false;
+            else if (a == "--trace-level-load") trace = true;
             else
             {
-                Console.Error.WriteLine("usage: newplayer [--unpaced]");
+                Console.Error.WriteLine("usage: newplayer [--unpaced] [--trace-level-load]");
                 return 2;
             }
         }
@@ -55,7 +57,7 @@ internal static class NewPlayerBenchmark
         Directory.CreateDirectory(dataDir);
         try
         {
-            return Play(dataDir, paced);
+            return Play(dataDir, paced, trace);
         }
         finally
         {
@@ -69,7 +71,7 @@ internal static class NewPlayerBenchmark
         }
     }
 
-    private static int Play(string dataDir, bool paced)
+    private static int Play(string dataDir, bool paced, bool trace)
     {
         // The window host's own set-up, on a fresh data folder: a player who has never run the game.
         var logger = new Logger();
@@ -105,6 +107,7 @@ internal static class NewPlayerBenchmark
                 return 1;
             }
             var path = new PlayerPath(runtime, keyboard);
+            var marks = trace ? FrameMarks.Install(runtime) : null;
             var times = new List<double>[PhaseNames.Length];
             for (var i = 0; i < times.Length; i++) times[i] = new List<double>(4096);
             var longest = 0.0;
@@ -114,6 +117,7 @@ internal static class NewPlayerBenchmark
             // game's own workers aside): the real window path, adverts and services included.
             long driveBytes = 0;
             var driveFramesAllocating = 0;
+            var allocatingFrames = new List<(int Frame, long Bytes)>(1024);
             var pace = Stopwatch.StartNew();
             var next = 0.0;
             for (var frame = 0; !path.Done; frame++)
@@ -126,14 +130,20 @@ internal static class NewPlayerBenchmark
                 var phase = path.Phase;
                 path.BeforeFrame();
                 var bytes = GC.GetAllocatedBytesForCurrentThread();
+                marks?.Begin();
                 var t0 = Stopwatch.GetTimestamp();
                 host.Frame(Step);
                 var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                if (marks is not null && phase == Phase.LevelLoad) marks.End(times[(int)phase].Count + 1, runtime.Scenes.ActiveSceneName, ms);
                 bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
                 if (phase == Phase.Drive)
                 {
                     driveBytes += bytes;
-                    if (bytes != 0) driveFramesAllocating++;
+                    if (bytes != 0)
+                    {
+                        driveFramesAllocating++;
+                        allocatingFrames.Add((times[(int)phase].Count, bytes));
+                    }
                 }
                 times[(int)phase].Add(ms);
                 if (frame == 0) toSplash = Stopwatch.GetElapsedTime(opened).TotalMilliseconds;
@@ -150,6 +160,7 @@ internal static class NewPlayerBenchmark
                 else next = pace.Elapsed.TotalMilliseconds;
             }
 
+            marks?.Report();
             // The worst frames, where they fell: a one-off hitch shows as one phase's frame at the
             // same place every run, a busy machine as frames scattered anywhere.
             foreach (var (ms, where) in hitchList.OrderByDescending(h => h.Ms).Take(12))
@@ -174,6 +185,9 @@ internal static class NewPlayerBenchmark
             var drive = times[(int)Phase.Drive];
             var slow = driveInOrder.Select((ms, i) => (ms, i)).Where(f => f.ms > 1.5 * drive[drive.Count / 2]).ToList();
             Console.WriteLine(FormattableString.Invariant($"drive frames over 1.5x the median: {slow.Count} of {driveInOrder.Length}: {string.Join(", ", slow.Take(60).Select(f => $"{f.i}:{f.ms:0}"))}"));
+            // Which drive frames allocate and how much: the same frames every run are the game's
+            // one-off work, a steady rhythm work done every so often.
+            Console.WriteLine($"drive frames allocating: {string.Join(", ", allocatingFrames.Take(60).Select(f => $"{f.Frame}:{f.Bytes}"))}");
             Program.Print("newplayer.drive_allocated_per_frame", driveBytes / (double)drive.Count, "bytes");
             Program.Print("newplayer.drive_frames_allocating", driveFramesAllocating, "frames");
             Program.Print("newplayer.drive_p99_to_median", drive[Math.Min(drive.Count - 1, (int)(drive.Count * 0.99))] / drive[drive.Count / 2], "x");

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
+using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
 
 namespace Velquorin.Desktop;
@@ -81,6 +82,7 @@ internal static class CodeWarmup
             {
                 count += Prepare(type);
                 count += PrepareNamedInstances(type);
+                count += PrepareCalledInstances(type);
             }
         }
         log?.Invoke($"Code warm-up: {count} methods compiled in {watch.Elapsed.TotalSeconds:0.00} s.");
@@ -160,6 +162,100 @@ internal static class CodeWarmup
     }
 
     private static readonly HashSet<Type> NamedInstancesSeen = new();
+
+    /// <summary>
+    /// The generic methods our code calls with arguments of its own (a nullable rotation, a tuple
+    /// of a position and a rotation, a span of particles, a sort of depths with indices), read
+    /// from the calls in each method's body: no field names them, and each over a value type has
+    /// code of its own that is otherwise compiled at its first call, mostly the first level's.
+    /// </summary>
+    internal static int PrepareCalledInstances(Type type)
+    {
+        var count = 0;
+        foreach (var method in type.GetMethods(Declared).Cast<MethodBase>().Concat(type.GetConstructors(Declared)))
+        {
+            // A generic method's calls may name its own parameters: those have no code until it has arguments.
+            if (method.IsGenericMethodDefinition || type.ContainsGenericParameters) continue;
+            byte[]? il;
+            try
+            {
+                il = method.GetMethodBody()?.GetILAsByteArray();
+            }
+            catch (Exception e) when (e is InvalidOperationException or BadImageFormatException or NotSupportedException)
+            {
+                continue;
+            }
+            if (il is null) continue;
+            foreach (var token in CalledTokens(il))
+            {
+                MethodBase? called;
+                try
+                {
+                    called = method.Module.ResolveMethod(token);
+                }
+                catch (Exception e) when (e is ArgumentException or TypeLoadException or MissingMethodException or BadImageFormatException or FileNotFoundException or FileLoadException)
+                {
+                    continue;
+                }
+                if (called is null || called.ContainsGenericParameters || called.IsAbstract) continue;
+                if (!called.IsGenericMethod && called.DeclaringType is not { IsConstructedGenericType: true }) continue;
+                if (!CalledInstancesSeen.Add(called)) continue;
+                if (Prepare(called.MethodHandle, called.IsVirtual)) count++;
+            }
+        }
+        return count;
+    }
+
+    private static readonly HashSet<MethodBase> CalledInstancesSeen = new();
+
+    /// <summary>The method tokens of a body's calls, object creations and delegate targets.</summary>
+    private static IEnumerable<int> CalledTokens(byte[] il)
+    {
+        for (var i = 0; i < il.Length;)
+        {
+            OpCode op;
+            if (il[i] == 0xFE && i + 1 < il.Length)
+            {
+                op = Ops.TwoByte[il[i + 1]];
+                i += 2;
+            }
+            else
+            {
+                op = Ops.OneByte[il[i]];
+                i += 1;
+            }
+            if (op.OperandType == OperandType.InlineMethod && i + 4 <= il.Length) yield return BitConverter.ToInt32(il, i);
+            i += OperandSize(op.OperandType, il, i);
+        }
+    }
+
+    private static int OperandSize(OperandType operand, byte[] il, int at) => operand switch
+    {
+        OperandType.InlineNone => 0,
+        OperandType.ShortInlineBrTarget or OperandType.ShortInlineI or OperandType.ShortInlineVar => 1,
+        OperandType.InlineVar => 2,
+        OperandType.InlineI8 or OperandType.InlineR => 8,
+        OperandType.InlineSwitch => at + 4 <= il.Length ? 4 + 4 * BitConverter.ToInt32(il, at) : il.Length,
+        _ => 4,
+    };
+
+    // Made on the worker at its first use, not with the class on the main thread.
+    private static class Ops
+    {
+        public static readonly OpCode[] OneByte = new OpCode[256];
+        public static readonly OpCode[] TwoByte = new OpCode[256];
+
+        static Ops()
+        {
+            foreach (var field in typeof(OpCodes).GetFields(BindingFlags.Public | BindingFlags.Static))
+            {
+                if (field.GetValue(null) is not OpCode op) continue;
+                var value = (ushort)op.Value;
+                if (op.Size == 1) OneByte[value] = op;
+                else TwoByte[value & 0xFF] = op;
+            }
+        }
+    }
 
     private static Type? SharedInstance(Type definition)
     {

@@ -32,8 +32,12 @@ public static class Fonts
 {
     public const string DejaVuSansPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
 
-    /// <summary>Symbols drawn besides printable ASCII: currency, arrows, ticks, stars, notes, bullets.</summary>
-    public const string ExtraSymbols = "©®°±×÷•…–—‘’“”€£¥¢←↑→↓✓✔✕✗★☆♪♫♥▶◀■□●";
+    /// <summary>
+    /// Symbols drawn besides printable ASCII: currency, arrows, ticks, stars, notes, bullets, and
+    /// the middle dot the key hints and adverts separate their parts with (a character missing
+    /// from the set makes every size again, which the first level's HUD did in its first frame).
+    /// </summary>
+    public const string ExtraSymbols = "©®°±×÷•…–—‘’“”€£¥¢←↑→↓✓✔✕✗★☆♪♫♥▶◀■□●·";
 
     /// <summary>Printable ASCII (32–126) followed by <see cref="ExtraSymbols"/>, without duplicates.</summary>
     public static int[] Codepoints()

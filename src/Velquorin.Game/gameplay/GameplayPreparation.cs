@@ -9,8 +9,8 @@ namespace Velquorin.Game.Gameplay;
 
 /// <summary>
 /// The one-off work of the first level load, done early on a worker thread: the music and
-/// sounds synthesised, the props' meshes and the HUD's pictures made, the level and car builders
-/// run once. All of it lands in the shared caches (each behind its lock), so the real load finds
+/// sounds synthesised, the run clock's texts written, the analytics writer's first line made, the
+/// props' meshes and the HUD's pictures made, the level and car builders run once. All of it lands in the shared caches (each behind its lock), so the real load finds
 /// it made; the objects themselves are built into a scratch runtime that never runs a frame and
 /// is thrown away. Only a host that shows a loading screen long enough should start it: headless
 /// runs keep every first-time cost where it was.
@@ -22,6 +22,8 @@ public static class GameplayPreparation
     {
         foreach (var name in SoundLibrary.Names) SoundLibrary.Get(name);
         foreach (var name in AmbientClips.Names) AmbientClips.Get(name);
+        Records.RunTimer.PrepareStepTexts();
+        Platform.JsonLinesAnalytics.PrepareWriter();
 
         // A runtime of its own, not the game's: nothing built here is live, so no component wakes
         // and no game-wide instance or event changes; it only fills the caches.

@@ -1,3 +1,4 @@
+using System.Collections;
 using Velquorin.Engine;
 using Velquorin.Engine.Audio;
 using Velquorin.Game.Foundation;
@@ -54,6 +55,22 @@ public static partial class GameplayScenes
         managerObject.AddComponent(manager);
         // After the manager, so its set-up has picked the level and car when the timer starts.
         managerObject.AddComponent<RunTimer>(t => t.content = content);
+    }
+
+    /// <summary>
+    /// Builds the level layouts' templates the gameplay scene's load would build, one a frame: a
+    /// screen that shows its loading panel before loading the gameplay scene runs it meanwhile,
+    /// so the load's frame only copies the chosen one (all of them took ~15 ms of that frame).
+    /// The templates are the same whenever they are built; a load that comes first builds the rest.
+    /// </summary>
+    public static IEnumerator PrepareLevelTemplates(Runtime runtime)
+    {
+        var levels = ContentLoader.Default.Levels;
+        for (var i = 0; i < levels.Count; i++)
+        {
+            LevelTemplate(runtime, levels[i], i);
+            yield return null;
+        }
     }
 
     /// <summary>

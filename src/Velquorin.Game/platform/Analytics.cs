@@ -125,16 +125,30 @@ public sealed class JsonLinesAnalytics : IAnalyticsService, IDisposable
             var now = _time.GetUtcNow();
             if (Session.Length == 0 || now - _lastActivity >= SessionTimeout) Session = NewSession(now);
             _lastActivity = now;
-            var e = new AnalyticsEvent(now, Session, name, parameters.ToArray());
+            var e = new AnalyticsEvent(now, Session, name, Copy(parameters));
             _recent.Enqueue(e);
             if (_recent.Count > KeptEvents) _recent.Dequeue();
-            Append(Line(e));
+            Append(Line(e, _userProperties));
         }
     }
 
     private string NewSession(DateTimeOffset now) => $"{now.ToUnixTimeMilliseconds():x}-{++_sessionNumber}";
 
-    private byte[] Line(AnalyticsEvent e)
+    private static KeyValuePair<string, string>[] Copy(IReadOnlyList<KeyValuePair<string, string>> parameters)
+    {
+        var copy = new KeyValuePair<string, string>[parameters.Count];
+        for (var i = 0; i < copy.Length; i++) copy[i] = parameters[i];
+        return copy;
+    }
+
+    /// <summary>
+    /// Writes one line that goes nowhere: the JSON writer's first use (its escaping tables and
+    /// code) costs ~10 ms, and the first event the game writes is the first level's start.
+    /// </summary>
+    internal static void PrepareWriter() =>
+        Line(new AnalyticsEvent(DateTimeOffset.UnixEpoch, "warm-up", "warm_up", [new("level", "1")]), new Dictionary<string, string> { ["install"] = "warm-up" });
+
+    private static byte[] Line(AnalyticsEvent e, Dictionary<string, string> userProperties)
     {
         using var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer))
@@ -146,10 +160,10 @@ public sealed class JsonLinesAnalytics : IAnalyticsService, IDisposable
             json.WriteStartObject("parameters");
             foreach (var (key, value) in e.Parameters) json.WriteString(key, value);
             json.WriteEndObject();
-            if (_userProperties.Count > 0)
+            if (userProperties.Count > 0)
             {
                 json.WriteStartObject("user");
-                foreach (var (key, value) in _userProperties) json.WriteString(key, value);
+                foreach (var (key, value) in userProperties) json.WriteString(key, value);
                 json.WriteEndObject();
             }
             json.WriteEndObject();

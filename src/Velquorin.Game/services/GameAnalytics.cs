@@ -57,7 +57,11 @@ public static class GameAnalytics
         var handler = FirebaseHandler.instance;
         var analytics = FirebaseAnalyticsInitializer.Instance;
         if (!handler.IsPresent() || !handler!.isFirebaseEnabled || !analytics.IsPresent()) return;
-        analytics!.LogFirebaseEvent(name, parameters.Select(p => new KeyValuePair<string, string>(p.Name, p.Value)).ToArray());
+        // A loop, not a query: the query's code over these tuples is compiled at its first call,
+        // which is the first level's start.
+        var pairs = new KeyValuePair<string, string>[parameters.Length];
+        for (var i = 0; i < pairs.Length; i++) pairs[i] = new KeyValuePair<string, string>(parameters[i].Name, parameters[i].Value);
+        analytics!.LogFirebaseEvent(name, pairs);
     }
 
     internal static void ResetStatics() => _attemptStart = null;

@@ -51,11 +51,19 @@ public sealed class RunTimer : Component
     public string Text => Steps < StepTexts.Length ? StepTexts[Steps] : RunClock.Format(Centiseconds);
 
     // The clock's text changes every step; written out once for the first minutes of a run, the
-    // HUD shows it without making a string a frame. The table is made when the first level loads.
+    // HUD shows it without making a string a frame. The table is made when the first level loads,
+    // unless the start-up's warm-up made it on its worker (10 ms of formatting in that frame).
     private const int StepTextMinutes = 3;
     private static string[]? _stepTexts;
 
-    private static string[] StepTexts => _stepTexts ??= BuildStepTexts();
+    private static string[] StepTexts => Volatile.Read(ref _stepTexts) ?? PrepareStepTexts();
+
+    /// <summary>Makes the clock's texts once for the process, on whichever thread asks first.</summary>
+    internal static string[] PrepareStepTexts()
+    {
+        Interlocked.CompareExchange(ref _stepTexts, BuildStepTexts(), null);
+        return _stepTexts!;
+    }
 
     private static string[] BuildStepTexts()
     {
