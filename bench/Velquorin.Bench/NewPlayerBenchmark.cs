@@ -120,6 +120,7 @@ internal static class NewPlayerBenchmark
             // game's own workers aside): the real window path, adverts and services included.
             long driveBytes = 0;
             var driveFramesAllocating = 0;
+            var allocatingFrames = new List<(int Frame, long Bytes)>(1024);
             var pace = Stopwatch.StartNew();
             var next = 0.0;
             for (var frame = 0; !path.Done; frame++)
@@ -141,7 +142,11 @@ internal static class NewPlayerBenchmark
                 if (phase == Phase.Drive)
                 {
                     driveBytes += bytes;
-                    if (bytes != 0) driveFramesAllocating++;
+                    if (bytes != 0)
+                    {
+                        driveFramesAllocating++;
+                        allocatingFrames.Add((times[(int)phase].Count, bytes));
+                    }
                 }
                 times[(int)phase].Add(ms);
                 if (frame == 0) toSplash = Stopwatch.GetElapsedTime(opened).TotalMilliseconds;
@@ -183,6 +188,9 @@ internal static class NewPlayerBenchmark
             var drive = times[(int)Phase.Drive];
             var slow = driveInOrder.Select((ms, i) => (ms, i)).Where(f => f.ms > 1.5 * drive[drive.Count / 2]).ToList();
             Console.WriteLine(FormattableString.Invariant($"drive frames over 1.5x the median: {slow.Count} of {driveInOrder.Length}: {string.Join(", ", slow.Take(60).Select(f => $"{f.i}:{f.ms:0}"))}"));
+            // Which drive frames allocate and how much: the same frames every run are the game's
+            // one-off work, a steady rhythm work done every so often.
+            Console.WriteLine($"drive frames allocating: {string.Join(", ", allocatingFrames.Take(60).Select(f => $"{f.Frame}:{f.Bytes}"))}");
             Program.Print("newplayer.drive_allocated_per_frame", driveBytes / (double)drive.Count, "bytes");
             Program.Print("newplayer.drive_frames_allocating", driveFramesAllocating, "frames");
             Program.Print("newplayer.drive_p99_to_median", drive[Math.Min(drive.Count - 1, (int)(drive.Count * 0.99))] / drive[drive.Count / 2], "x");

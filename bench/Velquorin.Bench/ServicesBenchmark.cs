@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Velquorin.Engine.Hosting;
 using Velquorin.Engine.Logging;
 using Velquorin.Game.Platform;
 
@@ -10,7 +11,9 @@ namespace Velquorin.Bench;
 /// <summary>
 /// The cloud services' costs on the main thread and off it: one analytics event appended to the
 /// events file (the game writes it where the event happens), reading a remote document, and one
-/// conditional look at a document served over loopback HTTP (what live updates cost every 5 s).
+/// conditional look at a document served over loopback HTTP (what live updates cost every 5 s),
+/// and the live updates' look at a source that has not changed (the shipped values, a file in
+/// the data folder), as the game asks for it every 5 s all through a drive.
 /// </summary>
 internal static class ServicesBenchmark
 {
@@ -22,6 +25,7 @@ internal static class ServicesBenchmark
         {
             AnalyticsAppend(folder);
             DocumentParse();
+            LiveUpdateLooks(folder);
             HttpLook().GetAwaiter().GetResult();
         }
         finally
@@ -67,6 +71,55 @@ internal static class ServicesBenchmark
             var t = Stopwatch.GetTimestamp();
             for (var i = 0; i < runs; i++) RemoteConfigDocument.TryParse(doc, out _, out _);
             Program.Print($"document_parse_{name}", Stopwatch.GetElapsedTime(t).TotalMicroseconds / runs, "us");
+        }
+    }
+
+    private static void LiveUpdateLooks(string folder)
+    {
+        foreach (var source in new[] { "shipped", "file" })
+        {
+            var data = Path.Combine(folder, "looks-" + source);
+            Directory.CreateDirectory(data);
+            if (source == "file") File.WriteAllText(Path.Combine(data, RemoteConfigService.FileName), """{ "Banner": false, "VersionUpdate": 1.6 }""");
+            using var host = new HeadlessHost();
+            // Looks are asked for by hand below, not by the frames.
+            var services = CloudServices.Install(host.Runtime, new ServiceOptions { DataFolder = data, PollSeconds = 1e9 });
+            var remote = services.RemoteConfig;
+            var heard = 0;
+            remote.OnConfigUpdateListener += (_, _) => heard++;
+            remote.FetchAsync(TimeSpan.Zero).Wait();
+
+            void Look()
+            {
+                _ = remote.PollForUpdates();
+                while (services.Work.Running > 0) Thread.Sleep(0);
+            }
+
+            for (var i = 0; i < 20; i++) Look();
+            const int looks = 500;
+            var samples = new double[looks];
+            var requests = new double[looks];
+            long mainThread = 0;
+            var all = GC.GetTotalAllocatedBytes(precise: true);
+            for (var i = 0; i < looks; i++)
+            {
+                var t = Stopwatch.GetTimestamp();
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                _ = remote.PollForUpdates();
+                requests[i] = Stopwatch.GetElapsedTime(t).TotalMicroseconds;
+                mainThread += GC.GetAllocatedBytesForCurrentThread() - before;
+                while (services.Work.Running > 0) Thread.Sleep(0);
+                samples[i] = Stopwatch.GetElapsedTime(t).TotalMicroseconds;
+            }
+            all = GC.GetTotalAllocatedBytes(precise: true) - all;
+            if (heard != 0) throw new InvalidOperationException("an unchanged source was heard as a change");
+            Array.Sort(samples);
+            Array.Sort(requests);
+            // The whole look (asked for until done, off the main thread), then the main thread's part.
+            Program.Print($"live_update_look_{source}_median", samples[looks / 2], "us");
+            Program.Print($"live_update_look_{source}_request_median", requests[looks / 2], "us");
+            Program.Print($"live_update_look_{source}_main_thread_allocated", (double)mainThread / looks, "bytes");
+            Program.Print($"live_update_look_{source}_allocated", (double)all / looks, "bytes");
         }
     }
 

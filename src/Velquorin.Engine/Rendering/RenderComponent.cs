@@ -32,16 +32,21 @@ public abstract class RenderComponent : Component
 {
     internal long RenderSequence;
 
-    /// <summary>Copied in and not switched on yet: its render list keeps room for it.</summary>
+    /// <summary>Made or copied in and not switched on yet: its render list keeps room for it.</summary>
     internal bool AwaitingAttach;
 
-    protected override void OnCreated() => RenderSequence = RenderWorld.Of(Runtime).NextSequence();
+    protected override void OnCreated()
+    {
+        var world = RenderWorld.Of(Runtime);
+        RenderSequence = world.NextSequence();
+        world.Expect(this);
+    }
 
     protected override void OnEnabled() => RenderWorld.Of(Runtime).Attach(this);
 
     protected override void OnDisabled() => RenderWorld.Of(Runtime).Detach(this);
 
-    internal override void CopyAttached() => RenderWorld.Of(Runtime).ExpectCopy(this);
+    internal override void CopyAttached() => RenderWorld.Of(Runtime).Expect(this);
 
-    internal override void TornDown() => RenderWorld.Find(Runtime)?.ForgetCopy(this);
+    internal override void TornDown() => RenderWorld.Find(Runtime)?.Forget(this);
 }

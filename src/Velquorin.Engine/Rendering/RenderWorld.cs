@@ -145,19 +145,19 @@ public sealed class RenderWorld
     }
 
     /// <summary>
-    /// Keeps room for a render component copied in (a level being laid out, its hidden parts
-    /// too) until it first switches on: the finish's confetti then joins its list mid-drive
-    /// without growing it. The room is made while the level loads.
+    /// Keeps room for a render component made or copied in (a level being laid out, its hidden
+    /// parts too) until it first switches on: the finish's confetti and the nitro's motion blur
+    /// then join their lists mid-drive without growing them. The room is made while the level loads.
     /// </summary>
-    internal void ExpectCopy(RenderComponent component)
+    internal void Expect(RenderComponent component)
     {
-        if (RoomFor(component) is not { } registry) return;
+        if (component.AwaitingAttach || RoomFor(component) is not { } registry) return;
         component.AwaitingAttach = true;
         registry.Expect();
     }
 
-    /// <summary>A copied component destroyed before it ever switched on gives its room back.</summary>
-    internal void ForgetCopy(RenderComponent component)
+    /// <summary>A component destroyed before it ever switched on gives its room back.</summary>
+    internal void Forget(RenderComponent component)
     {
         if (!component.AwaitingAttach) return;
         component.AwaitingAttach = false;
@@ -214,7 +214,7 @@ public sealed class RenderWorld
                 item.AwaitingAttach = false;
                 Forget();
             }
-            if (Items.Contains(item)) return;
+            if (IndexOf(item) >= 0) return;
             Items.EnsureCapacity(Items.Count + 1 + _awaited);
             // Usually appended: components mostly switch on in creation order.
             var i = Items.Count;
@@ -222,7 +222,22 @@ public sealed class RenderWorld
             Items.Insert(i, item);
         }
 
-        public void Remove(T item) => Items.Remove(item);
+        public void Remove(T item)
+        {
+            var i = IndexOf(item);
+            if (i >= 0) Items.RemoveAt(i);
+        }
+
+        // By reference: the list's own search makes the type's equality comparer at its first
+        // use, which for the motion blur is the first time the nitro is let go.
+        private int IndexOf(T item)
+        {
+            for (var i = 0; i < Items.Count; i++)
+            {
+                if (ReferenceEquals(Items[i], item)) return i;
+            }
+            return -1;
+        }
     }
 
     /// <summary>Enabled components of one kind, in creation order, skipping any destroyed this frame.</summary>

@@ -37,10 +37,16 @@ public sealed class UiThread : IDisposable
     public bool Post(Action runnable)
     {
         ArgumentNullException.ThrowIfNull(runnable);
+        if (!Enqueue(runnable)) return false;
+        Interlocked.Increment(ref _postedSinceSettle);
+        return true;
+    }
+
+    private bool Enqueue(Action runnable)
+    {
         try
         {
             _queue.Add(runnable);
-            Interlocked.Increment(ref _postedSinceSettle);
             return true;
         }
         catch (InvalidOperationException)
@@ -53,7 +59,9 @@ public sealed class UiThread : IDisposable
     public bool Flush(TimeSpan timeout)
     {
         using var done = new ManualResetEventSlim();
-        return Post(done.Set) && done.Wait(timeout);
+        // The marker is not a post of its own: counted, it would make every later frame settle
+        // (and allocate a marker) for ever after the first runnable.
+        return Enqueue(done.Set) && done.Wait(timeout);
     }
 
     internal void SettleIfAsked()

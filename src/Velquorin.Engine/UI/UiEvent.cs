@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Globalization;
 using System.Reflection;
 using System.Runtime.ExceptionServices;
@@ -19,6 +18,7 @@ public sealed class UiBinding
         Method = method;
         Kind = kind;
         Argument = argument;
+        _call = MakeCall();
     }
 
     /// <summary>A <see cref="Component"/> or a <see cref="SceneObject"/>.</summary>
@@ -36,16 +36,21 @@ public sealed class UiBinding
     /// <summary>The constant argument when <see cref="Kind"/> is <see cref="BindingArgument.Constant"/>.</summary>
     public object? Argument { get; private set; }
 
-    // A binding without an argument is called through a delegate made at its first call: a
-    // reflected call builds its own fast path at the second call and boxes nothing after, but
-    // that build alone hands the collector over a kilobyte in the middle of a drive (the nitro).
+    // A binding without an argument is called through a delegate made with the binding, when its
+    // screen is built: a reflected call builds its own fast path at the second call and boxes
+    // nothing after, but that build alone hands the collector over a kilobyte in the middle of a
+    // drive (the nitro), and so did making the delegate at the first call.
     private Action? _call;
+
+    private Action? MakeCall() =>
+        Kind == BindingArgument.None && !Method.IsStatic && Method.ReturnType == typeof(void)
+            ? (Action)Method.CreateDelegate(typeof(Action), Target)
+            : null;
 
     internal void Invoke(object? eventValue)
     {
-        if (Kind == BindingArgument.None && !Method.IsStatic && Method.ReturnType == typeof(void))
+        if (_call is not null)
         {
-            _call ??= (Action)Method.CreateDelegate(typeof(Action), Target);
             _call();
             return;
         }
@@ -68,9 +73,9 @@ public sealed class UiBinding
     internal UiBinding CopyWith(IReadOnlyDictionary<object, object> map)
     {
         var copy = (UiBinding)MemberwiseClone();
-        copy._call = null;
         if (map.TryGetValue(Target, out var t)) copy.Target = t;
         if (Argument is not null && map.TryGetValue(Argument, out var a)) copy.Argument = a;
+        copy._call = copy.MakeCall();
         return copy;
     }
 
@@ -114,6 +119,19 @@ public enum BindingArgument
 public abstract class UiEventBase
 {
     private protected readonly List<object> Entries = new();
+
+    // The copy a raise walks, made as listeners are added (when the screen is built): the shared
+    // array pool would do, but its first use on a thread and its trimming after a quiet minute
+    // both allocate, and the first nitro of a drive is such a raise. Taken while a raise walks it,
+    // so one raised from inside another (or from another thread) walks a copy of its own.
+    private object[]? _walk;
+
+    /// <summary>Adds a listener, with room for it in the copy a raise walks.</summary>
+    private protected void AddEntry(object entry)
+    {
+        Entries.Add(entry);
+        if ((_walk?.Length ?? 0) < Entries.Count) _walk = new object[Entries.Capacity];
+    }
 
     /// <summary>The bound operations, in order.</summary>
     public IReadOnlyList<UiBinding> Bindings => Entries.OfType<UiBinding>().ToArray();
@@ -168,7 +186,7 @@ public abstract class UiEventBase
             var what = constant ? $"one argument of type {argument?.GetType().Name ?? "null"}" : "no argument";
             throw new ArgumentException($"{target.GetType().Name}.{methodName} has no public overload taking {what}.", nameof(methodName));
         }
-        Entries.Add(binding);
+        AddEntry(binding);
         return binding;
     }
 
@@ -185,26 +203,31 @@ public abstract class UiEventBase
             ? System.Convert.ChangeType(i, parameter, CultureInfo.InvariantCulture)
             : argument;
 
-    private protected void InvokeEntries(object? value, Action<Delegate> callDelegate)
+    /// <summary>Calls a plain delegate listener with the raise's value.</summary>
+    private protected abstract void CallDelegate(Delegate listener, object? value);
+
+    private protected void InvokeEntries(object? value)
     {
         // A listener may add or remove listeners, or raise this event again: each call walks its
-        // own copy, taken from the shared pool so that a held button's press and release (the
-        // nitro) make no garbage.
+        // own copy of the list.
         var count = Entries.Count;
         if (count == 0) return;
-        var entries = ArrayPool<object>.Shared.Rent(count);
+        var entries = Interlocked.Exchange(ref _walk, null);
+        if (entries is null || entries.Length < count) entries = new object[count];
         Entries.CopyTo(entries);
         try
         {
             for (var i = 0; i < count; i++)
             {
                 if (entries[i] is UiBinding b) b.Invoke(value);
-                else callDelegate((Delegate)entries[i]);
+                else CallDelegate((Delegate)entries[i], value);
             }
         }
         finally
         {
-            ArrayPool<object>.Shared.Return(entries, clearArray: true);
+            Array.Clear(entries, 0, count);
+            // Kept for the next raise unless listeners added meanwhile made room of their own.
+            if (entries.Length >= Entries.Count) Interlocked.CompareExchange(ref _walk, entries, null);
         }
     }
 
@@ -212,7 +235,7 @@ public abstract class UiEventBase
     {
         foreach (var entry in Entries)
         {
-            copy.Entries.Add(entry switch
+            copy.AddEntry(entry switch
             {
                 UiBinding b => b.CopyWith(map),
                 Delegate d => RemapDelegate(d, map),
@@ -232,11 +255,13 @@ public sealed class UiEvent : UiEventBase
 {
     private protected override Type? ValueType => null;
 
-    public void AddListener(Action listener) => Entries.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
+    public void AddListener(Action listener) => AddEntry(listener ?? throw new ArgumentNullException(nameof(listener)));
 
     public void RemoveListener(Action listener) => Entries.Remove(listener);
 
-    public void Invoke() => InvokeEntries(null, d => ((Action)d)());
+    public void Invoke() => InvokeEntries(null);
+
+    private protected override void CallDelegate(Delegate listener, object? value) => ((Action)listener)();
 
     /// <summary>A copy for a copied object: bindings and delegates aimed into the copied tree follow the copy.</summary>
     public UiEvent CopyWith(IReadOnlyDictionary<object, object> map)
@@ -252,11 +277,13 @@ public sealed class UiEvent<T> : UiEventBase
 {
     private protected override Type? ValueType => typeof(T);
 
-    public void AddListener(Action<T> listener) => Entries.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
+    public void AddListener(Action<T> listener) => AddEntry(listener ?? throw new ArgumentNullException(nameof(listener)));
 
     public void RemoveListener(Action<T> listener) => Entries.Remove(listener);
 
-    public void Invoke(T value) => InvokeEntries(value, d => ((Action<T>)d)(value));
+    public void Invoke(T value) => InvokeEntries(value);
+
+    private protected override void CallDelegate(Delegate listener, object? value) => ((Action<T>)listener)((T)value!);
 
     public UiEvent<T> CopyWith(IReadOnlyDictionary<object, object> map)
     {

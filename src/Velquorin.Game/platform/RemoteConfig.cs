@@ -96,7 +96,11 @@ public sealed class RemoteConfigService : IRemoteConfigService, IDisposable
     private EventHandler<ConfigUpdateEventArgs>? _listeners;
     // One read of the source at a time: a fetch waits for a look in progress, a look skips while a fetch runs.
     private readonly SemaphoreSlim _reading = new(1, 1);
+    private readonly RepeatedWork _poller;
     private bool _listeningFailed;
+    // The source the fetched values came from: only its own "unchanged" means they are current
+    // (a data-folder file put back as it was, after the shipped values took over, is news).
+    private IRemoteConfigSource? _documentSource;
 
     /// <param name="shipped">The values shipped with the game: the last source, and what a key missing elsewhere reads.</param>
     /// <param name="source">The source to read now (chosen at each read, so a file that appears is noticed).</param>
@@ -107,6 +111,7 @@ public sealed class RemoteConfigService : IRemoteConfigService, IDisposable
         _work = work;
         _time = time;
         _log = log;
+        _poller = work.Repeat(PollOnce, e => _log.Exception(e, "remote configuration poll"));
     }
 
     /// <summary>How later fetches end (scenario scripts); <see cref="FetchOutcome.Ok"/> reads the source.</summary>
@@ -168,7 +173,7 @@ public sealed class RemoteConfigService : IRemoteConfigService, IDisposable
         try
         {
             var source = _source();
-            var read = await source.ReadAsync(ifChanged: true, CancellationToken.None).ConfigureAwait(false);
+            var read = await source.ReadAsync(ifChanged: ReferenceEquals(source, _documentSource), CancellationToken.None).ConfigureAwait(false);
             if (read.Failure is { } why)
             {
                 lock (_gate) _info = _info with { LastFetchStatus = LastFetchStatus.Failure };
@@ -177,6 +182,7 @@ public sealed class RemoteConfigService : IRemoteConfigService, IDisposable
             }
             lock (_gate)
             {
+                _documentSource = source;
                 if (read.Values is { } values) _fetched = Layer(values);
                 else _fetched ??= Layer(_shipped);
                 _lastSuccess = now;
@@ -229,29 +235,41 @@ public sealed class RemoteConfigService : IRemoteConfigService, IDisposable
     }
 
     /// <summary>
-    /// Looks at the source again, on a worker; a changed document becomes the fetched one and
-    /// the listeners hear which keys changed. Skipped without listeners or while a read runs.
+    /// Asks for a look at the source again, off the main thread; a changed document becomes the
+    /// fetched one and the listeners hear which keys changed (on the look's thread). Skipped without
+    /// listeners or while a read runs; false when skipped.
     /// </summary>
-    public Task? PollForUpdates()
+    public bool PollForUpdates()
     {
-        if (!HasListeners || !_reading.Wait(0)) return null;
-        return _work.Run(async () =>
-        {
-            try
-            {
-                await Poll().ConfigureAwait(false);
-            }
-            finally
-            {
-                _reading.Release();
-            }
-        });
+        if (!HasListeners || !_reading.Wait(0)) return false;
+        if (_poller.TryRequest()) return true;
+        _reading.Release();
+        return false;
     }
 
-    private async Task Poll()
+    /// <summary>One look at the source, holding the read that <see cref="PollForUpdates"/> took.</summary>
+    private void PollOnce()
+    {
+        try
+        {
+            Poll();
+        }
+        finally
+        {
+            _reading.Release();
+        }
+    }
+
+    /// <summary>
+    /// Looks at the source once, on the calling thread. An unchanged file or the shipped values
+    /// cost no garbage: nothing is parsed, layered or compared unless the source says it changed.
+    /// </summary>
+    internal void Poll()
     {
         var source = _source();
-        var read = await source.ReadAsync(ifChanged: true, CancellationToken.None).ConfigureAwait(false);
+        // Off the main thread, and only one look is ever in flight: waiting here for a network
+        // read holds up nothing else.
+        var read = source.ReadAsync(ifChanged: ReferenceEquals(source, _documentSource), CancellationToken.None).GetAwaiter().GetResult();
         EventHandler<ConfigUpdateEventArgs>? listeners;
         ConfigUpdateEventArgs args;
         lock (_gate)
@@ -267,6 +285,7 @@ public sealed class RemoteConfigService : IRemoteConfigService, IDisposable
             else
             {
                 _listeningFailed = false;
+                _documentSource = source;
                 if (read.Values is not { } values) return;
                 var next = Layer(values);
                 var changed = ChangedKeys(_fetched ?? _active, next);
@@ -322,5 +341,6 @@ public sealed class RemoteConfigService : IRemoteConfigService, IDisposable
     public void Dispose()
     {
         lock (_gate) _listeners = null;
+        _poller.Dispose();
     }
 }

@@ -9,6 +9,9 @@ public sealed record SourceRead
 {
     public static SourceRead Unchanged { get; } = new() { IsUnchanged = true };
 
+    /// <summary><see cref="Unchanged"/> as a finished read: made once, since a source that has not changed answers it every few seconds.</summary>
+    public static Task<SourceRead> UnchangedRead { get; } = Task.FromResult(Unchanged);
+
     public bool IsUnchanged { get; private init; }
 
     public IReadOnlyDictionary<string, string>? Values { get; private init; }
@@ -39,18 +42,30 @@ public interface IRemoteConfigSource
     Task<SourceRead> ReadAsync(bool ifChanged, CancellationToken cancel);
 }
 
-/// <summary>A fixed document (the values shipped with the game).</summary>
+/// <summary>A fixed document (the values shipped with the game): after its first read, it can always tell it has not changed.</summary>
 public sealed class FixedSource(string description, IReadOnlyDictionary<string, string> values) : IRemoteConfigSource
 {
+    private volatile bool _given;
+
     public string Description { get; } = description;
 
-    public Task<SourceRead> ReadAsync(bool ifChanged, CancellationToken cancel) => Task.FromResult(SourceRead.Document(values));
+    public Task<SourceRead> ReadAsync(bool ifChanged, CancellationToken cancel)
+    {
+        if (ifChanged && _given) return SourceRead.UnchangedRead;
+        _given = true;
+        return Task.FromResult(SourceRead.Document(values));
+    }
 }
 
-/// <summary>A document in a file; a change is told by its content.</summary>
+/// <summary>
+/// A document in a file; a change is told by its content. The file is read into a buffer kept
+/// from one read to the next, so a look at a file that has not changed makes nothing but the
+/// file's handle; only a changed document is copied out and parsed.
+/// </summary>
 public sealed class FileSource : IRemoteConfigSource
 {
     private readonly string _path;
+    private byte[] _buffer = [];
     private byte[]? _last;
 
     public FileSource(string path) => _path = path;
@@ -61,23 +76,39 @@ public sealed class FileSource : IRemoteConfigSource
 
     public Task<SourceRead> ReadAsync(bool ifChanged, CancellationToken cancel)
     {
-        byte[] bytes;
+        int length;
         try
         {
-            using var file = new FileStream(_path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            if (file.Length > RemoteConfigDocument.MaximumBytes)
+            using var file = File.OpenHandle(_path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            var size = RandomAccess.GetLength(file);
+            if (size > RemoteConfigDocument.MaximumBytes)
                 return Task.FromResult(SourceRead.Malformed($"the document is larger than {RemoteConfigDocument.MaximumBytes / 1024} KiB"));
-            bytes = new byte[file.Length];
-            file.ReadExactly(bytes);
+            length = (int)size;
+            if (_buffer.Length < length) _buffer = new byte[length];
+            ReadExactly(file, _buffer.AsSpan(0, length));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return Task.FromResult(SourceRead.Failed($"it cannot be read ({e.Message})"));
         }
-        if (ifChanged && _last is not null && bytes.AsSpan().SequenceEqual(_last)) return Task.FromResult(SourceRead.Unchanged);
-        if (!RemoteConfigDocument.TryParse(bytes, out var values, out var error)) return Task.FromResult(SourceRead.Malformed(error));
-        _last = bytes;
+        var bytes = _buffer.AsSpan(0, length);
+        if (ifChanged && _last is not null && bytes.SequenceEqual(_last)) return SourceRead.UnchangedRead;
+        var document = bytes.ToArray();
+        if (!RemoteConfigDocument.TryParse(document, out var values, out var error)) return Task.FromResult(SourceRead.Malformed(error));
+        _last = document;
         return Task.FromResult(SourceRead.Document(values));
+    }
+
+    /// <summary>Fills <paramref name="into"/> from the file's start; a file cut short while it is read cannot be read.</summary>
+    private static void ReadExactly(Microsoft.Win32.SafeHandles.SafeFileHandle file, Span<byte> into)
+    {
+        var offset = 0;
+        while (offset < into.Length)
+        {
+            var read = RandomAccess.Read(file, into[offset..], offset);
+            if (read == 0) throw new EndOfStreamException();
+            offset += read;
+        }
     }
 }
 

@@ -13,6 +13,7 @@ public sealed class ServiceWork
 {
     private readonly ConcurrentDictionary<Task, byte> _running = new();
     private readonly MainThreadDispatcher _mainThread;
+    private RepeatedWork[] _repeated = [];
 
     public ServiceWork(MainThreadDispatcher mainThread) => _mainThread = mainThread;
 
@@ -22,7 +23,27 @@ public sealed class ServiceWork
     /// <summary>Longest a frame waits for service work before going on without it.</summary>
     public TimeSpan SettleLimit { get; set; } = TimeSpan.FromSeconds(15);
 
-    public int Running => _running.Count;
+    /// <summary>Tasks in flight, and repeated work asked for or running.</summary>
+    public int Running
+    {
+        get
+        {
+            var busy = 0;
+            foreach (var work in Volatile.Read(ref _repeated))
+            {
+                if (work.IsBusy) busy++;
+            }
+            return _running.Count + busy;
+        }
+    }
+
+    /// <summary>Work run again and again off the main thread (see <see cref="RepeatedWork"/>), waited for by <see cref="Settle"/> like the tasks.</summary>
+    public RepeatedWork Repeat(Action work, Action<Exception> failed)
+    {
+        var repeated = new RepeatedWork(work, failed);
+        lock (_running) _repeated = [.. _repeated, repeated];
+        return repeated;
+    }
 
     /// <summary>Runs <paramref name="work"/> on a worker thread and notes it until it ends.</summary>
     public Task Run(Action work) => Track(Task.Run(work));
@@ -66,10 +87,23 @@ public sealed class ServiceWork
     public bool Settle(TimeSpan limit)
     {
         // Work that ends by starting more work (a check that starts a fetch) takes a few rounds.
+        // A repeated run that finds nothing new starts no task, so such a frame waits without
+        // allocating (the tasks' list is only built when there are tasks).
         for (var round = 0; round < 16; round++)
         {
-            var running = _running.Keys.Where(t => !t.IsCompleted).ToArray();
-            if (running.Length == 0) return true;
+            var quiet = true;
+            foreach (var work in Volatile.Read(ref _repeated))
+            {
+                if (!work.IsBusy) continue;
+                quiet = false;
+                if (!work.WaitIdle(limit)) return false;
+            }
+            Task[] running = _running.IsEmpty ? [] : _running.Keys.Where(t => !t.IsCompleted).ToArray();
+            if (running.Length == 0)
+            {
+                if (quiet) return true;
+                continue;
+            }
             try
             {
                 if (!Task.WhenAll(running).Wait(limit)) return false;
@@ -79,6 +113,6 @@ public sealed class ServiceWork
                 // A failed task is an outcome like any other; its continuation reports it.
             }
         }
-        return _running.Keys.All(t => t.IsCompleted);
+        return _running.Keys.All(t => t.IsCompleted) && Volatile.Read(ref _repeated).All(w => !w.IsBusy);
     }
 }

@@ -134,6 +134,25 @@ public class ThreadingTests
         Assert.Contains(host.Capture.Lines, l => l.Contains("ui failure"));
     }
 
+    /// <summary>
+    /// A headless frame waits for the runnables posted in it by sending a marker after them; the
+    /// marker is no runnable of the game's, so the frames after it neither wait nor allocate.
+    /// </summary>
+    [Fact]
+    public void Frames_after_a_settled_runnable_do_not_wait_on_the_UI_thread()
+    {
+        using var host = new HeadlessHost();
+        var ran = 0;
+        host.Runtime.UiThread.Post(() => ran++);
+        host.StepFrame();
+        Assert.Equal(1, ran);
+        host.StepFrame();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 30; i++) host.StepFrame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Fact]
     public void A_stall_never_reaches_the_simulation_as_one_huge_step()
     {

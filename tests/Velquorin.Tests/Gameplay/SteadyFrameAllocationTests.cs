@@ -174,6 +174,45 @@ public class SteadyFrameAllocationTests
     }
 
     /// <summary>
+    /// The first nitro of a fresh process, as a player lights it in the first level: the HUD's
+    /// held look on the button, the car's flame and sound, the motion blur and the burn's read-out
+    /// all come to life in that frame, and none of it may be made only then.
+    /// </summary>
+    [Fact]
+    public void The_first_nitro_of_a_fresh_process_allocates_nothing()
+    {
+        var probe = FreshProcess.Probe(Physics.ProbeProgram.FirstNitroCommand, TimeSpan.FromSeconds(90));
+        Assert.True(probe.ExitCode == 0, $"probe failed: {probe.Errors}");
+        Assert.Equal("0", probe.Output.Trim());
+    }
+
+    /// <summary>Bytes the first level's first nitro allocates, from the frame Shift goes down to ten frames after it is let go (-1 if it never lit).</summary>
+    internal static string FirstNitroAllocation()
+    {
+        using var host = ShippedGame.NewHost();
+        host.Runtime.Scenes.LoadNow(GamePlayManager.GameplaySceneName);
+        var input = host.Runtime.Get<InputSystem>();
+        input.SetKey(Key.Up, true);
+        for (var i = 0; i < 90; i++) host.StepFrame();
+        var holder = GamePlayManager.instance!.rccCar!.GetComponent<NosHolder>()!;
+        var lit = false;
+        var frames = new List<string>();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        input.SetKey(Key.LeftShift, true);
+        for (var i = 0; i < 20; i++)
+        {
+            if (i == 10) input.SetKey(Key.LeftShift, false);
+            var b = GC.GetAllocatedBytesForCurrentThread();
+            host.StepFrame();
+            var d = GC.GetAllocatedBytesForCurrentThread() - b;
+            if (d != 0) frames.Add($"{i}:{d}");
+            lit |= holder.IsNosRun;
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        return !lit ? "-1" : allocated == 0 ? "0" : $"{allocated} ({string.Join(" ", frames)})";
+    }
+
+    /// <summary>
     /// Shift lights the nitro through the HUD's button (its press and release raise the button's
     /// events, bound to the manager by name): once it has been lit and let go, lighting it again
     /// in a drive hands the collector nothing, in the frame of the press, while it burns and in the

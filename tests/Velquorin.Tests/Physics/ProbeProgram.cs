@@ -10,6 +10,7 @@ public static class ProbeProgram
     public const string PhysicsHashCommand = "physics-hash";
     public const string ComponentHashCommand = "physics-component-hash";
     public const string FirstDriveCommand = "first-drive-allocation";
+    public const string FirstNitroCommand = "first-nitro-allocation";
 
     public static int Main(string[] args)
     {
@@ -26,6 +27,11 @@ public static class ProbeProgram
         if (args.Length > 0 && args[0] == FirstDriveCommand)
         {
             Console.WriteLine(Gameplay.SteadyFrameAllocationTests.FirstDriveAllocation());
+            return 0;
+        }
+        if (args.Length > 0 && args[0] == FirstNitroCommand)
+        {
+            Console.WriteLine(Gameplay.SteadyFrameAllocationTests.FirstNitroAllocation());
             return 0;
         }
         if (args.Length > 0 && Services.ServiceProbes.Run(args) is { } code) return code;

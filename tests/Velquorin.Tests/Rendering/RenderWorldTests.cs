@@ -127,6 +127,38 @@ public class RenderWorldTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    /// <summary>
+    /// Render components made switched off (the nitro's motion blur on the camera rig, a spare
+    /// camera, a light) join their lists the first time they are switched on and leave them when
+    /// switched off, mid-drive: the lists already have room, and finding the one to remove makes
+    /// no comparer.
+    /// </summary>
+    [Fact]
+    public void Switching_on_and_off_a_render_component_made_switched_off_allocates_nothing()
+    {
+        using var host = new HeadlessHost();
+        var world = RenderWorld.Of(host.Runtime);
+        var rig = host.Runtime.CreateObject("CameraRig");
+        var cameraObject = host.Runtime.CreateObject("Camera", rig);
+        cameraObject.Tag = Camera.MainCameraTag;
+        cameraObject.AddComponent<Camera>();
+        RenderComponent[] off =
+        [
+            host.Runtime.CreateObject("Effects", rig).AddComponent<MotionBlur>(b => b.Enabled = false),
+            host.Runtime.CreateObject("Spare").AddComponent<Camera>(c => c.Enabled = false),
+            host.Runtime.CreateObject("Lamp").AddComponent<DirectionalLight>(l => l.Enabled = false),
+        ];
+        host.StepFrame();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var c in off) c.Enabled = true;
+        var blurOn = world.MotionBlur;
+        foreach (var c in off) c.Enabled = false;
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(off[0], blurOn);
+        Assert.Null(world.MotionBlur);
+    }
+
     [Fact]
     public void Motion_blur_counts_on_the_main_cameras_rig_only_while_enabled()
     {
