@@ -70,13 +70,46 @@ internal static class ShaderSources
         """;
 
     /// <summary>
+    /// The lit vertex shader for a <see cref="MeshBatch"/>: corners arrive already in world space
+    /// (moved on the CPU), each with its copy's colour, which the fragment shader then takes in
+    /// place of the draw colour (<see cref="LitFragment"/> with <c>copyColour</c>).
+    /// </summary>
+    public const string LitBatchVertex = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec2 vertexTexCoord;
+        layout(location = 3) in vec4 vertexColor;
+        layout(location = 4) in vec4 copyColor;
+
+        uniform mat4 mvp;  // view and projection only
+        uniform vec2 texOffset;
+        uniform vec2 texScale;
+
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        flat out vec4 fragTint;
+
+        void main()
+        {
+            fragPosition = vertexPosition;
+            fragTexCoord = vertexTexCoord * texScale + texOffset;
+            fragColor = vertexColor;
+            fragTint = copyColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
     /// The lit pass's fragment shader with only the features an item uses compiled in. The
     /// software rasteriser runs both sides of every branch, even one on a uniform, so a feature
     /// switched off by a uniform would still cost its full price on every pixel.
     /// </summary>
-    public static string LitFragment(LitFeatures features)
+    /// <param name="copyColour">For <see cref="LitBatchVertex"/>: each copy's colour comes with its corners instead of from the draw.</param>
+    public static string LitFragment(LitFeatures features, bool copyColour = false)
     {
         var defines = new System.Text.StringBuilder("#version 330\n");
+        if (copyColour) defines.Append("#define COPY_COLOUR\n");
         if (features.HasFlag(LitFeatures.Shadows)) defines.Append("#define SHADOWS\n");
         if (features.HasFlag(LitFeatures.Specular)) defines.Append("#define SPECULAR\n");
         if (features.HasFlag(LitFeatures.Textured)) defines.Append("#define TEXTURED\n");
@@ -98,7 +131,12 @@ internal static class ShaderSources
         in vec4 fragColor;
 
         uniform sampler2D texture0;
+        #ifdef COPY_COLOUR
+        flat in vec4 fragTint;
+        #define colDiffuse fragTint
+        #else
         uniform vec4 colDiffuse;
+        #endif
         uniform sampler2D shadowMap;
         uniform float shadowTexel;
         uniform mat4 lightViewProj;
