@@ -43,10 +43,10 @@ public static class RenderDemo
     private static int Loop(RenderDemoOptions options)
     {
         var settings = new RenderSettings { ShadowsEnabled = options.Shadows };
-        using var renderer = new Renderer3D(settings, options.ShadowMapSize);
+        using var renderer = new Renderer3D(settings, options.ShadowMapSize) { GatherShadowTexels = options.GatherShadowTexels };
         renderer.MotionBlur.Enabled = options.MotionBlur;
         renderer.MotionBlur.Amount = options.BlurAmount;
-        using var scene = new DemoScene();
+        using var scene = new DemoScene(options.Particles, batched: !options.Unbatched);
         using var font = Fonts.Load(64);
 
         var frameMs = new List<double>(Math.Max(16, options.Frames));
@@ -81,7 +81,7 @@ public static class RenderDemo
         }
 
         var stats = renderer.LastStats;
-        Console.WriteLine($"items: {scene.Items.Length}, drawn {stats.Drawn}, culled {stats.Culled}, shadow casters {stats.ShadowCasters}, triangles {stats.Triangles}");
+        Console.WriteLine($"items: {scene.Items.Length}, drawn {stats.Drawn}, culled {stats.Culled}, shadow casters {stats.ShadowCasters}, triangles {stats.Triangles}, lit draw calls {stats.LitDraws}");
         if (frameMs.Count > 0)
         {
             frameMs.Sort();
@@ -128,12 +128,18 @@ internal sealed class DemoScene : IDisposable
     private readonly int _jumperBody = -1;
     private readonly int _jumperWheels = -1;
     private readonly int _water = -1;
+    private readonly MeshBatch? _cubes;
+    private readonly MeshBatch? _dots;
+    private readonly int _firstParticle;
+    private readonly int _particles;
 
     public DrawItem[] Items { get; private set; } = Array.Empty<DrawItem>();
 
     private const float RampZ = 30f, RampLength = 9f, RampHeight = 2.2f, LandingZ = 52f;
 
-    public DemoScene()
+    /// <param name="particles">Particles flying round the jumping car.</param>
+    /// <param name="batched">Whether they are drawn in batches or each on its own.</param>
+    public DemoScene(int particles = 0, bool batched = true)
     {
         var box = Mesh("box", ProceduralMeshes.Box());
         var wedge = Mesh("wedge", ProceduralMeshes.Wedge());
@@ -245,7 +251,48 @@ internal sealed class DemoScene : IDisposable
             Add(new DrawItem(clouds[k % clouds.Length], DrawItem.Trs(pos, Quaternion.CreateFromAxisAngle(Vector3.UnitY, k * 0.9f), new Vector3(sc, sc * 0.8f, sc)), Color.White)
             { Emission = 0.55f, CastsShadow = false });
         }
+        _firstParticle = _items.Count;
+        _particles = particles;
+        if (particles > 0) AddParticles(particles, batched, out _cubes, out _dots);
         Items = _items.ToArray();
+    }
+
+    /// <summary>
+    /// Confetti as the game draws it: cubes lit and shadowed, some solid and most see-through,
+    /// and soft dots glowing, with a pane of glass in the middle of the cloud that the blended
+    /// particles must sort around.
+    /// </summary>
+    private void AddParticles(int count, bool batched, out MeshBatch? cubes, out MeshBatch? dots)
+    {
+        var cubeData = ProceduralMeshes.Box();
+        var quad = new MeshBuilder();
+        quad.AddQuad(new Vector3(-0.5f, -0.5f, 0), new Vector3(0.5f, -0.5f, 0), new Vector3(0.5f, 0.5f, 0), new Vector3(-0.5f, 0.5f, 0),
+            new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1), MeshBuilder.Paint);
+        quad.AddQuad(new Vector3(-0.5f, 0.5f, 0), new Vector3(0.5f, 0.5f, 0), new Vector3(0.5f, -0.5f, 0), new Vector3(-0.5f, -0.5f, 0),
+            new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0), new Vector2(0, 0), MeshBuilder.Paint);
+        var dotData = quad.Build();
+        var cube = Mesh("confetti", cubeData);
+        var dot = Mesh("dot", dotData);
+        cubes = batched ? new MeshBatch("confetti", cubeData, count) : null;
+        dots = batched ? new MeshBatch("dots", dotData, count) : null;
+        var softDot = Texture(ProceduralTextures.SoftDot());
+        Color[] palette = [new(242, 66, 54, 255), new(255, 194, 8, 255), new(76, 176, 79, 255), new(33, 150, 243, 255), new(156, 38, 176, 255)];
+        for (int i = 0; i < count; i++)
+        {
+            var c = palette[i % palette.Length];
+            if (i % 10 == 0)
+            {
+                c.A = (byte)(120 + Noise.Hash01(i, 1, 31) * 134f);
+                _items.Add(new DrawItem(dot, Matrix4x4.Identity, c) { Texture = softDot, Emission = 0.55f, CastsShadow = false, ReceivesShadow = false, Batch = dots });
+            }
+            else
+            {
+                c.A = i % 4 == 0 ? (byte)255 : (byte)(90 + Noise.Hash01(i, 2, 31) * 130f);
+                _items.Add(new DrawItem(cube, Matrix4x4.Identity, c) { CastsShadow = false, Batch = cubes });
+            }
+        }
+        var glass = Mesh("pane", ProceduralMeshes.Box());
+        _items.Add(new DrawItem(glass, Matrix4x4.Identity, new Color(200, 230, 255, 110)) { CastsShadow = false });
     }
 
     private RenderMesh Mesh(string name, MeshData data)
@@ -338,6 +385,20 @@ internal sealed class DemoScene : IDisposable
 
         Items[_water].TextureOffset = new Vector2(time * -0.07f, time * 0.03f);
 
+        // The cloud rides with the car, each piece on its own orbit, tumbling.
+        var centre = new Vector3(0.6f, y + 2.5f, z + 3f);
+        for (int i = 0; i < _particles; i++)
+        {
+            float a = Noise.Hash01(i, 3, 31) * MathF.Tau + time * (0.4f + Noise.Hash01(i, 4, 31));
+            float r = 1.5f + Noise.Hash01(i, 5, 31) * 4.5f;
+            var at = centre + new Vector3(MathF.Cos(a) * r, (Noise.Hash01(i, 6, 31) - 0.5f) * 4f, MathF.Sin(a) * r * 0.6f);
+            var tumble = Quaternion.CreateFromYawPitchRoll(time * 2f + i, time * 1.3f + i * 0.5f, i * 0.25f);
+            float size = 0.25f + Noise.Hash01(i, 7, 31) * 0.35f;
+            Items[_firstParticle + i].World = DrawItem.Trs(at, tumble, new Vector3(size));
+        }
+        if (_particles > 0)
+            Items[_firstParticle + _particles].World = DrawItem.Trs(centre, Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f), new Vector3(6f, 3f, 0.05f));
+
         // The camera chases alongside the jumping car.
         var carPos = new Vector3(0.6f, y, z);
         float sway = MathF.Sin(time * 0.35f);
@@ -350,5 +411,7 @@ internal sealed class DemoScene : IDisposable
     {
         foreach (var m in _meshes) m.Dispose();
         foreach (var t in _textures) Raylib.UnloadTexture(t);
+        _cubes?.Dispose();
+        _dots?.Dispose();
     }
 }

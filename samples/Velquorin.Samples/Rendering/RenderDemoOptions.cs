@@ -16,10 +16,16 @@ public sealed record RenderDemoOptions
     public float BlurAmount { get; init; } = 0.4f;
     public bool Shadows { get; init; } = true;
     public int ShadowMapSize { get; init; } = 2048;
+    /// <summary>Whether the shadow lookups gather four texels a read where the driver can (off: one a read).</summary>
+    public bool GatherShadowTexels { get; init; } = true;
     /// <summary>Demo time at the first frame, in seconds: picks where the camera starts.</summary>
     public float StartTime { get; init; } = 2.1f;
     /// <summary>Advance the demo clock by a fixed 1/60 s a frame, so screenshots repeat.</summary>
     public bool FixedStep { get; init; } = true;
+    /// <summary>Confetti cubes and soft dots flying round the jumping car, each a draw item.</summary>
+    public int Particles { get; init; }
+    /// <summary>Draws the particles each on its own instead of in batches (the pictures must agree).</summary>
+    public bool Unbatched { get; init; }
 
     public static bool IsRequested(IReadOnlyList<string> args) => args.Contains(Flag);
 
@@ -66,7 +72,13 @@ public sealed record RenderDemoOptions
                     break;
                 case "--no-blur": o = o with { MotionBlur = false }; break;
                 case "--no-shadows": o = o with { Shadows = false }; break;
+                case "--single-shadow-reads": o = o with { GatherShadowTexels = false }; break;
                 case "--real-time": o = o with { FixedStep = false }; break;
+                case "--particles":
+                    if (!TryInt(Next(), 0, 3000, out int n)) { error = "--particles needs a number from 0 to 3000"; return null; }
+                    o = o with { Particles = n };
+                    break;
+                case "--unbatched": o = o with { Unbatched = true }; break;
                 case "--time":
                     if (!TryFloat(Next(), 0f, 100_000f, out float t)) { error = "--time needs seconds from 0"; return null; }
                     o = o with { StartTime = t };
@@ -81,7 +93,7 @@ public sealed record RenderDemoOptions
     }
 
     public const string Usage = "usage: --render-demo [--screenshot FILE.png] [--frames N] [--width W] [--height H] "
-        + "[--blur AMOUNT | --no-blur] [--no-shadows] [--shadow-size N] [--time SECONDS] [--real-time]";
+        + "[--blur AMOUNT | --no-blur] [--no-shadows] [--shadow-size N] [--single-shadow-reads] [--time SECONDS] [--real-time] [--particles N] [--unbatched]";
 
     private static bool TryInt(string? s, int min, int max, out int v)
         => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out v) && v >= min && v <= max;

@@ -19,7 +19,7 @@ namespace Velquorin.Desktop;
 /// </summary>
 public sealed class SceneDrawer : IDisposable
 {
-    /// <summary>Particles drawn at most in one frame, over all emitters (each is a draw call).</summary>
+    /// <summary>Particles drawn at most in one frame, over all emitters (drawn in batches of one shape and look).</summary>
     public const int ParticleBudget = 3000;
 
     private static readonly Color EmptyScreen = new(10, 12, 20, 255);
@@ -29,6 +29,8 @@ public sealed class SceneDrawer : IDisposable
     private readonly MaterialTextures _textures;
     private readonly RenderMesh _particleQuad;
     private readonly RenderMesh _particleCube;
+    private readonly MeshBatch _quadBatch;
+    private readonly MeshBatch _cubeBatch;
     private readonly RayTexture _softDot;
     private DrawItem[] _items = new DrawItem[512];
     private int _count;
@@ -39,8 +41,12 @@ public sealed class SceneDrawer : IDisposable
         _renderer = new Renderer3D(new RenderSettings(), shadowMapSize);
         _meshes = new MeshCache<RenderMesh>(m => RenderMesh.Upload(m.Name, EngineMeshes.Build(m)), g => g.Dispose());
         _textures = new MaterialTextures(warn);
-        _particleQuad = RenderMesh.Upload("particle quad", DoubleSidedQuad());
-        _particleCube = RenderMesh.Upload("particle cube", ProceduralMeshes.Box());
+        var quad = DoubleSidedQuad();
+        var cube = ParticleCube();
+        _particleQuad = RenderMesh.Upload("particle quad", quad);
+        _particleCube = RenderMesh.Upload("particle cube", cube);
+        _quadBatch = new MeshBatch("particle quads", quad, ParticleBudget);
+        _cubeBatch = new MeshBatch("particle cubes", cube, ParticleBudget);
         _softDot = ProceduralTextures.SoftDot();
     }
 
@@ -124,6 +130,9 @@ public sealed class SceneDrawer : IDisposable
         }
         if (_textures.Get(textures[0]) is { } texture) _renderer.Prime(step - textures.Count, _particleCube, texture);
     }
+
+    /// <summary>Uploads a mesh the scene drawn next shows (see <see cref="UploadAhead"/>).</summary>
+    public void UploadAhead(Velquorin.Engine.Rendering.Mesh mesh) => _meshes.PrepareForNextScene(mesh);
 
     private static Vector3 Direction(Vector3 v, Vector3 fallback) => v.LengthSquared() > 1e-12f ? Vector3.Normalize(v) : fallback;
 
@@ -281,6 +290,7 @@ public sealed class SceneDrawer : IDisposable
                 {
                     Emission = emitter.Emissive ? 1f : 0f,
                     CastsShadow = false,
+                    Batch = _cubeBatch,
                 };
             }
             else
@@ -299,9 +309,27 @@ public sealed class SceneDrawer : IDisposable
                     Emission = emitter.Emissive ? 1f : 0.55f,
                     CastsShadow = false,
                     ReceivesShadow = false,
+                    Batch = _quadBatch,
                 };
             }
         }
+    }
+
+    /// <summary>
+    /// The unit box with its corners shared between faces: cubes are drawn untextured and shaded
+    /// flat from each triangle's own plane, so the faces' texture coordinates only kept 24 corners
+    /// apart, three times the vertex work for the same picture.
+    /// </summary>
+    private static MeshData ParticleCube()
+    {
+        var box = ProceduralMeshes.Box();
+        var b = new MeshBuilder();
+        for (int t = 0; t < box.TriangleCount; t++)
+        {
+            var (p, q, r) = box.Triangle(t);
+            b.AddTriangle(p, q, r, Vector2.Zero, Vector2.Zero, Vector2.Zero, MeshBuilder.Paint);
+        }
+        return b.Build();
     }
 
     private static MeshData DoubleSidedQuad()
@@ -320,6 +348,8 @@ public sealed class SceneDrawer : IDisposable
         _textures.Dispose();
         _particleQuad.Dispose();
         _particleCube.Dispose();
+        _quadBatch.Dispose();
+        _cubeBatch.Dispose();
         Raylib.UnloadTexture(_softDot);
         _renderer.Dispose();
     }

@@ -55,6 +55,12 @@ public struct DrawItem
     /// every frame. Items that move leave it false.
     /// </summary>
     public bool Still;
+    /// <summary>
+    /// Drawn as a copy of this batch's mesh (the same shape as <see cref="Mesh"/>, which still
+    /// gives its bounds), in one call with the other items of the batch that look the same and
+    /// come next in the drawing order. Null draws the item on its own.
+    /// </summary>
+    public MeshBatch? Batch;
 
     public DrawItem(RenderMesh mesh, Matrix4x4 world, Color color)
     {
@@ -72,6 +78,7 @@ public struct DrawItem
         ReceivesShadow = true;
         DepthFirst = false;
         Still = false;
+        Batch = null;
     }
 
     public static Matrix4x4 Trs(Vector3 position, Quaternion rotation, Vector3 scale)

@@ -6,7 +6,8 @@ using Raylib_cs;
 namespace Velquorin.Desktop.Rendering;
 
 /// <summary>What the last frame cost, for overlays and benchmarks.</summary>
-public readonly record struct RenderStats(int Drawn, int Culled, int ShadowCasters, int Triangles);
+/// <param name="LitDraws">Draw calls of the lit pass: items drawn on their own plus batches.</param>
+public readonly record struct RenderStats(int Drawn, int Culled, int ShadowCasters, int Triangles, int LitDraws = 0);
 
 /// <summary>
 /// Draws a list of <see cref="DrawItem"/>s from a <see cref="CameraView"/>: sun shadow map,
@@ -18,8 +19,21 @@ public sealed class Renderer3D : IDisposable
 {
     private const int ShadowSlot = 4;
 
-    private readonly ShaderProgram?[] _litPrograms = new ShaderProgram?[(int)LitFeatures.All + 1];
-    private readonly long[] _litProgramFrame = new long[(int)LitFeatures.All + 1];
+    // Twice the features: the shadowed programs with single reads follow the others (see Slot).
+    private readonly ShaderProgram?[] _litPrograms = new ShaderProgram?[2 * ((int)LitFeatures.All + 1)];
+    private readonly long[] _litProgramFrame = new long[2 * ((int)LitFeatures.All + 1)];
+    private readonly ShaderProgram?[] _batchPrograms = new ShaderProgram?[2 * ((int)LitFeatures.All + 1)];
+    private readonly long[] _batchProgramFrame = new long[2 * ((int)LitFeatures.All + 1)];
+
+    /// <summary>
+    /// Whether the shadow lookups read the map in blocks of four texels where the driver can
+    /// (the same picture; off: nine single reads, as on a driver without gather).
+    /// </summary>
+    internal bool GatherShadowTexels { get; set; } = true;
+
+    /// <summary>Where the program for <paramref name="features"/> is kept: the single reads' shadowed programs after the others.</summary>
+    private int Slot(LitFeatures features) =>
+        (int)features + ((features & LitFeatures.Shadows) != 0 && !GatherShadowTexels ? (int)LitFeatures.All + 1 : 0);
     private long _frameNumber;
     private readonly ShaderProgram _depth;
     private readonly ShaderProgram _sky;
@@ -36,6 +50,9 @@ public sealed class Renderer3D : IDisposable
     private int[] _order = Array.Empty<int>();
     private float[] _keys = Array.Empty<float>();
     private LitFeatures[] _features = Array.Empty<LitFeatures>();
+    /// <summary>By item: already drawn this frame as part of its batch.</summary>
+    private bool[] _joined = Array.Empty<bool>();
+    private int _litDraws;
 
     public RenderSettings Settings { get; }
     public MotionBlur MotionBlur { get; }
@@ -144,6 +161,7 @@ public sealed class Renderer3D : IDisposable
             if (!frustum.Intersects(centre, r)) { culled++; continue; }
             float d = Vector3.Distance(camera.Position, Vector3.Transform(item.Mesh.BoundsCenter, item.World));
             var features = ItemFeatures(item, frameFeatures);
+            _joined[i] = false;
             if ((features & LitFeatures.Shadows) != 0 && !shadowReach.IntersectsBeyondNear(centre, r + shadowMargin)) features &= ~LitFeatures.Shadows;
             if (item.Color.A >= 255)
             {
@@ -170,6 +188,7 @@ public sealed class Renderer3D : IDisposable
         // shade those while this thread still sets up the others. One flush: each costs its threads
         // a pass over the whole frame's tiles.
         int handOver = opaque / 4;
+        _litDraws = 0;
         for (int k = 0; k < opaque; k++)
         {
             if (k == handOver && k > 0)
@@ -177,7 +196,11 @@ public sealed class Renderer3D : IDisposable
                 Rlgl.DrawRenderBatchActive();
                 GlFlush.Now();
             }
-            triangles += DrawLit(items[_order[k]], _features[_order[k]]);
+            int i = _order[k];
+            if (items[i].Batch is null) triangles += DrawLit(items[i], _features[i]);
+            // Among opaque items the order changes nothing but ties in depth, so the whole batch
+            // goes with its first (nearest) item.
+            else if (!_joined[i]) triangles += DrawBatch(items, k, opaque);
         }
 
         DrawSky(camera, viewProj, width, height);
@@ -189,7 +212,22 @@ public sealed class Renderer3D : IDisposable
             Rlgl.DrawRenderBatchActive();
             LayDepthOfSeeThroughSolids(items, start);
             Rlgl.DisableDepthMask();
-            for (int k = start; k < items.Length; k++) triangles += DrawLit(items[_order[k]], _features[_order[k]]);
+            for (int k = start; k < items.Length;)
+            {
+                int i = _order[k];
+                if (items[i].Batch is null)
+                {
+                    triangles += DrawLit(items[i], _features[i]);
+                    k++;
+                    continue;
+                }
+                // Blended items keep their back-to-front order: a batch takes the run of its
+                // items that come one after the other.
+                int end = k + 1;
+                while (end < items.Length && SameBatch(items[i], _features[i], items[_order[end]], _features[_order[end]])) end++;
+                triangles += DrawBatch(items, k, end);
+                k = end;
+            }
             Rlgl.EnableDepthMask();
         }
 
@@ -202,7 +240,7 @@ public sealed class Renderer3D : IDisposable
             if (scaled) StretchToScreen(picture, screenWidth, screenHeight);
             else BlitToScreen(picture, width, height);
         }
-        LastStats = new RenderStats(opaque + blended, culled, shadowCasters, triangles);
+        LastStats = new RenderStats(opaque + blended, culled, shadowCasters, triangles, _litDraws);
     }
 
     /// <summary>
@@ -384,20 +422,23 @@ public sealed class Renderer3D : IDisposable
         return f;
     }
 
-    /// <summary>The lit program with <paramref name="features"/>, compiled on first use.</summary>
-    private ShaderProgram Lit(LitFeatures features)
+    /// <summary>The lit program with <paramref name="features"/>, for single draws or for batches, compiled on first use.</summary>
+    private ShaderProgram Lit(LitFeatures features, bool batched = false)
     {
-        ref var program = ref _litPrograms[(int)features];
-        program ??= ShaderProgram.Load($"lit ({features})", ShaderSources.LitVertex, ShaderSources.LitFragment(features));
+        ref var program = ref (batched ? _batchPrograms : _litPrograms)[Slot(features)];
+        program ??= batched
+            ? ShaderProgram.Load($"lit batch ({features})", ShaderSources.LitBatchVertex, ShaderSources.LitFragment(features, copyColour: true, gather: GatherShadowTexels))
+            : ShaderProgram.Load($"lit ({features})", ShaderSources.LitVertex, ShaderSources.LitFragment(features, gather: GatherShadowTexels));
         return program;
     }
 
     /// <summary>The lit program for a draw, told the frame's look the first time it draws in a frame.</summary>
-    private ShaderProgram LitForFrame(LitFeatures features)
+    private ShaderProgram LitForFrame(LitFeatures features, bool batched = false)
     {
-        var l = Lit(features);
-        if (_litProgramFrame[(int)features] == _frameNumber) return l;
-        _litProgramFrame[(int)features] = _frameNumber;
+        var l = Lit(features, batched);
+        ref var told = ref (batched ? _batchProgramFrame : _litProgramFrame)[Slot(features)];
+        if (told == _frameNumber) return l;
+        told = _frameNumber;
         var s = Settings;
         var look = _frameLook;
         SetSkyUniforms(l, look.SunTravel, look.Width, look.Height);
@@ -432,7 +473,18 @@ public sealed class Renderer3D : IDisposable
         var lit = LitForFrame(features);
         _litMaterial.Shader = lit.Shader;
         _litMaterial.Maps[0].Color = item.Color;
-        _litMaterial.Maps[0].Texture = item.Texture is { Id: > 0 } t ? t : _white;
+        _litMaterial.Maps[0].Texture = TextureOf(item);
+        SetItemLook(lit, item, features);
+        Raylib.DrawMesh(item.Mesh.Mesh, _litMaterial, GlMath.ToRaylib(item.World));
+        _litDraws++;
+        return item.Mesh.TriangleCount;
+    }
+
+    private Texture2D TextureOf(in DrawItem item) => item.Texture is { Id: > 0 } t ? t : _white;
+
+    /// <summary>The uniforms a lit draw takes from its item (the colour aside).</summary>
+    private static void SetItemLook(ShaderProgram lit, in DrawItem item, LitFeatures features)
+    {
         lit.Set("texOffset", item.TextureOffset);
         lit.Set("texScale", item.TextureScale == Vector2.Zero ? Vector2.One : item.TextureScale);
         lit.Set("emission", Math.Clamp(item.Emission, 0f, 1f));
@@ -442,29 +494,103 @@ public sealed class Renderer3D : IDisposable
             lit.Set("secondLayer", Math.Min(item.SecondTextureWeight, 1f));
             lit.Set("secondOffset", item.SecondTextureOffset - item.TextureOffset);
         }
-        Raylib.DrawMesh(item.Mesh.Mesh, _litMaterial, GlMath.ToRaylib(item.World));
-        return item.Mesh.TriangleCount;
+    }
+
+    /// <summary>
+    /// Whether <paramref name="b"/> can be drawn in one call with <paramref name="a"/>: the same
+    /// batch and everything a draw sets but the colour. Shadows may differ: an item beyond the
+    /// shadow map's reach comes out the same with the lookup as without it (the lookup fades to
+    /// lit outside the map), so the call looks shadows up if any of its items needs them.
+    /// </summary>
+    private static bool SameBatch(in DrawItem a, LitFeatures fa, in DrawItem b, LitFeatures fb) =>
+        b.Batch is not null && ReferenceEquals(a.Batch, b.Batch)
+        && ((fa ^ fb) & ~LitFeatures.Shadows) == 0
+        && (a.Texture is { Id: > 0 } ta ? ta.Id : 0) == (b.Texture is { Id: > 0 } tb ? tb.Id : 0)
+        && a.Emission == b.Emission && a.Specular == b.Specular
+        && a.TextureOffset == b.TextureOffset && a.TextureScale == b.TextureScale
+        && a.SecondTextureOffset == b.SecondTextureOffset && a.SecondTextureWeight == b.SecondTextureWeight;
+
+    /// <summary>
+    /// Draws the item at <c>_order[from]</c> with every item up to <c>_order[to]</c> (excluded)
+    /// that joins its batch and was not drawn yet, in that order, in one call.
+    /// </summary>
+    private int DrawBatch(ReadOnlySpan<DrawItem> items, int from, int to)
+    {
+        int lead = _order[from];
+        ref readonly var first = ref items[lead];
+        var batch = first.Batch!;
+        var features = _features[lead];
+        for (int m = from + 1; m < to; m++)
+        {
+            int j = _order[m];
+            if (!_joined[j] && SameBatch(first, _features[lead], items[j], _features[j])) features |= _features[j];
+        }
+
+        var lit = LitForFrame(features, batched: true);
+        Rlgl.EnableShader(lit.Shader.Id);
+        // What a single draw's transform is multiplied into, with the corners already in the world.
+        int mvp = lit.Loc("mvp");
+        if (mvp >= 0) Rlgl.SetUniformMatrix(mvp, Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
+        SetItemLook(lit, first, features);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(TextureOf(first).Id);
+
+        int triangles = 0;
+        batch.Start(_frameNumber);
+        for (int m = from; m < to; m++)
+        {
+            int j = _order[m];
+            if (m > from && (_joined[j] || !SameBatch(first, _features[lead], items[j], _features[j]))) continue;
+            _joined[j] = true;
+            if (batch.Full)
+            {
+                DrawPending(batch, ref triangles);
+                batch.StartOver();
+            }
+            batch.Add(items[j].World, items[j].Color);
+        }
+        DrawPending(batch, ref triangles);
+
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        return triangles;
+    }
+
+    private void DrawPending(MeshBatch batch, ref int triangles)
+    {
+        if (batch.Pending == 0) return;
+        triangles += batch.Draw();
+        _litDraws++;
     }
 
     /// <summary>
     /// The lit programs' first draws <see cref="Prime"/> makes: every program opaque, and blended
     /// without shadows. A blended draw that reads the shadow map is left to its first real use:
     /// the rasteriser takes 55–90 ms to build its code, more than a frame of the loading screen
-    /// may take, while every other first draw costs a few milliseconds.
+    /// may take, while every other first draw costs a few milliseconds. Then the same for the
+    /// batch programs of the looks particles have (plain or textured, no highlight, no second
+    /// layer); a batch of another look links at its first draw.
     /// </summary>
-    private static readonly (LitFeatures Features, bool Blended)[] PrimedDraws = PrimedLitDraws();
+    private static readonly (LitFeatures Features, bool Blended, bool Batched)[] PrimedDraws = PrimedLitDraws();
 
-    private static (LitFeatures, bool)[] PrimedLitDraws()
+    private static (LitFeatures, bool, bool)[] PrimedLitDraws()
     {
-        var draws = new List<(LitFeatures, bool)>();
-        for (var f = LitFeatures.None; f <= LitFeatures.All; f++)
+        var draws = new List<(LitFeatures, bool, bool)>();
+        foreach (var batched in (ReadOnlySpan<bool>)[false, true])
         {
-            if (!ShaderSources.IsReachable(f)) continue;
-            draws.Add((f, false));
-            if ((f & LitFeatures.Shadows) == 0) draws.Add((f, true));
+            for (var f = LitFeatures.None; f <= LitFeatures.All; f++)
+            {
+                if (!ShaderSources.IsReachable(f)) continue;
+                if (batched && (f & (LitFeatures.Specular | LitFeatures.SecondLayer)) != 0) continue;
+                draws.Add((f, false, batched));
+                if ((f & LitFeatures.Shadows) == 0) draws.Add((f, true, batched));
+            }
         }
         return draws.ToArray();
     }
+
+    private MeshBatch? _primeBatch;
 
     /// <summary>
     /// The first-draw steps <see cref="Prime"/> takes: the lit draws above, then the shadow depth
@@ -514,7 +640,7 @@ public sealed class Renderer3D : IDisposable
         BeginCamera(view, proj);
         if (job < lit)
         {
-            var (features, blended) = PrimedDraws[job];
+            var (features, blended, batched) = PrimedDraws[job];
             _frameNumber++;
             _frameLook = new FrameLook(new Vector3(0, 0, 3), -Vector3.UnitY, view * proj, 0.1f, 8, 8);
             BindShadowMap(true);
@@ -525,7 +651,20 @@ public sealed class Renderer3D : IDisposable
                 SecondTextureWeight = (features & LitFeatures.SecondLayer) != 0 ? 0.5f : 0f,
             };
             if (blended) Rlgl.DisableDepthMask();
-            DrawLit(item, features);
+            if (batched)
+            {
+                _primeBatch ??= new MeshBatch("priming", ProceduralMeshes.Box(), 1);
+                item.Batch = _primeBatch;
+                PrepareOrder(1);
+                _order[0] = 0;
+                _features[0] = features;
+                _joined[0] = false;
+                DrawBatch([item], 0, 1);
+            }
+            else
+            {
+                DrawLit(item, features);
+            }
             if (blended) Rlgl.EnableDepthMask();
             BindShadowMap(false);
         }
@@ -646,6 +785,7 @@ public sealed class Renderer3D : IDisposable
             _order = new int[size];
             _keys = new float[size];
             _features = new LitFeatures[size];
+            _joined = new bool[size];
         }
     }
 
@@ -670,6 +810,8 @@ public sealed class Renderer3D : IDisposable
         Raylib.MemFree(_depthMaterial.Maps);
         Raylib.MemFree(_skyMaterial.Maps);
         foreach (var program in _litPrograms) program?.Dispose();
+        foreach (var program in _batchPrograms) program?.Dispose();
+        _primeBatch?.Dispose();
         if (_primeTarget.Id != 0) Raylib.UnloadRenderTexture(_primeTarget);
         _depth.Dispose();
         _sky.Dispose();

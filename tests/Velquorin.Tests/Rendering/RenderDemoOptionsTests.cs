@@ -30,6 +30,8 @@ public class RenderDemoOptionsTests
     [InlineData("--blur", "NaN")]
     [InlineData("--shadow-size", "1000")]
     [InlineData("--width", "-5")]
+    [InlineData("--particles", "-1")]
+    [InlineData("--particles", "3001")]
     [InlineData("--bogus")]
     public void Bad_arguments_are_reported(params string[] args)
     {
