@@ -56,7 +56,9 @@ internal sealed class FrameMarks : IFrameSystem
         _ => "end of frame",
     });
 
-    public void End(int frame, string scene, double ms)
+    private int _meshes, _pictures;
+
+    public void End(int frame, string scene, double ms, int meshes, int pictures)
     {
         Mark("audio, swap");
         var line = new System.Text.StringBuilder();
@@ -72,6 +74,9 @@ internal sealed class FrameMarks : IFrameSystem
             if (gc > prev.Gc) line.Append(CultureInfo.InvariantCulture, $", gc {gc - prev.Gc}");
             line.Append(']');
         }
+        if (meshes != _meshes || pictures != _pictures) line.Append(CultureInfo.InvariantCulture, $" [GPU copies: meshes {meshes - _meshes:+0;-0}, pictures {pictures - _pictures:+0;-0}]");
+        _meshes = meshes;
+        _pictures = pictures;
         _frames.Add((ms, line.ToString()));
     }
 
@@ -88,7 +93,10 @@ internal sealed class FrameMarks : IFrameSystem
         }
         var change = _frames.FindIndex(f => f.Line.Contains("replace: new scene live", StringComparison.Ordinal));
         for (var i = Math.Max(0, change - 2); change >= 0 && i < Math.Min(_frames.Count, change + 6); i++) Console.WriteLine(_frames[i].Line);
-        for (var i = 0; i < _frames.Count; i += 10) Console.WriteLine("every 10th: " + _frames[i].Line);
+        foreach (var f in _frames)
+        {
+            if (f.Line.Contains("GPU copies", StringComparison.Ordinal)) Console.WriteLine("uploads: " + f.Line);
+        }
         foreach (var f in _frames.OrderByDescending(f => f.Ms).Take(8)) Console.WriteLine("slow: " + f.Line);
     }
 

@@ -36,13 +36,16 @@ internal static class NewPlayerBenchmark
     {
         var paced = true;
         var trace = false;
-        foreach (var a in args)
+        string? pictures = null;
+        for (var i = 0; i < args.Length; i++)
         {
+            var a = args[i];
             if (a == "--unpaced") paced = false;
             else if (a == "--trace-level-load") trace = true;
+            else if (a == "--pictures" && i + 1 < args.Length) pictures = args[++i];
             else
             {
-                Console.Error.WriteLine("usage: newplayer [--unpaced] [--trace-level-load]");
+                Console.Error.WriteLine("usage: newplayer [--unpaced] [--trace-level-load] [--pictures DIR]");
                 return 2;
             }
         }
@@ -57,7 +60,7 @@ internal static class NewPlayerBenchmark
         Directory.CreateDirectory(dataDir);
         try
         {
-            return Play(dataDir, paced, trace);
+            return Play(dataDir, paced, trace, pictures);
         }
         finally
         {
@@ -71,7 +74,7 @@ internal static class NewPlayerBenchmark
         }
     }
 
-    private static int Play(string dataDir, bool paced, bool trace)
+    private static int Play(string dataDir, bool paced, bool trace, string? pictures)
     {
         // The window host's own set-up, on a fresh data folder: a player who has never run the game.
         var logger = new Logger();
@@ -132,9 +135,9 @@ internal static class NewPlayerBenchmark
                 var bytes = GC.GetAllocatedBytesForCurrentThread();
                 marks?.Begin();
                 var t0 = Stopwatch.GetTimestamp();
-                host.Frame(Step);
+                host.Frame(Step, PictureOf(pictures, phase, times[(int)phase].Count + 1));
                 var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                if (marks is not null && phase == Phase.LevelLoad) marks.End(times[(int)phase].Count + 1, runtime.Scenes.ActiveSceneName, ms);
+                if (marks is not null && phase == Phase.LevelLoad) marks.End(times[(int)phase].Count + 1, runtime.Scenes.ActiveSceneName, ms, host.Scene.MeshCount, host.PictureCount);
                 bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
                 if (phase == Phase.Drive)
                 {
@@ -203,6 +206,12 @@ internal static class NewPlayerBenchmark
             Raylib.CloseWindow();
         }
     }
+
+    /// <summary>Frames whose picture <c>--pictures</c> saves: the level's first frames as the player sees them, and the menu after.</summary>
+    private static string? PictureOf(string? folder, Phase phase, int frame) =>
+        folder is not null && ((phase == Phase.Drive && frame is 1 or 2 or 60) || (phase == Phase.BackToMenu && frame == 60))
+            ? Path.Combine(folder, FormattableString.Invariant($"{PhaseNames[(int)phase]}-{frame:000}.png"))
+            : null;
 
     /// <summary>
     /// What the player does, decided before each frame from what is on screen: answers the consent

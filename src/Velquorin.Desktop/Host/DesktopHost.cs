@@ -60,6 +60,8 @@ public sealed class DesktopHost : IDisposable
         _audio = AudioOutput.Open(runtime.Log.Warning);
         _input = new WindowInput(X11RawButtonEvents.TryOpen(runtime.Log.Warning)) { Log = runtime.Log.Info };
         _render = Render;
+        _ahead = UploadAhead.Of(runtime);
+        _ahead.Wanted = true;
         _focused = Raylib.IsWindowFocused();
         _graphics = new GraphicsApplier(runtime.Prefs, new RaylibWindow(runtime.Log.Info), o => _scene.Options = o);
         CodeWarmup.Start(runtime.Log.Info);
@@ -228,6 +230,10 @@ public sealed class DesktopHost : IDisposable
         {
             _scene.Prepare(_prepared++);
         }
+        else if (_ahead.Count > 0)
+        {
+            UploadAheadStep();
+        }
 
         var ok = true;
         Raylib.BeginDrawing();
@@ -246,10 +252,32 @@ public sealed class DesktopHost : IDisposable
         return ok;
     }
 
+    private readonly UploadAhead _ahead;
+
+    /// <summary>The time a frame gives to uploads ahead: a mesh or a picture is a fraction of a millisecond to a few.</summary>
+    private const double UploadAheadMilliseconds = 3;
+
+    // What a loading panel's screen expects to show next (the level's meshes, the car's, the
+    // HUD's pictures), a few a frame, so the first frame behind the panel finds them uploaded.
+    private void UploadAheadStep()
+    {
+        var start = Stopwatch.GetTimestamp();
+        do
+        {
+            if (_ahead.TryTakeMesh(out var mesh)) _scene.UploadAhead(mesh);
+            else if (_ahead.TryTakePicture(out var picture)) _canvas.UploadAhead(picture);
+            else break;
+        }
+        while (Stopwatch.GetElapsedTime(start).TotalMilliseconds < UploadAheadMilliseconds);
+    }
+
     /// <summary>Frames shown before the warm-up's preparation may allocate beside them.</summary>
     private const int FirstFrames = 3;
 
     internal SceneDrawer Scene => _scene;
+
+    /// <summary>UI pictures with a GPU copy now.</summary>
+    internal int PictureCount => _canvas.TextureCount;
 
     private void Render()
     {

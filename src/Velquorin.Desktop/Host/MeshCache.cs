@@ -63,12 +63,22 @@ public sealed class MeshCache<T> : IDisposable where T : class
         return entry.Gpu;
     }
 
+    /// <summary>
+    /// Uploads <paramref name="mesh"/> ahead of the scene drawn next (while a loading panel is up),
+    /// which keeps it as one of its own even if it first draws it much later (the nitro's flame).
+    /// </summary>
+    public void PrepareForNextScene(EngineMesh mesh)
+    {
+        Get(mesh);
+        _entries[mesh].Scene = _scene + 1;
+    }
+
     /// <summary>Another scene is drawn from now on: copies only the one before drew may go.</summary>
     public void SceneChanged() => _scene++;
 
     /// <summary>
     /// Ends a frame: every <see cref="KeepFrames"/> frames, frees copies not drawn since the last
-    /// sweep and not drawn in this scene.
+    /// sweep and neither drawn in this scene nor made ready for the next.
     /// </summary>
     public void EndFrame()
     {
@@ -76,7 +86,8 @@ public sealed class MeshCache<T> : IDisposable where T : class
         if (_frame % KeepFrames != 0) return;
         foreach (var (mesh, entry) in _entries)
         {
-            if (_frame - entry.LastUsed > KeepFrames && entry.Scene != _scene) _stale.Add(mesh);
+            // Copies made ahead for the next scene (Scene one past this one) stay too.
+            if (_frame - entry.LastUsed > KeepFrames && entry.Scene < _scene) _stale.Add(mesh);
         }
         foreach (var mesh in _stale)
         {

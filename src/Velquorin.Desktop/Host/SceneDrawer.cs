@@ -131,6 +131,9 @@ public sealed class SceneDrawer : IDisposable
         if (_textures.Get(textures[0]) is { } texture) _renderer.Prime(step - textures.Count, _particleCube, texture);
     }
 
+    /// <summary>Uploads a mesh the scene drawn next shows (see <see cref="UploadAhead"/>).</summary>
+    public void UploadAhead(Velquorin.Engine.Rendering.Mesh mesh) => _meshes.PrepareForNextScene(mesh);
+
     private static Vector3 Direction(Vector3 v, Vector3 fallback) => v.LengthSquared() > 1e-12f ? Vector3.Normalize(v) : fallback;
 
     /// <summary>Sun, ambient light, sky, fog, shadows and motion blur from the engine's settings.</summary>

@@ -151,6 +151,20 @@ public sealed class WindowCanvas : IOverlayCanvas, IDisposable
         Raylib.DrawTexturePro(gpu, src, new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), Vector2.Zero, 0, c);
     }
 
+    /// <summary>Uploads a picture a screen shows soon (see <see cref="UploadAhead"/>).</summary>
+    public void UploadAhead(EngineTexture texture)
+    {
+        try
+        {
+            _textures.Get(texture);
+        }
+        catch (Exception)
+        {
+            // A picture that cannot be uploaded now is tried again where it is drawn, which
+            // reports it as it always has.
+        }
+    }
+
     /// <summary>Ends a frame: frees textures no longer drawn.</summary>
     public void EndFrame() => _textures.EndFrame();
 

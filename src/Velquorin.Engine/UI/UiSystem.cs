@@ -458,7 +458,7 @@ public sealed class UiSystem : IFrameSystem
 
         if (direction is not null || tab)
         {
-            var candidates = NavigableControls();
+            var candidates = FillNavigable();
             if (Selected is not null && !candidates.Contains(Selected))
             {
                 Remember(Selected);
@@ -482,6 +482,7 @@ public sealed class UiSystem : IFrameSystem
             {
                 Selected = Nearest(Selected, direction.Value, candidates) ?? Selected;
             }
+            candidates.Clear();
         }
 
         if (Selected is null) return;
@@ -499,17 +500,34 @@ public sealed class UiSystem : IFrameSystem
     /// </summary>
     public List<Selectable> NavigableControls()
     {
-        var result = new List<Selectable>();
-        var list = BuildDrawList().ToArray();
-        foreach (var item in list)
+        var controls = new List<Selectable>(FillNavigable());
+        _navigable.Clear();
+        return controls;
+    }
+
+    // Every arrow key runs the search (a car steered with the arrows under a driving HUD
+    // included), so its lists are kept from one press to the next.
+    private readonly List<Selectable> _navigable = [];
+    private readonly List<DrawItem> _navigationItems = [];
+
+    /// <summary><see cref="NavigableControls"/> into a list kept for the purpose: valid until the next search.</summary>
+    private List<Selectable> FillNavigable()
+    {
+        _navigable.Clear();
+        // A copy: the cover test below builds the draw list again.
+        _navigationItems.Clear();
+        _navigationItems.AddRange(BuildDrawList());
+        for (var i = 0; i < _navigationItems.Count; i++)
         {
+            var item = _navigationItems[i];
             if (!item.Canvas.KeyboardNavigation) continue;
             var s = item.Control;
-            if (s is null || result.Contains(s) || !s.Navigable || !s.IsInteractable()) continue;
+            if (s is null || _navigable.Contains(s) || !s.Navigable || !s.IsInteractable()) continue;
             if (!IsUncovered(s)) continue;
-            result.Add(s);
+            _navigable.Add(s);
         }
-        return result;
+        _navigationItems.Clear();
+        return _navigable;
     }
 
     /// <summary>

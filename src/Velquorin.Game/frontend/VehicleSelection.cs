@@ -196,7 +196,7 @@ public sealed class VehicleSelection : Component
 
     private IEnumerator PlayRoutine()
     {
-        if (Preferences.GetInt(PrefKeys.IsFromGarage) != 1) StartRoutine(Gameplay.GameplayScenes.PrepareLevelTemplates(Runtime));
+        if (Preferences.GetInt(PrefKeys.IsFromGarage) != 1) StartRoutine(Gameplay.GameplayScenes.PrepareGameplayScene(Runtime));
         yield return IntersAds(null);
         yield return Wait.Seconds(ScreenChange.LoadingPanelDelay);
         Runtime.Scenes.Load(Preferences.GetInt(PrefKeys.IsFromGarage) == 1 ? SceneNames.LevelSelection : SceneNames.FinalScene);

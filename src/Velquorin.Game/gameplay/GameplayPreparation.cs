@@ -1,5 +1,6 @@
 using Velquorin.Engine;
 using Velquorin.Engine.Logging;
+using Velquorin.Engine.Rendering;
 using Velquorin.Engine.Storage;
 using Velquorin.Game.Foundation;
 using Velquorin.Game.Gameplay.Content;
@@ -54,5 +55,30 @@ public static class GameplayPreparation
             return storage.CreateObject("Screens");
         });
         scratch.Templates.Get("Screens");
+    }
+
+    /// <summary>
+    /// Hands <paramref name="ahead"/> what the gameplay scene's car, camera rig and HUD draw in
+    /// their first frame: built as the scene builds them into a scratch runtime thrown away after,
+    /// their meshes and pictures are the shared ones the scene's own copies draw.
+    /// </summary>
+    public static void UploadCarAndHudAhead(UploadAhead ahead, GameContent content, int level, int vehicle)
+    {
+        using var scratch = new Runtime(new Logger(), new MemoryPreferenceStore(), becomeCurrent: false);
+        scratch.Templates.Register("Upload ahead", storage =>
+        {
+            var root = storage.CreateObject("Upload ahead");
+            var manager = new GamePlayManager();
+            var (rig, camera) = CameraRig.Build(storage);
+            var car = VehicleFactory.Build(storage, content.Vehicles[vehicle], manager, camera);
+            VehicleFactory.BuildNitroFlames(storage, car, content.Vehicles[vehicle]);
+            var before = storage.Roots.Count;
+            GameplayHud.Build(storage, manager, level, content.Levels[level].Name);
+            ahead.Add(rig);
+            ahead.Add(car);
+            for (var i = before; i < storage.Roots.Count; i++) ahead.Add(storage.Roots[i]);
+            return root;
+        });
+        scratch.Templates.Get("Upload ahead");
     }
 }

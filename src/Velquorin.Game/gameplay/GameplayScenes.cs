@@ -1,6 +1,7 @@
 using System.Collections;
 using Velquorin.Engine;
 using Velquorin.Engine.Audio;
+using Velquorin.Engine.Rendering;
 using Velquorin.Game.Foundation;
 using Velquorin.Game.Gameplay.Content;
 using Velquorin.Game.Gameplay.Hud;
@@ -58,19 +59,30 @@ public static partial class GameplayScenes
     }
 
     /// <summary>
-    /// Builds the level layouts' templates the gameplay scene's load would build, one a frame: a
-    /// screen that shows its loading panel before loading the gameplay scene runs it meanwhile,
-    /// so the load's frame only copies the chosen one (all of them took ~15 ms of that frame).
-    /// The templates are the same whenever they are built; a load that comes first builds the rest.
+    /// The gameplay scene's one-off work that can come before its load, a step a frame, for a
+    /// screen that shows its loading panel a while before loading it: the level layouts' templates
+    /// the load would build (all of them took ~15 ms of the load's frame), then, for a host that
+    /// uploads ahead, the chosen level's meshes, the chosen car's and the HUD's pictures, which the
+    /// scene's first frame would otherwise upload. The templates are the same whenever they are
+    /// built, and a load that comes first builds what is left.
     /// </summary>
-    public static IEnumerator PrepareLevelTemplates(Runtime runtime)
+    public static IEnumerator PrepareGameplayScene(Runtime runtime)
     {
-        var levels = ContentLoader.Default.Levels;
+        var content = ContentLoader.Default;
+        var levels = content.Levels;
         for (var i = 0; i < levels.Count; i++)
         {
             LevelTemplate(runtime, levels[i], i);
             yield return null;
         }
+        var ahead = UploadAhead.Of(runtime);
+        if (!ahead.Wanted) yield break;
+        // The choice as the scene's build and its manager read it.
+        var level = Progress.ClampIndex(runtime.Prefs.GetInt(PrefKeys.SelectedLevelNumber), levels.Count);
+        var vehicle = Progress.ClampIndex(runtime.Prefs.GetInt(PrefKeys.SelectedVehicleIndex), content.Vehicles.Count);
+        ahead.Add(LevelTemplate(runtime, levels[level], level));
+        yield return null;
+        GameplayPreparation.UploadCarAndHudAhead(ahead, content, level, vehicle);
     }
 
     /// <summary>

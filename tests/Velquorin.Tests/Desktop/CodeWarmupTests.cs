@@ -65,6 +65,21 @@ public class CodeWarmupTests
         public readonly Layer<Cell> Top = new();
     }
 
+    public sealed class Lap
+    {
+        // No field names these instances over a value type of ours: only the body's calls do.
+        public int Best(Cell[] cells)
+        {
+            Cell? best = null;
+            foreach (var c in cells)
+            {
+                if (best is not { } b || c.X < b.X) best = c;
+            }
+            var pair = (best.GetValueOrDefault(), cells.Length);
+            return pair.Item1.X + pair.Item2;
+        }
+    }
+
     /// <summary>Calls one kind of method; each call's code is what the warm-up should have compiled.</summary>
     public static TheoryData<string, Type[], Func<int>> Kinds => new()
     {
@@ -79,6 +94,7 @@ public class CodeWarmupTests
             }
         },
         { "a generic type's shared code", [typeof(Box<>)], () => new Box<string>().Count(["a", "b"]) },
+        { "generic code over a value type a method body calls", [typeof(Lap), typeof(Cell)], () => new Lap().Best([new Cell(3, 1), new Cell(2, 5)]) },
         { "a collection over a value type a field names", [typeof(Grid), typeof(Cell)], () =>
             {
                 var grid = new Grid();
@@ -109,6 +125,7 @@ public class CodeWarmupTests
         {
             CodeWarmup.Prepare(type);
             CodeWarmup.PrepareNamedInstances(type);
+            CodeWarmup.PrepareCalledInstances(type);
         }
         // The test's own code compiled first: only what the call reaches is counted.
         System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(call.Method.MethodHandle);

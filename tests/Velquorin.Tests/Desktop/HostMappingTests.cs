@@ -68,6 +68,35 @@ public class HostMappingTests
         Assert.All(made, g => Assert.True(g.Freed)); // disposing frees the rest
     }
 
+    [Fact]
+    public void A_mesh_uploaded_ahead_of_a_scene_stays_through_it_until_first_drawn_and_goes_if_another_scene_follows()
+    {
+        var made = new List<Gpu>();
+        using var cache = Cache(made);
+        var flame = MeshLibrary.Cone;
+        var body = MeshLibrary.Box;
+        // Behind the loading panel, however long it stays up: the next scene's flame and body,
+        // neither drawn yet.
+        cache.PrepareForNextScene(flame);
+        cache.PrepareForNextScene(body);
+        for (var f = 0; f < 25; f++) cache.EndFrame();
+        Assert.Equal(2, cache.Count);
+
+        // The scene they were for: the flame first drawn long after it began, never uploaded twice.
+        cache.SceneChanged();
+        for (var f = 0; f < 35; f++) cache.EndFrame();
+        Assert.Same(made[0], cache.Get(flame));
+        Assert.Equal(2, cache.Uploads);
+
+        // Made ready for a scene that never came (the player went elsewhere): freed after a sweep.
+        var unused = MeshLibrary.SphereWith(9, 5);
+        cache.PrepareForNextScene(unused);
+        cache.SceneChanged();
+        cache.SceneChanged();
+        for (var f = 0; f < 25; f++) cache.EndFrame();
+        Assert.True(made[2].Freed);
+    }
+
     public static TheoryData<string> LibraryMeshes() => new() { "box", "wedge", "cylinder", "cone", "sphere", "plane", "wheel", "Sports", "Truck", "unknown style" };
 
     [Theory]

@@ -177,6 +177,51 @@ public class GarageTests : IDisposable
         Timing.Took(_world.Loads.Last().Time - start, 2.5);
     }
 
+    /// <summary>
+    /// Behind the loading panel the garage builds the level templates the gameplay scene's load
+    /// would, and queues for a window host what the level's first frame draws: the load finds
+    /// every template made, and the first frame draws no mesh and shows no picture of the HUD
+    /// that was not queued.
+    /// </summary>
+    [Fact]
+    public void Behind_the_loading_panel_the_level_is_prepared_and_what_its_first_frame_draws_is_queued_for_upload()
+    {
+        using var world = new FrontendWorld(stubLevel: false);
+        var ahead = Velquorin.Engine.Rendering.UploadAhead.Of(world.Runtime);
+        ahead.Wanted = true;
+        Preferences.SetInt(PrefKeys.SelectedLevelNumber, 3);
+        world.Load(SceneNames.GarageNew);
+        var levels = Velquorin.Game.Gameplay.Content.ContentLoader.Default.Levels.Count;
+        var meshes = new HashSet<Velquorin.Engine.Rendering.Mesh>();
+        var pictures = new HashSet<Texture2D>();
+        var templatesBeforeLoad = 0;
+        Assert.True(world.Click("PlayButton"));
+        for (var frame = 0; world.Scene != SceneNames.FinalScene; frame++)
+        {
+            Assert.True(frame < 600, "the level was not loaded");
+            templatesBeforeLoad = Enumerable.Range(1, levels).Count(i => world.Runtime.Templates.Contains($"Level{i:00}"));
+            world.Host.StepFrame();
+            while (ahead.TryTakeMesh(out var m)) meshes.Add(m);
+            while (ahead.TryTakePicture(out var p)) pictures.Add(p);
+        }
+        Assert.Equal(levels, templatesBeforeLoad);
+        world.Host.StepFrame();
+
+        var drawn = new List<string>();
+        foreach (var item in Velquorin.Engine.Rendering.RenderWorld.Of(world.Runtime).Renderers)
+        {
+            if (!meshes.Contains(item.Mesh)) drawn.Add(item.Renderer.Owner.Name);
+        }
+        Assert.True(drawn.Count == 0, "drawn without being queued: " + string.Join(", ", drawn));
+        var shown = world.Runtime.Scenes.ActiveScene.AllObjects()
+            .Where(o => o.ActiveInHierarchy)
+            .SelectMany(o => o.GetComponents<Velquorin.Engine.UI.Image>())
+            .Where(i => i.Enabled && i.MainTexture is not null && !pictures.Contains(i.MainTexture))
+            .Select(i => i.Owner.Name + " (" + i.MainTexture!.Name + ")")
+            .ToList();
+        Assert.True(shown.Count == 0, "shown without being queued: " + string.Join(", ", shown));
+    }
+
     [Fact]
     public void Back_returns_to_the_menu_after_2_5_s_and_backPressed_at_once_through_the_spaced_name()
     {
