@@ -89,6 +89,13 @@ public sealed class UiSystem : IFrameSystem
     /// <summary>The platform's back action (Escape, a gamepad's back): raised at frame start, before components update.</summary>
     public event Action? BackRequested;
 
+    // Made once: Escape pauses and resumes a drive, and each press would make it again.
+    private readonly Action _raiseBack;
+
+    public UiSystem() => _raiseBack = RaiseBack;
+
+    private void RaiseBack() => BackRequested?.Invoke();
+
     /// <summary>What the last pointer press hit (the drawn element), for inspection.</summary>
     public SceneObject? LastPressHit { get; private set; }
 
@@ -437,7 +444,7 @@ public sealed class UiSystem : IFrameSystem
     {
         if (KeyboardCaptured) return;
         if (input.GetButtonDown(InputSystem.CancelButton))
-            runtime.Invoke(() => BackRequested?.Invoke(), null, "back action");
+            runtime.Invoke(_raiseBack, null, "back action");
 
         var shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
         Vector2? direction = null;

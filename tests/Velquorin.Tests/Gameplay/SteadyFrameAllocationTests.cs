@@ -256,6 +256,44 @@ public class SteadyFrameAllocationTests
     }
 
     /// <summary>
+    /// Escape opens the pause panel over the drive and closes it again: once the panel has been
+    /// shown, pausing and resuming (the panel opened with no advert before it, the time scale
+    /// claimed and let go) hand the collector nothing.
+    /// </summary>
+    [Fact]
+    public void Pausing_and_resuming_after_the_first_time_allocates_nothing()
+    {
+        using var host = ShippedGame.NewHost();
+        host.Runtime.Scenes.LoadNow(GamePlayManager.GameplaySceneName);
+        var input = host.Runtime.Get<InputSystem>();
+        input.SetKey(Key.Up, true);
+        for (var i = 0; i < 90; i++) host.StepFrame();
+        var manager = GamePlayManager.instance!;
+        var shown = 0;
+        void PauseAndResume()
+        {
+            for (var press = 0; press < 2; press++)
+            {
+                input.SetKey(Key.Escape, true);
+                host.StepFrame();
+                input.SetKey(Key.Escape, false);
+                for (var i = 0; i < 10; i++) host.StepFrame();
+                if (manager.levelPausePanel!.ActiveSelf) shown++;
+            }
+        }
+
+        PauseAndResume();
+        shown = 0;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        PauseAndResume();
+        PauseAndResume();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(2, shown);
+        Assert.False(manager.levelPausePanel!.ActiveSelf);
+        Assert.Equal(1f, host.Runtime.Clock.TimeScale);
+    }
+
+    /// <summary>
     /// Shift lights the nitro through the HUD's button (its press and release raise the button's
     /// events, bound to the manager by name): once it has been lit and let go, lighting it again
     /// in a drive hands the collector nothing, in the frame of the press, while it burns and in the
