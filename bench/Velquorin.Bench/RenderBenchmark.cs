@@ -124,7 +124,7 @@ internal static class RenderBenchmark
             Raylib.MemFree(material.Maps);
         }
 
-        Console.WriteLine($"scene: {stats.ShadowCasters} shadow casters in view of {casters} casting meshes, {items.Length} items drawn (particles included), {stats.Triangles} triangles, {widgets} UI graphics; {clock.Elapsed.TotalSeconds:0.0} s");
+        Console.WriteLine($"scene: {stats.ShadowCasters} shadow casters in view of {casters} casting meshes, {items.Length} items drawn (particles included) in {stats.LitDraws} lit draw calls, {stats.Triangles} triangles, {widgets} UI graphics; {clock.Elapsed.TotalSeconds:0.0} s");
         Program.Print("render_engine_median", Percentile(engine, 0.5), "ms");
         Program.Print("render_engine_p99", Percentile(engine, 0.99), "ms");
         Program.Print("render_engine_allocated_per_frame", perFrame, "bytes");
