@@ -226,7 +226,8 @@ public class SteadyFrameAllocationTests
     /// <summary>
     /// The arrows steer the car, and each press is also a navigation key for the UI (nothing on a
     /// driving HUD to reach, but the search for it runs): a drive steered in short taps, as
-    /// players steer, hands the collector nothing at any press.
+    /// players steer, hands the collector nothing at any press after the first, tapped while the
+    /// car stands and on the move.
     /// </summary>
     [Fact]
     public void Steering_in_taps_of_the_arrow_keys_allocates_nothing()
@@ -234,7 +235,7 @@ public class SteadyFrameAllocationTests
         using var host = ShippedGame.NewHost();
         host.Runtime.Scenes.LoadNow(GamePlayManager.GameplaySceneName);
         var input = host.Runtime.Get<InputSystem>();
-        input.SetKey(Key.Up, true);
+        // The level's first second of one-off work passes with no key down.
         for (var i = 0; i < 90; i++) host.StepFrame();
         Key[] taps = [Key.Left, Key.Right, Key.Left];
         void Taps()
@@ -248,11 +249,17 @@ public class SteadyFrameAllocationTests
             }
         }
 
+        // The host's first arrow press still makes a little of the UI's one-off state.
         Taps();
         var before = GC.GetAllocatedBytesForCurrentThread();
         Taps();
+        var standing = GC.GetAllocatedBytesForCurrentThread() - before;
+        input.SetKey(Key.Up, true);
+        for (var i = 0; i < 60; i++) host.StepFrame();
+        before = GC.GetAllocatedBytesForCurrentThread();
         Taps();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Taps();
+        Assert.Equal((0L, 0L), (standing, GC.GetAllocatedBytesForCurrentThread() - before));
     }
 
     /// <summary>
