@@ -188,6 +188,7 @@ internal static class GraphicsBenchmark
             Program.Print("graphics_scene_only_median", scene[frames / 2], "ms");
             Program.Print("graphics_scene_only_allocated_per_frame", sceneAllocated / (double)frames, "bytes");
             Console.WriteLine($"scene: {host.Scene.LastItemCount} items, {host.Scene.Renderer.LastStats}");
+            CompareShadowReads(host, runtime, frames);
 
             // Bare Raylib on the same meshes from the same camera (see RenderBenchmark.DrawBare).
             var items = host.Scene.LastItems.ToArray();
@@ -230,6 +231,52 @@ internal static class GraphicsBenchmark
             Program.Print($"graphics_{c.Name}_to_bare_cpu_ratio", cpuPerFrame / bareCpuTime, "x");
             Program.Print($"graphics_{c.Name}_plain_to_bare_ratio", plainMedian / bareMedian, "x");
         }
+    }
+
+    /// <summary>
+    /// The shadow lookups' reads of four texels at a time against single reads, on the last view
+    /// of the drive, in alternating blocks of frames so a busy machine weighs on both alike.
+    /// </summary>
+    private static void CompareShadowReads(DesktopHost host, Runtime runtime, int frames)
+    {
+        var renderer = host.Scene.Renderer;
+        const int Block = 10;
+        var wall = new[] { new List<double>(), new List<double>() };
+        var cpu = new[] { new List<double>(), new List<double>() };
+        var sw = new Stopwatch();
+        try
+        {
+            // The first two rounds link the single reads' programs and are not counted.
+            for (var round = -2; round < Math.Max(8, frames / 5); round++)
+            {
+                for (var side = 0; side < 2; side++)
+                {
+                    renderer.GatherShadowTexels = side == 1;
+                    var start = CpuTime();
+                    sw.Restart();
+                    for (var i = 0; i < Block; i++)
+                    {
+                        Raylib.BeginDrawing();
+                        host.Scene.Draw(runtime, 1f / 60f);
+                        Raylib.EndDrawing();
+                    }
+                    if (round < 0) continue;
+                    wall[side].Add(sw.Elapsed.TotalMilliseconds / Block);
+                    cpu[side].Add((CpuTime() - start).TotalMilliseconds / Block);
+                }
+            }
+        }
+        finally
+        {
+            renderer.GatherShadowTexels = true;
+        }
+        static double PairedRatio(List<double>[] sides) => Median(sides[1].Zip(sides[0], (gathered, single) => gathered / single));
+        Program.Print("graphics_single_reads_median", Median(wall[0]), "ms");
+        Program.Print("graphics_gathered_reads_median", Median(wall[1]), "ms");
+        Program.Print("graphics_single_reads_cpu_per_frame", Median(cpu[0]), "ms");
+        Program.Print("graphics_gathered_reads_cpu_per_frame", Median(cpu[1]), "ms");
+        Program.Print("graphics_gathered_to_single_reads_ratio", PairedRatio(wall), "x");
+        Program.Print("graphics_gathered_to_single_reads_cpu_ratio", PairedRatio(cpu), "x");
     }
 
     private static double Median(IEnumerable<double> values)

@@ -93,15 +93,28 @@ internal static class RenderBenchmark
         // The same picture without the engine: a fixed list straight into the renderer, with the
         // still casters' depth cached and, in alternate runs of frames (so a busy machine weighs
         // on both alike), with every caster drawn every frame: what the cache saves.
+        // And, in runs of their own, with the particles drawn each on its own instead of in batches.
+        var single = items.Select(i => i with { Batch = null }).ToArray();
         var renderer = new double[frames];
         var uncached = new double[frames];
+        var unbatched = new double[frames];
+        var submit = new List<double>(frames * 2);
+        var unbatchedSubmit = new List<double>(frames * 2);
+        var uncachedSubmit = new List<double>(frames * 2);
+        var list = items;
+        var submitted = submit;
+        var singleDraws = 0;
+        var sw = new Stopwatch();
         void Direct()
         {
             Raylib.BeginDrawing();
-            host.Scene.Renderer.Render(view, items, 1f / 60f);
+            sw.Restart();
+            host.Scene.Renderer.Render(view, list, 1f / 60f);
+            submitted.Add(sw.Elapsed.TotalMilliseconds);
             Raylib.EndDrawing();
         }
         for (var i = 0; i < warmup; i++) Direct();
+        submit.Clear();
         const int Run = 10;
         for (var done = 0; done < frames; done += Run)
         {
@@ -109,11 +122,19 @@ internal static class RenderBenchmark
             host.Scene.Renderer.CacheStillShadows = true;
             Array.Copy(Time(n, 1, Direct), 0, renderer, done, n);
             host.Scene.Renderer.CacheStillShadows = false;
+            submitted = uncachedSubmit;
             Array.Copy(Time(n, 1, Direct), 0, uncached, done, n);
+            host.Scene.Renderer.CacheStillShadows = true;
+            (list, submitted) = (single, unbatchedSubmit);
+            Array.Copy(Time(n, 1, Direct), 0, unbatched, done, n);
+            singleDraws = host.Scene.Renderer.LastStats.LitDraws;
+            (list, submitted) = (items, submit);
         }
-        host.Scene.Renderer.CacheStillShadows = true;
         Array.Sort(renderer);
         Array.Sort(uncached);
+        Array.Sort(unbatched);
+        submit.Sort();
+        unbatchedSubmit.Sort();
 
         // Bare Raylib: the same uploaded meshes, its default shader and material, no shadows.
         var material = Raylib.LoadMaterialDefault();
@@ -124,13 +145,17 @@ internal static class RenderBenchmark
             Raylib.MemFree(material.Maps);
         }
 
-        Console.WriteLine($"scene: {stats.ShadowCasters} shadow casters in view of {casters} casting meshes, {items.Length} items drawn (particles included), {stats.Triangles} triangles, {widgets} UI graphics; {clock.Elapsed.TotalSeconds:0.0} s");
+        Console.WriteLine($"scene: {stats.ShadowCasters} shadow casters in view of {casters} casting meshes, {items.Length} items drawn (particles included) in {stats.LitDraws} lit draw calls, {stats.Triangles} triangles, {widgets} UI graphics; {clock.Elapsed.TotalSeconds:0.0} s");
         Program.Print("render_engine_median", Percentile(engine, 0.5), "ms");
         Program.Print("render_engine_p99", Percentile(engine, 0.99), "ms");
         Program.Print("render_engine_allocated_per_frame", perFrame, "bytes");
         Program.Print("render_renderer_only_median", Percentile(renderer, 0.5), "ms");
         Program.Print("render_renderer_only_p99", Percentile(renderer, 0.99), "ms");
         Program.Print("render_renderer_uncached_shadows_median", Percentile(uncached, 0.5), "ms");
+        Console.WriteLine($"particles one by one: {singleDraws} lit draw calls");
+        Program.Print("render_renderer_unbatched_particles_median", Percentile(unbatched, 0.5), "ms");
+        Program.Print("render_renderer_submit_median", submit[submit.Count / 2], "ms");
+        Program.Print("render_renderer_unbatched_particles_submit_median", unbatchedSubmit[unbatchedSubmit.Count / 2], "ms");
         Program.Print("render_bare_raylib_median", Percentile(bare, 0.5), "ms");
         Program.Print("render_bare_raylib_p99", Percentile(bare, 0.99), "ms");
         Program.Print("render_engine_to_bare_ratio", Percentile(engine, 0.5) / Percentile(bare, 0.5), "x");

@@ -43,7 +43,7 @@ public static class RenderDemo
     private static int Loop(RenderDemoOptions options)
     {
         var settings = new RenderSettings { ShadowsEnabled = options.Shadows };
-        using var renderer = new Renderer3D(settings, options.ShadowMapSize);
+        using var renderer = new Renderer3D(settings, options.ShadowMapSize) { GatherShadowTexels = options.GatherShadowTexels };
         renderer.MotionBlur.Enabled = options.MotionBlur;
         renderer.MotionBlur.Amount = options.BlurAmount;
         using var scene = new DemoScene(options.Particles, batched: !options.Unbatched);

@@ -16,6 +16,8 @@ public sealed record RenderDemoOptions
     public float BlurAmount { get; init; } = 0.4f;
     public bool Shadows { get; init; } = true;
     public int ShadowMapSize { get; init; } = 2048;
+    /// <summary>Whether the shadow lookups gather four texels a read where the driver can (off: one a read).</summary>
+    public bool GatherShadowTexels { get; init; } = true;
     /// <summary>Demo time at the first frame, in seconds: picks where the camera starts.</summary>
     public float StartTime { get; init; } = 2.1f;
     /// <summary>Advance the demo clock by a fixed 1/60 s a frame, so screenshots repeat.</summary>
@@ -70,6 +72,7 @@ public sealed record RenderDemoOptions
                     break;
                 case "--no-blur": o = o with { MotionBlur = false }; break;
                 case "--no-shadows": o = o with { Shadows = false }; break;
+                case "--single-shadow-reads": o = o with { GatherShadowTexels = false }; break;
                 case "--real-time": o = o with { FixedStep = false }; break;
                 case "--particles":
                     if (!TryInt(Next(), 0, 3000, out int n)) { error = "--particles needs a number from 0 to 3000"; return null; }
@@ -90,7 +93,7 @@ public sealed record RenderDemoOptions
     }
 
     public const string Usage = "usage: --render-demo [--screenshot FILE.png] [--frames N] [--width W] [--height H] "
-        + "[--blur AMOUNT | --no-blur] [--no-shadows] [--shadow-size N] [--time SECONDS] [--real-time] [--particles N] [--unbatched]";
+        + "[--blur AMOUNT | --no-blur] [--no-shadows] [--shadow-size N] [--single-shadow-reads] [--time SECONDS] [--real-time] [--particles N] [--unbatched]";
 
     private static bool TryInt(string? s, int min, int max, out int v)
         => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out v) && v >= min && v <= max;

@@ -19,10 +19,21 @@ public sealed class Renderer3D : IDisposable
 {
     private const int ShadowSlot = 4;
 
-    private readonly ShaderProgram?[] _litPrograms = new ShaderProgram?[(int)LitFeatures.All + 1];
-    private readonly long[] _litProgramFrame = new long[(int)LitFeatures.All + 1];
-    private readonly ShaderProgram?[] _batchPrograms = new ShaderProgram?[(int)LitFeatures.All + 1];
-    private readonly long[] _batchProgramFrame = new long[(int)LitFeatures.All + 1];
+    // Twice the features: the shadowed programs with single reads follow the others (see Slot).
+    private readonly ShaderProgram?[] _litPrograms = new ShaderProgram?[2 * ((int)LitFeatures.All + 1)];
+    private readonly long[] _litProgramFrame = new long[2 * ((int)LitFeatures.All + 1)];
+    private readonly ShaderProgram?[] _batchPrograms = new ShaderProgram?[2 * ((int)LitFeatures.All + 1)];
+    private readonly long[] _batchProgramFrame = new long[2 * ((int)LitFeatures.All + 1)];
+
+    /// <summary>
+    /// Whether the shadow lookups read the map in blocks of four texels where the driver can
+    /// (the same picture; off: nine single reads, as on a driver without gather).
+    /// </summary>
+    internal bool GatherShadowTexels { get; set; } = true;
+
+    /// <summary>Where the program for <paramref name="features"/> is kept: the single reads' shadowed programs after the others.</summary>
+    private int Slot(LitFeatures features) =>
+        (int)features + ((features & LitFeatures.Shadows) != 0 && !GatherShadowTexels ? (int)LitFeatures.All + 1 : 0);
     private long _frameNumber;
     private readonly ShaderProgram _depth;
     private readonly ShaderProgram _sky;
@@ -414,10 +425,10 @@ public sealed class Renderer3D : IDisposable
     /// <summary>The lit program with <paramref name="features"/>, for single draws or for batches, compiled on first use.</summary>
     private ShaderProgram Lit(LitFeatures features, bool batched = false)
     {
-        ref var program = ref (batched ? _batchPrograms : _litPrograms)[(int)features];
+        ref var program = ref (batched ? _batchPrograms : _litPrograms)[Slot(features)];
         program ??= batched
-            ? ShaderProgram.Load($"lit batch ({features})", ShaderSources.LitBatchVertex, ShaderSources.LitFragment(features, copyColour: true))
-            : ShaderProgram.Load($"lit ({features})", ShaderSources.LitVertex, ShaderSources.LitFragment(features));
+            ? ShaderProgram.Load($"lit batch ({features})", ShaderSources.LitBatchVertex, ShaderSources.LitFragment(features, copyColour: true, gather: GatherShadowTexels))
+            : ShaderProgram.Load($"lit ({features})", ShaderSources.LitVertex, ShaderSources.LitFragment(features, gather: GatherShadowTexels));
         return program;
     }
 
@@ -425,7 +436,7 @@ public sealed class Renderer3D : IDisposable
     private ShaderProgram LitForFrame(LitFeatures features, bool batched = false)
     {
         var l = Lit(features, batched);
-        ref var told = ref (batched ? _batchProgramFrame : _litProgramFrame)[(int)features];
+        ref var told = ref (batched ? _batchProgramFrame : _litProgramFrame)[Slot(features)];
         if (told == _frameNumber) return l;
         told = _frameNumber;
         var s = Settings;

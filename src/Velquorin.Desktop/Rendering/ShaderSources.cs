@@ -106,11 +106,20 @@ internal static class ShaderSources
     /// switched off by a uniform would still cost its full price on every pixel.
     /// </summary>
     /// <param name="copyColour">For <see cref="LitBatchVertex"/>: each copy's colour comes with its corners instead of from the draw.</param>
-    public static string LitFragment(LitFeatures features, bool copyColour = false)
+    /// <param name="gather">
+    /// Whether the shadow filter reads the map four texels at a time where the driver can; the
+    /// driver decides when it compiles the program, and one without gather reads them one by one.
+    /// </param>
+    public static string LitFragment(LitFeatures features, bool copyColour = false, bool gather = true)
     {
         var defines = new System.Text.StringBuilder("#version 330\n");
         if (copyColour) defines.Append("#define COPY_COLOUR\n");
-        if (features.HasFlag(LitFeatures.Shadows)) defines.Append("#define SHADOWS\n");
+        if (features.HasFlag(LitFeatures.Shadows))
+        {
+            // Warns, and leaves GL_ARB_texture_gather undefined, where the driver lacks it.
+            if (gather) defines.Append("#extension GL_ARB_texture_gather : enable\n#define GATHER\n");
+            defines.Append("#define SHADOWS\n");
+        }
         if (features.HasFlag(LitFeatures.Specular)) defines.Append("#define SPECULAR\n");
         if (features.HasFlag(LitFeatures.Textured)) defines.Append("#define TEXTURED\n");
         if (features.HasFlag(LitFeatures.SecondLayer)) defines.Append("#define SECOND_LAYER\n");
@@ -172,9 +181,26 @@ internal static class ShaderSources
             // 3x3 taps weighted as a two-texel box: soft, stable edges from a nearest-filtered map.
             vec2 texel = p.xy / shadowTexel - 0.5;
             vec2 f = fract(texel);
-            vec2 base = (floor(texel) + 0.5) * shadowTexel;
             vec3 wx = vec3(1.0 - f.x, 1.0, f.x);
             vec3 wy = vec3(1.0 - f.y, 1.0, f.y);
+        #if defined(GATHER) && defined(GL_ARB_texture_gather)
+            // The same nine texels and sums as the single reads below, bit for bit, in two reads
+            // of four and two of one: a read of four costs llvmpipe about what two single reads
+            // cost. Each block of four is gathered at its corner, half a texel from any rounding
+            // edge, so it always picks the texels the single reads would. A gather's components
+            // are its texels (u0,v1), (u1,v1), (u1,v0), (u0,v0).
+            vec2 cell = floor(texel);
+            vec4 below = 1.0 - vec4(greaterThan(vec4(depth), textureGather(shadowMap, cell * shadowTexel)));
+            vec4 above = 1.0 - vec4(greaterThan(vec4(depth), textureGather(shadowMap, (cell + 1.0) * shadowTexel)));
+            vec3 row0 = vec3(below.w, below.z, shadowAt((cell + vec2(1.5, -0.5)) * shadowTexel, depth));
+            vec3 row1 = vec3(below.x, below.y, above.z);
+            vec3 row2 = vec3(shadowAt((cell + vec2(-0.5, 1.5)) * shadowTexel, depth), above.x, above.y);
+            float s = 0.0;
+            s += dot(row0, wx) * wy[0];
+            s += dot(row1, wx) * wy[1];
+            s += dot(row2, wx) * wy[2];
+        #else
+            vec2 base = (floor(texel) + 0.5) * shadowTexel;
             float s = 0.0;
             for (int y = 0; y < 3; y++)
             {
@@ -184,6 +210,7 @@ internal static class ShaderSources
                     shadowAt(base + vec2(1.0, y - 1) * shadowTexel, depth));
                 s += dot(row, wx) * wy[y];
             }
+        #endif
             return mix(s * 0.25, 1.0, fade);
         }
 

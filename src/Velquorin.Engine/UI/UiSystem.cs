@@ -89,6 +89,13 @@ public sealed class UiSystem : IFrameSystem
     /// <summary>The platform's back action (Escape, a gamepad's back): raised at frame start, before components update.</summary>
     public event Action? BackRequested;
 
+    // Made once: Escape pauses and resumes a drive, and each press would make it again.
+    private readonly Action _raiseBack;
+
+    public UiSystem() => _raiseBack = RaiseBack;
+
+    private void RaiseBack() => BackRequested?.Invoke();
+
     /// <summary>What the last pointer press hit (the drawn element), for inspection.</summary>
     public SceneObject? LastPressHit { get; private set; }
 
@@ -437,7 +444,7 @@ public sealed class UiSystem : IFrameSystem
     {
         if (KeyboardCaptured) return;
         if (input.GetButtonDown(InputSystem.CancelButton))
-            runtime.Invoke(() => BackRequested?.Invoke(), null, "back action");
+            runtime.Invoke(_raiseBack, null, "back action");
 
         var shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
         Vector2? direction = null;
@@ -458,7 +465,7 @@ public sealed class UiSystem : IFrameSystem
 
         if (direction is not null || tab)
         {
-            var candidates = NavigableControls();
+            var candidates = FillNavigable();
             if (Selected is not null && !candidates.Contains(Selected))
             {
                 Remember(Selected);
@@ -482,6 +489,7 @@ public sealed class UiSystem : IFrameSystem
             {
                 Selected = Nearest(Selected, direction.Value, candidates) ?? Selected;
             }
+            candidates.Clear();
         }
 
         if (Selected is null) return;
@@ -499,17 +507,36 @@ public sealed class UiSystem : IFrameSystem
     /// </summary>
     public List<Selectable> NavigableControls()
     {
-        var result = new List<Selectable>();
-        var list = BuildDrawList().ToArray();
-        foreach (var item in list)
+        var controls = new List<Selectable>(FillNavigable());
+        _navigable.Clear();
+        return controls;
+    }
+
+    // Every arrow key runs the search (a car steered with the arrows under a driving HUD
+    // included), so its lists are kept from one press to the next.
+    // Sized with the draw list, so the first press in a process (often an arrow under the
+    // driving HUD, the menus having been clicked) finds room too.
+    private readonly List<Selectable> _navigable = new(64);
+    private readonly List<DrawItem> _navigationItems = new(256);
+
+    /// <summary><see cref="NavigableControls"/> into a list kept for the purpose: valid until the next search.</summary>
+    private List<Selectable> FillNavigable()
+    {
+        _navigable.Clear();
+        // A copy: the cover test below builds the draw list again.
+        _navigationItems.Clear();
+        _navigationItems.AddRange(BuildDrawList());
+        for (var i = 0; i < _navigationItems.Count; i++)
         {
+            var item = _navigationItems[i];
             if (!item.Canvas.KeyboardNavigation) continue;
             var s = item.Control;
-            if (s is null || result.Contains(s) || !s.Navigable || !s.IsInteractable()) continue;
+            if (s is null || _navigable.Contains(s) || !s.Navigable || !s.IsInteractable()) continue;
             if (!IsUncovered(s)) continue;
-            result.Add(s);
+            _navigable.Add(s);
         }
-        return result;
+        _navigationItems.Clear();
+        return _navigable;
     }
 
     /// <summary>

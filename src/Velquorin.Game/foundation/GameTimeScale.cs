@@ -95,7 +95,8 @@ public static class GameTimeScale
     {
         Sync();
         Held[Index(who)] = null;
-        foreach (var ended in Ends(who)) Held[Index(ended)] = null;
+        var ends = Ends(who);
+        for (var i = 0; i < ends.Count; i++) Held[Index(ends[i])] = null;
         Apply();
     }
 
@@ -106,10 +107,14 @@ public static class GameTimeScale
     /// </summary>
     public static IReadOnlyList<TimeScaleClaim> Ends(TimeScaleClaim who) => who switch
     {
-        TimeScaleClaim.Pause or TimeScaleClaim.ContinueOffer => [TimeScaleClaim.Finish],
-        TimeScaleClaim.Consent => [TimeScaleClaim.OfflineFreeze],
+        TimeScaleClaim.Pause or TimeScaleClaim.ContinueOffer => EndsFinish,
+        TimeScaleClaim.Consent => EndsOfflineFreeze,
         _ => [],
     };
+
+    // Made once: every resume asks.
+    private static readonly TimeScaleClaim[] EndsFinish = [TimeScaleClaim.Finish];
+    private static readonly TimeScaleClaim[] EndsOfflineFreeze = [TimeScaleClaim.OfflineFreeze];
 
     /// <summary>Leaving the level (next, restart, main menu) or entering a menu: the attempt's claims go, freezes stay.</summary>
     public static void EndAttempt()

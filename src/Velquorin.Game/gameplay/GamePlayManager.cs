@@ -352,7 +352,7 @@ public sealed class GamePlayManager : Component
             nextbtn?.SetActive(false);
         }
         ScreenBanners.LevelWon();
-        StartRoutine(ShowInterCompleteAds(LevelCompletePanel));
+        OpenPanel(LevelCompletePanel);
         AudioListener.Volume = 0f;
         GameTimeScale.Set(TimeScaleClaim.LevelWon, PanelTimeScale);
 
@@ -378,24 +378,28 @@ public sealed class GamePlayManager : Component
         GameTimeScale.Set(TimeScaleClaim.LevelFailed, 0f);
         AudioListener.Volume = 0f;
         isLevelFailed = true;
-        StartRoutine(ShowInterCompleteAds(levelFailPanel));
+        OpenPanel(levelFailPanel);
         CustomEvent("level_fail");
         Services.GameAnalytics.LevelFailedAt(currentLevel);
     }
 
-    /// <summary>Opens a panel, behind an interstitial when one may be shown.</summary>
-    public IEnumerator ShowInterCompleteAds(SceneObject? _panel)
+    /// <summary>
+    /// Opens a panel, behind an interstitial when one may be shown. Without one it opens at once,
+    /// with no routine started for it: every pause would otherwise hand the collector one.
+    /// </summary>
+    private void OpenPanel(SceneObject? panel)
     {
         if (AdSequences.InterstitialPermitted(RemoteConfigAdsKey_Admob.Interstitial, out var ads))
-        {
-            // As a nested routine: the panel opens the frame after the overlay drops.
-            yield return AdSequences.OverlayThenShow(ads, RemoteConfigAdsKey_Admob.Interstitial).GetEnumerator();
-            _panel?.SetActive(true);
-        }
+            StartRoutine(PanelBehindInterstitial(ads, panel));
         else
-        {
-            _panel?.SetActive(true);
-        }
+            panel?.SetActive(true);
+    }
+
+    private static IEnumerator PanelBehindInterstitial(AdsController ads, SceneObject? panel)
+    {
+        // As a nested routine: the panel opens the frame after the overlay drops.
+        yield return AdSequences.OverlayThenShow(ads, RemoteConfigAdsKey_Admob.Interstitial).GetEnumerator();
+        panel?.SetActive(true);
     }
 
     public void Pause()
@@ -403,7 +407,7 @@ public sealed class GamePlayManager : Component
         BtnClickSound();
         // The car rolls on in slow motion behind the panel, but nothing the player presses moves it.
         rccCar?.HoldInput();
-        StartRoutine(ShowInterCompleteAds(levelPausePanel));
+        OpenPanel(levelPausePanel);
         GameTimeScale.Set(TimeScaleClaim.Pause, PanelTimeScale);
         AudioListener.Volume = 0f;
         CustomEvent("level_pause");

@@ -81,6 +81,29 @@ public class RunTimerTests : IDisposable
         Assert.Equal("0:01.70", timer.Text);
     }
 
+    /// <summary>
+    /// The best run's ghost is written with the win, in the frame the panel opens: what that hands
+    /// the collector is the file's own bytes and a little for its name, not a copy of the run too.
+    /// </summary>
+    [Fact]
+    public void Saving_the_best_runs_ghost_allocates_little_beyond_its_file()
+    {
+        var (host, _, timer) = Attempt();
+        Throttle(host, true);
+        while (!GamePlayManager.isLevelComplete && host.Clock.FrameCount < 60 * 40) host.StepFrame();
+        Assert.True(GamePlayManager.isLevelComplete, "not won");
+        var file = new FileInfo(Path.Combine(_data.Path, GhostStore.FolderName, "level01-sedan.ghost"));
+        Assert.True(file.Exists);
+        Assert.True(timer.RecordedPoses.Count > 100, $"{timer.RecordedPoses.Count} poses");
+
+        timer.SaveGhostIfBest();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        timer.SaveGhostIfBest();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        file.Refresh();
+        Assert.InRange(allocated, file.Length, file.Length + 2048);
+    }
+
     [Fact]
     public void A_won_run_stops_at_the_line_sets_the_best_and_its_ghost_follows_the_recorded_path()
     {

@@ -51,6 +51,31 @@ public class RenderDemoProcessTests
         }
     }
 
+    /// <summary>
+    /// The shadow filter's gathered reads must give the picture of its single reads bit for bit;
+    /// a texel taken from the wrong corner of a block changes pixels along every soft shadow edge.
+    /// The views cross the shadows of the cars, the trees and the jump.
+    /// </summary>
+    [WindowTheory]
+    [InlineData("0.2", "2048")]
+    [InlineData("3.7", "1024")]
+    public void Gathered_shadow_reads_draw_the_same_picture_as_single_reads(string time, string shadowSize)
+    {
+        string[] View(params string[] extra) => ["--time", time, "--shadow-size", shadowSize, "--width", "1280", "--height", "720", .. extra];
+        var gathered = DemoShot("gathered", View());
+        var single = DemoShot("single-reads", View("--single-shadow-reads"));
+        var unshadowed = DemoShot("unshadowed", View("--no-shadows"));
+        try
+        {
+            Assert.Equal(0, Differing(gathered.Path, single.Path, 0));
+            Assert.True(Differing(gathered.Path, unshadowed.Path, 0) > 5000, "expected the view to hold shadows");
+        }
+        finally
+        {
+            foreach (var shot in new[] { gathered, single, unshadowed }) File.Delete(shot.Path);
+        }
+    }
+
     [WindowFact]
     public void Particles_drawn_in_batches_look_as_they_do_drawn_one_by_one()
     {

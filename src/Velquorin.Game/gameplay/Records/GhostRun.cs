@@ -117,10 +117,11 @@ public static class GhostFile
         w.I32(run.Centiseconds);
         w.U16(GhostRun.SampleRate);
         w.U16((ushort)run.Splits.Count);
-        foreach (var split in run.Splits) w.I32(split);
+        for (var i = 0; i < run.Splits.Count; i++) w.I32(run.Splits[i]);
         w.I32(run.Poses.Count);
-        foreach (var pose in run.Poses)
+        for (var i = 0; i < run.Poses.Count; i++)
         {
+            var pose = run.Poses[i];
             w.F32(pose.Position.X);
             w.F32(pose.Position.Y);
             w.F32(pose.Position.Z);

@@ -196,8 +196,10 @@ public sealed class RunTimer : Component
             VehicleIndex = Math.Max(0, GamePlayManager.instance?.carIndex ?? 0),
             Layout = LayoutId.Of(level),
             Centiseconds = Result.Centiseconds,
-            Splits = _splits.ToArray(),
-            Poses = _poses.ToArray(),
+            // The run's own lists, not copies: the store writes them out here and keeps none of
+            // them, and a copy of a whole run's poses was most of what a win handed the collector.
+            Splits = _splits,
+            Poses = _poses,
         });
     }
 
