@@ -41,8 +41,9 @@ internal static class CodeWarmup
     {
         try
         {
-            Compile(log);
+            var types = Compile(log);
             FirstFramesShown.Wait(TimeSpan.FromSeconds(3));
+            CompileCalledInstances(types, log);
             var watch = Stopwatch.StartNew();
             Game.Gameplay.GameplayPreparation.Run(Game.Gameplay.Content.ContentLoader.Default);
             Rendering.ProceduralTextures.PreparePixels();
@@ -63,10 +64,12 @@ internal static class CodeWarmup
     /// <summary>True once the worker has finished (or given up).</summary>
     public static bool Done { get; private set; }
 
-    private static void Compile(Action<string>? log)
+    /// <summary>Compiles the game's code; returns the types it went through.</summary>
+    private static List<Type> Compile(Action<string>? log)
     {
         var watch = Stopwatch.StartNew();
         var count = 0;
+        var types = new List<Type>(8192);
         foreach (var name in AssemblyNames)
         {
             Assembly assembly;
@@ -82,10 +85,23 @@ internal static class CodeWarmup
             {
                 count += Prepare(type);
                 count += PrepareNamedInstances(type);
-                count += PrepareCalledInstances(type);
+                types.Add(type);
             }
         }
         log?.Invoke($"Code warm-up: {count} methods compiled in {watch.Elapsed.TotalSeconds:0.00} s.");
+        return types;
+    }
+
+    /// <summary>
+    /// The generic instances method bodies call, after the window's first frames: reading the
+    /// calls loads types, which the set-up and the first frame, loading their own, would wait for.
+    /// </summary>
+    private static void CompileCalledInstances(List<Type> types, Action<string>? log)
+    {
+        var watch = Stopwatch.StartNew();
+        var count = 0;
+        foreach (var type in types) count += PrepareCalledInstances(type);
+        log?.Invoke($"Code warm-up: {count} generic instances the code calls compiled in {watch.Elapsed.TotalSeconds:0.00} s.");
     }
 
     private static Type[] LoadableTypes(Assembly assembly)

@@ -514,8 +514,10 @@ public sealed class UiSystem : IFrameSystem
 
     // Every arrow key runs the search (a car steered with the arrows under a driving HUD
     // included), so its lists are kept from one press to the next.
-    private readonly List<Selectable> _navigable = [];
-    private readonly List<DrawItem> _navigationItems = [];
+    // Sized with the draw list, so the first press in a process (often an arrow under the
+    // driving HUD, the menus having been clicked) finds room too.
+    private readonly List<Selectable> _navigable = new(64);
+    private readonly List<DrawItem> _navigationItems = new(256);
 
     /// <summary><see cref="NavigableControls"/> into a list kept for the purpose: valid until the next search.</summary>
     private List<Selectable> FillNavigable()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velquorin.Engine;
+using Velquorin.Engine.Hosting;
 using Velquorin.Engine.Input;
 using Velquorin.Engine.UI;
 using Velquorin.Game.Foundation;
@@ -146,6 +147,16 @@ public class SteadyFrameAllocationTests
         return (allocated, runOut.Finished);
     }
 
+    /// <summary>A new host with the first level loaded and a second and a half of it run (its one-off work past), the throttle held or not.</summary>
+    private static HeadlessHost FirstLevelUnderWay(bool throttle)
+    {
+        var host = ShippedGame.NewHost();
+        host.Runtime.Scenes.LoadNow(GamePlayManager.GameplaySceneName);
+        host.Runtime.Get<InputSystem>().SetKey(Key.Up, throttle);
+        for (var i = 0; i < 90; i++) host.StepFrame();
+        return host;
+    }
+
     /// <summary>
     /// Every checkpoint flashes the screen and schedules the flash's end: once one has been shown,
     /// the next ones (the animator's state, the delayed call) must not hand the collector anything.
@@ -153,11 +164,8 @@ public class SteadyFrameAllocationTests
     [Fact]
     public void A_checkpoint_flash_after_the_first_allocates_nothing()
     {
-        using var host = ShippedGame.NewHost();
-        host.Runtime.Scenes.LoadNow(GamePlayManager.GameplaySceneName);
         // Driving, as at a checkpoint, past the level's own first second of one-off work.
-        host.Runtime.Get<InputSystem>().SetKey(Key.Up, true);
-        for (var i = 0; i < 90; i++) host.StepFrame();
+        using var host = FirstLevelUnderWay(throttle: true);
         var manager = GamePlayManager.instance!;
         void FlashAndFade()
         {
@@ -200,11 +208,8 @@ public class SteadyFrameAllocationTests
     /// </summary>
     internal static string FirstNitroAllocation()
     {
-        using var host = ShippedGame.NewHost();
-        host.Runtime.Scenes.LoadNow(GamePlayManager.GameplaySceneName);
+        using var host = FirstLevelUnderWay(throttle: true);
         var input = host.Runtime.Get<InputSystem>();
-        input.SetKey(Key.Up, true);
-        for (var i = 0; i < 90; i++) host.StepFrame();
         var holder = GamePlayManager.instance!.rccCar!.GetComponent<NosHolder>()!;
         var lit = false;
         var frames = new List<string>();
@@ -226,16 +231,14 @@ public class SteadyFrameAllocationTests
     /// <summary>
     /// The arrows steer the car, and each press is also a navigation key for the UI (nothing on a
     /// driving HUD to reach, but the search for it runs): a drive steered in short taps, as
-    /// players steer, hands the collector nothing at any press.
+    /// players steer, hands the collector nothing at any press after the first, tapped while the
+    /// car stands and on the move.
     /// </summary>
     [Fact]
     public void Steering_in_taps_of_the_arrow_keys_allocates_nothing()
     {
-        using var host = ShippedGame.NewHost();
-        host.Runtime.Scenes.LoadNow(GamePlayManager.GameplaySceneName);
+        using var host = FirstLevelUnderWay(throttle: false);
         var input = host.Runtime.Get<InputSystem>();
-        input.SetKey(Key.Up, true);
-        for (var i = 0; i < 90; i++) host.StepFrame();
         Key[] taps = [Key.Left, Key.Right, Key.Left];
         void Taps()
         {
@@ -248,11 +251,17 @@ public class SteadyFrameAllocationTests
             }
         }
 
+        // The host's first arrow press still makes a little of the UI's one-off state.
         Taps();
         var before = GC.GetAllocatedBytesForCurrentThread();
         Taps();
+        var standing = GC.GetAllocatedBytesForCurrentThread() - before;
+        input.SetKey(Key.Up, true);
+        for (var i = 0; i < 60; i++) host.StepFrame();
+        before = GC.GetAllocatedBytesForCurrentThread();
         Taps();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Taps();
+        Assert.Equal((0L, 0L), (standing, GC.GetAllocatedBytesForCurrentThread() - before));
     }
 
     /// <summary>
@@ -263,11 +272,8 @@ public class SteadyFrameAllocationTests
     [Fact]
     public void Pausing_and_resuming_after_the_first_time_allocates_nothing()
     {
-        using var host = ShippedGame.NewHost();
-        host.Runtime.Scenes.LoadNow(GamePlayManager.GameplaySceneName);
+        using var host = FirstLevelUnderWay(throttle: true);
         var input = host.Runtime.Get<InputSystem>();
-        input.SetKey(Key.Up, true);
-        for (var i = 0; i < 90; i++) host.StepFrame();
         var manager = GamePlayManager.instance!;
         var shown = 0;
         void PauseAndResume()
@@ -302,11 +308,8 @@ public class SteadyFrameAllocationTests
     [Fact]
     public void Pressing_and_releasing_the_nitro_after_the_first_time_allocates_nothing()
     {
-        using var host = ShippedGame.NewHost();
-        host.Runtime.Scenes.LoadNow(GamePlayManager.GameplaySceneName);
+        using var host = FirstLevelUnderWay(throttle: true);
         var input = host.Runtime.Get<InputSystem>();
-        input.SetKey(Key.Up, true);
-        for (var i = 0; i < 90; i++) host.StepFrame();
         var manager = GamePlayManager.instance!;
         var holder = manager.rccCar!.GetComponent<NosHolder>()!;
         var lit = 0;

@@ -127,6 +127,16 @@ public class RenderWorldTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    /// <summary>A rig object with the main camera on a child, as a level's camera rig is built.</summary>
+    private static SceneObject MainCameraRig(HeadlessHost host)
+    {
+        var rig = host.Runtime.CreateObject("CameraRig");
+        var cameraObject = host.Runtime.CreateObject("Camera", rig);
+        cameraObject.Tag = Camera.MainCameraTag;
+        cameraObject.AddComponent<Camera>();
+        return rig;
+    }
+
     /// <summary>
     /// Render components made switched off (the nitro's motion blur on the camera rig, a spare
     /// camera, a light) join their lists the first time they are switched on and leave them when
@@ -138,10 +148,7 @@ public class RenderWorldTests
     {
         using var host = new HeadlessHost();
         var world = RenderWorld.Of(host.Runtime);
-        var rig = host.Runtime.CreateObject("CameraRig");
-        var cameraObject = host.Runtime.CreateObject("Camera", rig);
-        cameraObject.Tag = Camera.MainCameraTag;
-        cameraObject.AddComponent<Camera>();
+        var rig = MainCameraRig(host);
         RenderComponent[] off =
         [
             host.Runtime.CreateObject("Effects", rig).AddComponent<MotionBlur>(b => b.Enabled = false),
@@ -164,10 +171,8 @@ public class RenderWorldTests
     {
         using var host = new HeadlessHost();
         var world = RenderWorld.Of(host.Runtime);
-        var rig = host.Runtime.CreateObject("CameraRig");
-        var cameraObject = host.Runtime.CreateObject("Camera", rig);
-        cameraObject.Tag = Camera.MainCameraTag;
-        cameraObject.AddComponent<Camera>();
+        var rig = MainCameraRig(host);
+        var cameraObject = rig.Children[0];
         var elsewhere = host.Runtime.CreateObject("Other").AddComponent<MotionBlur>();
         Assert.Null(world.MotionBlur);
 
