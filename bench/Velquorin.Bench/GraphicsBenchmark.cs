@@ -100,6 +100,11 @@ internal static class GraphicsBenchmark
         runtime.Scenes.LoadNow(GamePlayManager.GameplaySceneName);
         using var host = new DesktopHost(runtime, new DesktopOptions(), Path.GetTempPath());
         host.ApplyGraphics();
+        // What the garage's PLAY queues behind its loading panel (the level's meshes, the car's,
+        // the HUD's pictures, the arrow to the next gate), taken by the warm-up's frames: a
+        // player's drive finds them uploaded, so the measured frames should too.
+        var prepare = GameplayScenes.PrepareGameplayScene(runtime);
+        while (prepare.MoveNext()) { }
         if (c.Name == "high") Console.WriteLine($"sound {(Raylib.IsAudioDeviceReady() ? "mixed (a sound device is open)" : "not mixed (no sound device)")}");
         // The keys go through the X server, as a player's do: keys fed straight into the engine
         // are released again by the window's own poll, and the car would stand at the line.

@@ -59,7 +59,7 @@ public static class GameplayPreparation
 
     /// <summary>
     /// Hands <paramref name="ahead"/> what the gameplay scene's car, camera rig and HUD draw in
-    /// their first frame: built as the scene builds them into a scratch runtime thrown away after,
+    /// their first frame, and the arrow to the next gate: built as the scene builds them into a scratch runtime thrown away after,
     /// their meshes and pictures are the shared ones the scene's own copies draw.
     /// </summary>
     public static void UploadCarAndHudAhead(UploadAhead ahead, GameContent content, int level, int vehicle)
@@ -76,6 +76,9 @@ public static class GameplayPreparation
             GameplayHud.Build(storage, manager, level, content.Levels[level].Name);
             ahead.Add(rig);
             ahead.Add(car);
+            // Hidden until the car points away from the next gate, often seconds into the drive:
+            // uploaded then, it would cost that frame an upload and the collector its geometry.
+            ahead.Add(NextGateArrow.Build(storage));
             for (var i = before; i < storage.Roots.Count; i++) ahead.Add(storage.Roots[i]);
             return root;
         });

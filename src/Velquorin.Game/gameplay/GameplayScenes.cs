@@ -46,7 +46,7 @@ public static partial class GameplayScenes
         foreach (var vehicle in content.Vehicles) manager._cars.Add(VehicleFactory.Build(scene, vehicle, manager, camera));
         manager.nosParticle = VehicleFactory.BuildNitroFlames(scene, manager._cars[shownVehicle], content.Vehicles[shownVehicle]);
 
-        scene.CreateObject("NextGateArrow").AddComponent<NextGateArrow>();
+        NextGateArrow.Build(scene);
 
         var levelAudio = scene.CreateObject("LevelAudio");
         manager.soundAudioSource = scene.CreateObject("Effects", levelAudio).AddComponent<AudioSource>(s => s.PlayOnStart = false);

@@ -31,15 +31,28 @@ public sealed class NextGateArrow : Component
 
     public bool Showing => _alpha > 0.05f;
 
+    /// <summary>The arrow's object, as the gameplay scene has it (and the uploads made ahead of it).</summary>
+    public static SceneObject Build(Scene scene)
+    {
+        var arrow = scene.CreateObject("NextGateArrow");
+        // The renderer made here rather than when the component wakes: an object built only to
+        // hand its mesh to the uploads never wakes.
+        arrow.AddComponent<MeshRenderer>(Look);
+        arrow.AddComponent<NextGateArrow>();
+        return arrow;
+    }
+
+    private static void Look(MeshRenderer r)
+    {
+        r.Mesh = PropModels.GuideArrow();
+        r.SharedMaterial = new Material(PropModels.Hex("#ffc83d"), name: "guide arrow") { Emissive = true, EmissionColor = PropModels.Hex("#c88a00"), Transparent = true };
+        r.CastShadows = false;
+        r.ReceiveShadows = false;
+    }
+
     protected override void OnCreated()
     {
-        _renderer = Owner.AddComponent<MeshRenderer>(r =>
-        {
-            r.Mesh = PropModels.GuideArrow();
-            r.SharedMaterial = new Material(PropModels.Hex("#ffc83d"), name: "guide arrow") { Emissive = true, EmissionColor = PropModels.Hex("#c88a00"), Transparent = true };
-            r.CastShadows = false;
-            r.ReceiveShadows = false;
-        });
+        _renderer = Owner.GetComponent<MeshRenderer>() ?? Owner.AddComponent<MeshRenderer>(Look);
     }
 
     protected override void OnEnabled() => _found = false;

@@ -181,7 +181,7 @@ public class GarageTests : IDisposable
     /// Behind the loading panel the garage builds the level templates the gameplay scene's load
     /// would, and queues for a window host what the level's first frame draws: the load finds
     /// every template made, and the first frame draws no mesh and shows no picture of the HUD
-    /// that was not queued.
+    /// that was not queued; nor does the scene hold a hidden mesh that was not.
     /// </summary>
     [Fact]
     public void Behind_the_loading_panel_the_level_is_prepared_and_what_its_first_frame_draws_is_queued_for_upload()
@@ -213,6 +213,15 @@ public class GarageTests : IDisposable
             if (!meshes.Contains(item.Mesh)) drawn.Add(item.Renderer.Owner.Name);
         }
         Assert.True(drawn.Count == 0, "drawn without being queued: " + string.Join(", ", drawn));
+        // Hidden for now but shown later in the drive without a loading panel (the arrow to the
+        // next gate once the car points away from it): a first upload then is a hitch and garbage.
+        var hidden = world.Runtime.Scenes.ActiveScene.AllObjects()
+            .Where(o => o.ActiveInHierarchy)
+            .SelectMany(o => o.GetComponents<Velquorin.Engine.Rendering.MeshRenderer>())
+            .Where(r => !r.Visible && r.Mesh is not null && !meshes.Contains(r.Mesh))
+            .Select(r => r.Owner.Name + " (" + r.Mesh!.Name + ")")
+            .ToList();
+        Assert.True(hidden.Count == 0, "hidden without being queued: " + string.Join(", ", hidden));
         var shown = world.Runtime.Scenes.ActiveScene.AllObjects()
             .Where(o => o.ActiveInHierarchy)
             .SelectMany(o => o.GetComponents<Velquorin.Engine.UI.Image>())
