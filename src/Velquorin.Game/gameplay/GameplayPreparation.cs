@@ -11,9 +11,10 @@ namespace Velquorin.Game.Gameplay;
 /// <summary>
 /// The one-off work of the first level load, done early on a worker thread: the music and
 /// sounds synthesised, the run clock's texts written, the analytics writer's first line made, the
-/// props' meshes and the HUD's pictures made, the level and car builders run once. All of it lands in the shared caches (each behind its lock), so the real load finds
-/// it made; the objects themselves are built into a scratch runtime that never runs a frame and
-/// is thrown away. Only a host that shows a loading screen long enough should start it: headless
+/// props' meshes and the HUD's pictures made, the level and car builders run once. All of it
+/// lands in the shared caches (each behind its lock), so the real load finds it made; the
+/// objects themselves are built into a scratch runtime that never runs a frame and is thrown
+/// away. Only a host that shows a loading screen long enough should start it: headless
 /// runs keep every first-time cost where it was.
 /// </summary>
 public static class GameplayPreparation
@@ -59,8 +60,9 @@ public static class GameplayPreparation
 
     /// <summary>
     /// Hands <paramref name="ahead"/> what the gameplay scene's car, camera rig and HUD draw in
-    /// their first frame, and the arrow to the next gate: built as the scene builds them into a scratch runtime thrown away after,
-    /// their meshes and pictures are the shared ones the scene's own copies draw.
+    /// their first frame, and the arrow to the next gate: built as the scene builds them into a
+    /// scratch runtime thrown away after, their meshes and pictures are the shared ones the
+    /// scene's own copies draw.
     /// </summary>
     public static void UploadCarAndHudAhead(UploadAhead ahead, GameContent content, int level, int vehicle)
     {

@@ -19,8 +19,7 @@ public static partial class GameplayScenes
     public static void BuildFinalScene(Scene scene, GameData data, GameContent content)
     {
         var runtime = scene.Runtime;
-        var shownLevel = Math.Clamp(runtime.Prefs.GetInt(PrefKeys.SelectedLevelNumber), 0, content.Levels.Count - 1);
-        var shownVehicle = Math.Clamp(runtime.Prefs.GetInt(PrefKeys.SelectedVehicleIndex), 0, content.Vehicles.Count - 1);
+        var (shownLevel, shownVehicle) = Chosen(runtime, content);
         var level = content.Levels[shownLevel];
 
         BuildSoundController(scene);
@@ -58,6 +57,11 @@ public static partial class GameplayScenes
         managerObject.AddComponent<RunTimer>(t => t.content = content);
     }
 
+    /// <summary>The level and car the player chose, as the scene's build and its manager read them.</summary>
+    private static (int Level, int Vehicle) Chosen(Runtime runtime, GameContent content) =>
+        (Progress.ClampIndex(runtime.Prefs.GetInt(PrefKeys.SelectedLevelNumber), content.Levels.Count),
+         Progress.ClampIndex(runtime.Prefs.GetInt(PrefKeys.SelectedVehicleIndex), content.Vehicles.Count));
+
     /// <summary>
     /// The gameplay scene's one-off work that can come before its load, a step a frame, for a
     /// screen that shows its loading panel a while before loading it: the level layouts' templates
@@ -77,9 +81,7 @@ public static partial class GameplayScenes
         }
         var ahead = UploadAhead.Of(runtime);
         if (!ahead.Wanted) yield break;
-        // The choice as the scene's build and its manager read it.
-        var level = Progress.ClampIndex(runtime.Prefs.GetInt(PrefKeys.SelectedLevelNumber), levels.Count);
-        var vehicle = Progress.ClampIndex(runtime.Prefs.GetInt(PrefKeys.SelectedVehicleIndex), content.Vehicles.Count);
+        var (level, vehicle) = Chosen(runtime, content);
         ahead.Add(LevelTemplate(runtime, levels[level], level));
         yield return null;
         GameplayPreparation.UploadCarAndHudAhead(ahead, content, level, vehicle);
