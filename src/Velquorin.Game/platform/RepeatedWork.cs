@@ -6,8 +6,8 @@ namespace Velquorin.Game.Platform;
 /// task per run would hand the collector a task, a closure and a continuation from the main
 /// thread each time, in the middle of a drive; queueing the same item again costs nothing, and
 /// a thread of its own would have to be woken, and on a busy machine the waking main thread
-/// was measured waiting about as long as the whole look. A request while the work is asked for or running is dropped, not
-/// queued: the next request looks again anyway.
+/// was measured waiting about as long as the whole look. A request while the work is asked for
+/// or running is dropped, not queued: the next request looks again anyway.
 /// </summary>
 public sealed class RepeatedWork : IThreadPoolWorkItem, IDisposable
 {
